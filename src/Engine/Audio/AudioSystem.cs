@@ -1,0 +1,76 @@
+namespace Engine;
+
+/// <summary>A clip that was asked to play once.</summary>
+public readonly record struct OneShot(AudioClip clip, float volume, double time);
+
+/// <summary>
+/// The engine's sound state, which the host plays: the listener's master volume, the audio sources
+/// of the loaded scenes, and one-shot clips waiting to start. Headless runs keep a record of every
+/// one-shot so tests can hear what played.
+/// </summary>
+public sealed class AudioSystem
+{
+    readonly List<AudioSource> sources = new();
+    readonly List<OneShot> pending = new();
+    readonly List<OneShot> history = new();
+    float volume_ = 1f;
+
+    /// <summary>Master volume of everything, 0 to 1.</summary>
+    public float listenerVolume
+    {
+        get => volume_;
+        set => volume_ = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Whether to keep <see cref="History"/>; on for tests.</summary>
+    public bool recordHistory { get; set; }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<OneShot> History => history;
+
+    internal double now;
+
+    /// <summary>Plays <paramref name="clip"/> once, overlapping whatever else plays. A null clip plays nothing.</summary>
+    public void PlayOneShot(AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null) return;
+        var shot = new OneShot(clip, Math.Clamp(volume, 0f, 1f), now);
+        pending.Add(shot);
+        if (recordHistory) history.Add(shot);
+    }
+
+    /// <summary>The host takes the clips that should start now.</summary>
+    public void DrainPending(List<OneShot> into)
+    {
+        into.AddRange(pending);
+        pending.Clear();
+    }
+
+    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Remove(AudioSource s) => sources.Remove(s);
+}
+
+/// <summary>A source that plays one clip, usually music: on while the component is enabled and not muted.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop = true;
+    public bool mute;
+    public bool playOnAwake = true;
+    public bool isPlaying { get; private set; }
+
+    /// <summary>Whether a listener would hear it now.</summary>
+    public bool audible => isPlaying && isActiveAndEnabled && !mute && clip != null;
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake) isPlaying = true;
+    }
+
+    protected internal override void OnEnable() => Audio.Add(this);
+    protected internal override void OnDisable() => Audio.Remove(this);
+
+    public void Play() => isPlaying = true;
+    public void Stop() => isPlaying = false;
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder for preferences, credentials, the log and the device identifier.</summary>
+    public required string dataDirectory { get; init; }
+    public RunningPlatform platform { get; init; } = RunningPlatform.Desktop;
+    /// <summary>Seed of the random source; null seeds from the clock.</summary>
+    public int? seed { get; init; }
+    /// <summary>Also write log lines to standard error.</summary>
+    public bool logToStandardError { get; init; } = true;
+    /// <summary>Opens a URL; by default the system's browser.</summary>
+    public Action<string>? urlOpener { get; init; }
+}
+
+/// <summary>
+/// One running game: the scenes and every engine service, and the frame loop that drives them.
+/// The host (window, test harness or benchmark) feeds input and calls <see cref="Step"/> once a frame.
+///
+/// One frame, in this order: input is latched; time advances; pending Starts; physics (trigger and
+/// contact callbacks); pointer events (UI first, then the collider under the pointer); Update;
+/// due timed calls and coroutines; per-frame reactive streams; tweens and particles; LateUpdate;
+/// pending destroys and scene switches. The host draws after Step returns.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    readonly List<GameObject> pendingDestroy = new();
+
+    public readonly Time time = new();
+    public readonly Input input = new();
+    public readonly Log log;
+    public readonly RandomSource random;
+    public readonly PreferenceStore prefs;
+    public readonly CredentialStore credentials;
+    public readonly Device device;
+    public readonly SceneManager scenes;
+    public readonly Physics2D physics;
+    public readonly Tweener tweens;
+    public readonly AudioSystem audio = new();
+    public readonly EventSystem events;
+    public readonly EngineFrameProvider frameProvider;
+    internal readonly Scheduler scheduler;
+
+    /// <summary>Services shared by every scene's container (bound by the game at start).</summary>
+    public readonly DiContainer? globalContainer;
+
+    /// <summary>Sees every signal fired on any scene's bus (tests record them).</summary>
+    public Action<object>? signalObserver { get; set; }
+
+    public Runtime(RuntimeOptions options)
+    {
+        Directory.CreateDirectory(options.dataDirectory);
+        log = new Log(Path.Combine(options.dataDirectory, "game.log"), options.logToStandardError);
+        random = new RandomSource(options.seed);
+        prefs = new PreferenceStore(Path.Combine(options.dataDirectory, "preferences.json"), log);
+        credentials = new CredentialStore(Path.Combine(options.dataDirectory, "credentials"), log);
+        device = new Device(options.dataDirectory, options.platform, options.urlOpener, log);
+        scheduler = new Scheduler(this);
+        scenes = new SceneManager(this);
+        physics = new Physics2D(this);
+        tweens = new Tweener(this);
+        events = new EventSystem(this);
+        frameProvider = new EngineFrameProvider(this);
+        globalContainer = new DiContainer(scenes.kept, null);
+        scenes.kept.container = globalContainer;
+    }
+
+    /// <summary>True after the game asked to quit; the host closes the window.</summary>
+    public bool quitRequested => device.quitRequested;
+
+    public Camera? mainCamera => scenes.active?.FindComponent<Camera>(includeInactive: false) ?? scenes.kept.FindComponent<Camera>(includeInactive: false);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (clamped to <see cref="Time.maximumDeltaTime"/>).</summary>
+    public void Step(float deltaSeconds)
+    {
+        input.BeginFrame();
+        time.Advance(deltaSeconds);
+        audio.now = time.time;
+        ForEachScene(static s => s.RunPendingStarts());
+        physics.Step();
+        events.Process();
+        ForEachScene(static s => s.RunUpdates());
+        scheduler.Tick();
+        frameProvider.Tick();
+        tweens.Tick(time.deltaTime);
+        ForEachScene(static s => s.RunLateUpdates());
+        FlushDestroys();
+        scenes.ApplyPending();
+        input.EndFrame();
+    }
+
+    void ForEachScene(Action<Scene> action)
+    {
+        action(scenes.kept);
+        if (scenes.active != null) action(scenes.active);
+    }
+
+    /// <summary>Makes a copy of <paramref name="prefab"/> in the active scene (or under <paramref name="parent"/>'s scene).</summary>
+    public GameObject Instantiate(Prefab prefab, Vector3 position, Transform? parent = null, bool active = true)
+    {
+        var scene = parent?.gameObject.scene ?? scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
+        var obj = scene.CreateObject(prefab.name, parent, active: false);
+        prefab.Build(obj);
+        obj.transform.position = position;
+        if (active) obj.SetActiveSilently(true);
+        scene.AddRuntimeObject(obj);
+        return obj;
+    }
+
+    /// <summary>Destroys the object at the end of the frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.destroyed || pendingDestroy.Contains(obj)) return;
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Keeps the object (a root object) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.scene == scenes.kept) return;
+        obj.scene.MoveToKept(obj, scenes.kept);
+    }
+
+    void FlushDestroys()
+    {
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var obj = pendingDestroy[i];
+            if (!obj.destroyed) obj.scene.DestroyNow(obj);
+        }
+        pendingDestroy.Clear();
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        pendingDestroy.Clear();
+        events.Reset();
+    }
+
+    /// <summary>Runs a callback of <paramref name="owner"/>; an exception is logged and the game goes on.</summary>
+    internal void Guard(Component owner, Action<Component> callback)
+    {
+        try { callback(owner); }
+        catch (Exception e) { log.Exception(e, owner); }
+    }
+
+    internal void Guard(Component owner, Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { log.Exception(e, owner); }
+    }
+
+    public void Dispose()
+    {
+        scenes.active?.Unload();
+        scenes.kept.Unload();
+        prefs.Dispose();
+        log.Dispose();
+    }
+}

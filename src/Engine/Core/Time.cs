@@ -1,0 +1,33 @@
+namespace Engine;
+
+/// <summary>The frame clock. Scaled values stop while <see cref="timeScale"/> is 0.</summary>
+public sealed class Time
+{
+    /// <summary>The longest step one frame may take, so a stall does not throw the game forward.</summary>
+    public const float maximumDeltaTime = 0.1f;
+
+    float timeScale_ = 1f;
+
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since the runtime started.</summary>
+    public double time { get; private set; }
+    public double unscaledTime { get; private set; }
+    public long frameCount { get; private set; }
+
+    public float timeScale
+    {
+        get => timeScale_;
+        set => timeScale_ = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    internal void Advance(float step)
+    {
+        if (float.IsNaN(step) || step < 0) step = 0;
+        unscaledDeltaTime = Math.Min(step, maximumDeltaTime);
+        deltaTime = unscaledDeltaTime * timeScale_;
+        time += deltaTime;
+        unscaledTime += unscaledDeltaTime;
+        frameCount++;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key { None, Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End, Space }
+
+/// <summary>
+/// Pointer and keyboard state for one frame. The host reports events as they arrive
+/// (<see cref="MovePointer"/>, <see cref="PressPointer"/>, ...); the runtime latches them at the
+/// start of each frame, so a press and release inside one frame are both seen.
+/// Screen positions are in canvas pixels of the reference resolution, origin at the bottom left, y up.
+/// </summary>
+public sealed class Input
+{
+    public static readonly Vector2 referenceResolution = new(1920, 1080);
+
+    readonly List<char> typedPending = new();
+    readonly List<Key> keysPending = new();
+    readonly List<char> typed = new();
+    readonly List<Key> keys = new();
+    bool downPending, upPending, heldPending;
+    float scrollPending;
+
+    public Vector2 mousePosition { get; private set; }
+    public bool primaryHeld { get; private set; }
+    public bool primaryPressedThisFrame { get; private set; }
+    public bool primaryReleasedThisFrame { get; private set; }
+    /// <summary>Wheel movement this frame, in notches; positive scrolls up.</summary>
+    public float scrollDelta { get; private set; }
+    public IReadOnlyList<char> typedCharacters => typed;
+    public IReadOnlyList<Key> keysPressed => keys;
+
+    public void MovePointer(Vector2 screenPosition) => mousePosition = screenPosition;
+
+    public void PressPointer()
+    {
+        downPending = true;
+        heldPending = true;
+    }
+
+    public void ReleasePointer()
+    {
+        if (!heldPending && !primaryHeld) return;
+        upPending = true;
+        heldPending = false;
+    }
+
+    public void Scroll(float notches) => scrollPending += notches;
+    public void Type(char c) => typedPending.Add(c);
+    public void PressKey(Key key) => keysPending.Add(key);
+
+    public bool GetMouseButtonDown(int button) => button == 0 && primaryPressedThisFrame;
+    public bool GetMouseButtonUp(int button) => button == 0 && primaryReleasedThisFrame;
+    public bool GetMouseButton(int button) => button == 0 && primaryHeld;
+
+    internal void BeginFrame()
+    {
+        primaryPressedThisFrame = downPending;
+        primaryReleasedThisFrame = upPending;
+        primaryHeld = heldPending;
+        downPending = upPending = false;
+        scrollDelta = scrollPending;
+        scrollPending = 0;
+        typed.Clear();
+        typed.AddRange(typedPending);
+        typedPending.Clear();
+        keys.Clear();
+        keys.AddRange(keysPending);
+        keysPending.Clear();
+    }
+
+    internal void EndFrame() { }
+}

@@ -1,0 +1,45 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Keeps one secret (the account password) apart from the preferences: a file in the data
+/// directory that only the user can read (mode 0600 on Unix). Never logged.
+/// </summary>
+public sealed class CredentialStore
+{
+    readonly string path;
+    readonly Log log;
+
+    public CredentialStore(string path, Log log)
+    {
+        this.path = path;
+        this.log = log;
+    }
+
+    public bool HasSecret => File.Exists(path);
+
+    public void Store(string secret)
+    {
+        try
+        {
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(secret), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The credential could not be stored: {e.GetType().Name}");
+        }
+    }
+
+    /// <summary>The stored secret, or an empty text when there is none.</summary>
+    public string Read()
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The credential could not be read: {e.GetType().Name}");
+            return "";
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Routes the pointer each frame: first to the UI (topmost element that catches the pointer, on the
+/// canvas with the highest sorting order), else to the world collider under the pointer. The object
+/// pressed keeps the drag and gets the release, wherever the pointer then is. Also routes the
+/// keyboard to the focused input field and the wheel to the list under the pointer.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly Runtime runtime;
+    readonly List<Canvas> canvases = new();
+    readonly List<Collider2D> picked = new();
+    Selectable? hovered;
+    Selectable? pressedControl;
+    GameObject? pressedObject;
+    InputField? focused;
+
+    internal EventSystem(Runtime runtime) => this.runtime = runtime;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+    public GameObject? pressedWorldObject => pressedObject;
+    public InputField? focusedField => focused;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        canvases.Add(c);
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    internal void Reset()
+    {
+        hovered = null;
+        pressedControl = null;
+        pressedObject = null;
+        focused = null;
+    }
+
+    internal void Process()
+    {
+        var input = runtime.input;
+        var point = input.mousePosition;
+        var top = RaycastUI(point);
+        var hit = top as Selectable;
+
+        if (hovered != hit)
+        {
+            if (hovered != null) hovered.isHovered = false;
+            hovered = hit;
+            if (hit != null) hit.isHovered = true;
+        }
+
+        if (input.primaryPressedThisFrame) Press(point, top);
+
+        if (input.primaryHeld || input.primaryReleasedThisFrame)
+        {
+            if (pressedControl != null && !pressedControl.destroyed) pressedControl.PointerDrag(point);
+            if (pressedObject != null) SendToObject(pressedObject, static c => c.OnMouseDrag());
+        }
+
+        if (input.primaryReleasedThisFrame) Release(point);
+
+        if (input.scrollDelta != 0)
+            for (var g = top; g != null; g = ParentGraphic(g))
+                if (g is RecyclingScrollList list) { list.Wheel(input.scrollDelta); break; }
+
+        if (focused != null)
+        {
+            if (focused.destroyed || !focused.isActiveAndEnabled) { focused.Focus(false); focused = null; }
+            else HandleFocusKeys(input);
+        }
+    }
+
+    void Press(Vector2 point, Graphic? top)
+    {
+        var field = top as InputField;
+        if (focused != null && focused != field) { focused.Focus(false); focused = null; }
+        if (field != null && field.interactable) { focused = field; field.Focus(true); }
+
+        if (top is Selectable s && s.interactable)
+        {
+            pressedControl = s;
+            s.isPressed = true;
+            s.PointerDown(point);
+            return;
+        }
+        if (top != null) return; // a panel or picture catches the press: nothing in the world beneath it
+
+        var camera = runtime.mainCamera;
+        if (camera == null) return;
+        var world = camera.ScreenToWorldPoint(new Vector3(point, 0));
+        runtime.physics.OverlapPoint(new Vector2(world.X, world.Y), picked);
+        Collider2D? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var c in picked)
+        {
+            int order = c.gameObject.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+            if (order >= bestOrder) { best = c; bestOrder = order; }
+        }
+        if (best == null) return;
+        pressedObject = best.gameObject;
+        SendToObject(pressedObject, static c => c.OnMouseDown());
+    }
+
+    void Release(Vector2 point)
+    {
+        if (pressedControl != null)
+        {
+            var control = pressedControl;
+            pressedControl = null;
+            control.isPressed = false;
+            if (!control.destroyed && control.isActiveAndEnabled)
+            {
+                bool over = control.rectTransform.rect.Contains(point);
+                try { control.PointerUp(point, over); }
+                catch (Exception e) { runtime.log.Exception(e, control); }
+            }
+        }
+        if (pressedObject != null)
+        {
+            var obj = pressedObject;
+            pressedObject = null;
+            SendToObject(obj, static c => c.OnMouseUp());
+        }
+    }
+
+    void HandleFocusKeys(Input input)
+    {
+        foreach (var key in input.keysPressed)
+        {
+            if (key == Key.Tab) { FocusNext(); return; }
+            if (key == Key.Enter || key == Key.Escape) { focused!.Focus(false); focused = null; return; }
+        }
+        focused!.HandleKeyboard(input);
+    }
+
+    void FocusNext()
+    {
+        var fields = runtime.scenes.active?.FindComponents<InputField>(includeInactive: false) ?? new List<InputField>();
+        fields.RemoveAll(f => !f.interactable);
+        if (fields.Count == 0) return;
+        int i = focused == null ? -1 : fields.IndexOf(focused);
+        focused?.Focus(false);
+        focused = fields[(i + 1) % fields.Count];
+        focused.Focus(true);
+    }
+
+    void SendToObject(GameObject obj, Action<Component> callback)
+    {
+        if (obj.destroyed || !obj.activeInHierarchy) return;
+        foreach (var c in obj.components.ToArray())
+            if (c.enabled && !c.destroyed) runtime.Guard(c, callback);
+    }
+
+    static Graphic? ParentGraphic(Graphic g)
+    {
+        for (var t = g.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Graphic>() is { } parent) return parent;
+        return null;
+    }
+
+    /// <summary>The topmost element under the point that catches the pointer, or null.</summary>
+    public Graphic? RaycastUI(Vector2 point)
+    {
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            var hit = Raycast(c.gameObject, point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    // Later children draw on top, so they are tested first.
+    static Graphic? Raycast(GameObject obj, Vector2 point)
+    {
+        if (!obj.activeSelf || obj.destroyed) return null;
+        bool masked = obj.GetComponent<RectMask>() != null;
+        if (masked && obj.GetComponent<RectTransform>() is { } maskRect && !maskRect.rect.Contains(point)) return null;
+        var children = obj.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = Raycast(children[i].gameObject, point);
+            if (hit != null) return hit;
+        }
+        foreach (var comp in obj.components)
+            if (comp is Graphic g && g.raycastTarget && g.enabled && g.rectTransform.rect.Contains(point)) return g;
+        return null;
+    }
+}
