@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Logging;
+
+namespace Backend;
+
+/// <summary>Everything the service can be told at start. Defaults suit the service embedded in the game.</summary>
+public sealed record BackendOptions
+{
+    /// <summary>SQLite database file; created with its schema when absent.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>Addresses to listen on. Port 0 picks a free port; <see cref="RunningBackend.BaseAddress"/> tells which.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>How long a session ticket stays valid after its login.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Login attempts allowed per account (device identifier or e-mail address) within <see cref="LoginWindow"/>.</summary>
+    public int LoginsPerAccount { get; init; } = 10;
+
+    /// <summary>Login attempts allowed per client address within <see cref="LoginWindow"/>.</summary>
+    public int LoginsPerAddress { get; init; } = 60;
+
+    public TimeSpan LoginWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest request body accepted; larger ones are refused with 413.</summary>
+    public int MaxRequestBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Console log threshold. Warnings only by default, so an embedded service stays quiet.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Source of the current time for ticket expiry and login limits.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DatabasePath)) throw new ArgumentException("A database path is required.");
+        if (Urls.Count == 0) throw new ArgumentException("At least one URL is required.");
+        if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentException("The ticket lifetime must be positive.");
+        if (LoginsPerAccount < 1 || LoginsPerAddress < 1) throw new ArgumentException("Login limits must be at least 1.");
+        if (LoginWindow <= TimeSpan.Zero) throw new ArgumentException("The login window must be positive.");
+        if (MaxRequestBodyBytes < 1024) throw new ArgumentException("The body limit must be at least 1024 bytes.");
+    }
+}

@@ -1,0 +1,65 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Wire;
+
+namespace Backend;
+
+/// <summary>
+/// Makes every failure a JSON <see cref="ErrorBody"/>: refusals keep their status, anything
+/// unforeseen becomes 500 (or 503 when the database stays locked), and empty error answers from
+/// routing (unknown path, wrong method) get a body too.
+/// </summary>
+internal static class ErrorHandling
+{
+    public static void UseJsonErrors(this WebApplication app)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Errors");
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (ApiException e)
+            {
+                await WriteAsync(context, e.Status, e.Code, e.Message);
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nobody is left to answer.
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
+            {
+                logger.LogWarning("Database busy on {Path}", context.Request.Path);
+                await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, ErrorCodes.InternalError, "Service is busy; try again");
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Unexpected failure on {Path}", context.Request.Path);
+                await WriteAsync(context, StatusCodes.Status500InternalServerError, ErrorCodes.InternalError, "Unexpected service error");
+            }
+        });
+        app.UseStatusCodePages(async statusContext =>
+        {
+            var context = statusContext.HttpContext;
+            var status = context.Response.StatusCode;
+            var message = status switch
+            {
+                StatusCodes.Status404NotFound => "No such operation",
+                StatusCodes.Status405MethodNotAllowed => "Operations are called with POST",
+                _ => $"Request refused ({status})",
+            };
+            await WriteAsync(context, status, ErrorCodes.InvalidRequest, message);
+        });
+    }
+
+    private static async Task WriteAsync(HttpContext context, int status, int code, string message)
+    {
+        if (context.Response.HasStarted) return;
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(ErrorBody.For(code, message), WireJson.Options);
+    }
+}

@@ -1,0 +1,83 @@
+using Microsoft.Data.Sqlite;
+
+namespace Backend;
+
+/// <summary>
+/// The schema as an ordered list of steps. <c>schema_version</c> holds the number of steps applied;
+/// at start every later step runs, each in its own transaction together with the version bump.
+/// Steps are only ever appended, never edited.
+/// </summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        // 1: players, their logins, sessions and statistics.
+        """
+        CREATE TABLE players (
+            id                  INTEGER PRIMARY KEY,
+            public_id           TEXT    NOT NULL UNIQUE,
+            display_name        TEXT,
+            username            TEXT,
+            username_key        TEXT    UNIQUE,
+            email               TEXT,
+            email_key           TEXT    UNIQUE,
+            password_algorithm  TEXT,
+            password_iterations INTEGER,
+            password_salt       BLOB,
+            password_hash       BLOB,
+            created_at          INTEGER NOT NULL
+        );
+        CREATE TABLE device_logins (
+            device_id TEXT    PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id)
+        ) WITHOUT ROWID;
+        CREATE TABLE sessions (
+            ticket_hash BLOB    PRIMARY KEY,
+            player_id   INTEGER NOT NULL REFERENCES players(id),
+            expires_at  INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX sessions_by_expiry ON sessions (expires_at);
+        CREATE TABLE statistics (
+            player_id   INTEGER NOT NULL REFERENCES players(id),
+            name        TEXT    NOT NULL,
+            value       INTEGER NOT NULL,
+            updated_seq INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name)
+        ) WITHOUT ROWID;
+        -- Serves the leaderboard in rank order; the key (player_id) rides along, so no table lookup.
+        CREATE INDEX statistics_by_rank ON statistics (name, value DESC, updated_seq ASC);
+        -- One global counter orders value changes, so that of two equal values the older ranks higher.
+        CREATE TABLE statistic_sequence (last INTEGER NOT NULL);
+        INSERT INTO statistic_sequence (last) VALUES (0);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        Database.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        while (true)
+        {
+            // IMMEDIATE: two processes starting on the same file take turns instead of both migrating.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var version = CurrentVersion(connection, transaction);
+            if (version > Steps.Length)
+                throw new InvalidOperationException($"Database schema version {version} is newer than this service knows ({Steps.Length}).");
+            if (version == Steps.Length)
+            {
+                transaction.Commit();
+                return;
+            }
+            Database.Execute(connection, Steps[version], transaction);
+            Database.Execute(connection, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({version + 1});", transaction);
+            transaction.Commit();
+        }
+    }
+
+    public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
+    {
+        using var command = Database.Command(connection, transaction, "SELECT version FROM schema_version");
+        return command.ExecuteScalar() is long v ? (int)v : 0;
+    }
+}

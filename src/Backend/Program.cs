@@ -1,0 +1,75 @@
+using System.Globalization;
+using Backend;
+using Microsoft.Extensions.Logging;
+
+// Standalone service: dotnet run --project src/Backend -- --urls http://127.0.0.1:5080 --db quorvel.db
+BackendOptions options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+await using var backend = await BackendHost.StartAsync(options);
+Console.WriteLine($"Back-end listening on {backend.BaseAddress} with database {Path.GetFullPath(options.DatabasePath)}");
+await backend.WaitForShutdownAsync();
+return 0;
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        Options:
+          --urls URL[;URL]             addresses to listen on (default http://127.0.0.1:5080)
+          --db FILE                    SQLite database file (default backend.db)
+          --ticket-lifetime SPAN       session ticket lifetime, e.g. 24:00:00 or 3600 seconds (default 24:00:00)
+          --logins-per-account N       login attempts per account per window (default 10)
+          --logins-per-address N       login attempts per client address per window (default 60)
+          --login-window SPAN          length of the login window (default 00:01:00)
+          --max-body-bytes N           largest request body accepted (default 16384)
+          --log-level LEVEL            Trace, Debug, Information, Warning, Error (default Information)
+        """;
+
+    public static BackendOptions Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+                throw new ArgumentException($"Expected '--name value', got '{name}'.");
+            values[name[2..]] = args[++i];
+        }
+        string Take(string name, string fallback) => values.Remove(name, out var v) ? v : fallback;
+
+        var defaults = new BackendOptions { DatabasePath = "backend.db" };
+        var options = new BackendOptions
+        {
+            Urls = Take("urls", "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            DatabasePath = Take("db", "backend.db"),
+            TicketLifetime = Span(Take("ticket-lifetime", defaults.TicketLifetime.ToString())),
+            LoginsPerAccount = Number(Take("logins-per-account", defaults.LoginsPerAccount.ToString(CultureInfo.InvariantCulture))),
+            LoginsPerAddress = Number(Take("logins-per-address", defaults.LoginsPerAddress.ToString(CultureInfo.InvariantCulture))),
+            LoginWindow = Span(Take("login-window", defaults.LoginWindow.ToString())),
+            MaxRequestBodyBytes = Number(Take("max-body-bytes", defaults.MaxRequestBodyBytes.ToString(CultureInfo.InvariantCulture))),
+            MinimumLogLevel = Enum.TryParse<LogLevel>(Take("log-level", "Information"), ignoreCase: true, out var level)
+                ? level : throw new ArgumentException("Unknown --log-level."),
+        };
+        if (values.Count > 0) throw new ArgumentException($"Unknown option --{values.Keys.First()}.");
+        options.Validate();
+        return options;
+    }
+
+    // A bare number is seconds; anything else is a TimeSpan such as 01:30:00.
+    private static TimeSpan Span(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) ? TimeSpan.FromSeconds(seconds)
+        : TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out var span) ? span
+        : throw new ArgumentException($"'{text}' is not a time span.");
+
+    private static int Number(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"'{text}' is not a number.");
+}

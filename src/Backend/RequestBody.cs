@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Wire;
+
+namespace Backend;
+
+/// <summary>Reads a request body of bounded size and turns it into a wire record, refusing anything malformed.</summary>
+internal static class RequestBody
+{
+    public static async Task<T> ReadAsync<T>(HttpContext context, int limit) where T : class
+    {
+        if (context.Request.ContentLength > limit) throw TooLarge(limit);
+        var bytes = await ReadBoundedAsync(context, limit);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(bytes, WireJson.Options)
+                ?? throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidRequest, "Request body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ApiException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidRequest, Describe(e));
+        }
+    }
+
+    private static async Task<byte[]> ReadBoundedAsync(HttpContext context, int limit)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        try
+        {
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > limit) throw TooLarge(limit);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel enforces the same limit and stops reading first on a body without a length.
+            throw e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? TooLarge(limit)
+                : new ApiException(e.StatusCode, ErrorCodes.InvalidRequest, "Request body could not be read");
+        }
+        return buffer.ToArray();
+    }
+
+    private static string Describe(JsonException e)
+    {
+        var where = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path}";
+        return e.Message.Contains("missing required properties", StringComparison.Ordinal)
+            ? "Request body lacks a required field"
+            : $"Malformed request body{where}";
+    }
+
+    private static ApiException TooLarge(int limit) =>
+        new(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, $"Request body is larger than {limit} bytes");
+}
