@@ -1,0 +1,182 @@
+using System.Net;
+using System.Net.Sockets;
+using Backend.Tests.Support;
+using BackendClient;
+using Wire;
+
+namespace Backend.Tests;
+
+public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendFixture>
+{
+    private readonly FrameQueue _frame = new();
+
+    private HttpBackendClient NewClient(Uri? address = null, TimeSpan? timeout = null) =>
+        new(address ?? fixture.Backend.Running.BaseAddress, _frame.Post, timeout);
+
+    [Fact]
+    public void Callbacks_run_only_when_the_frame_thread_drains_what_was_posted()
+    {
+        using var client = NewClient();
+        var calls = new List<int>();
+
+        client.LoginWithDeviceId(TestBackend.NewId(), true, () => calls.Add(Environment.CurrentManagedThreadId), e => Assert.Fail(e.ErrorReport()));
+        var posted = _frame.Next();
+
+        Assert.Empty(calls);
+        posted();
+        Assert.Equal([_frame.FrameThreadId], calls);
+        Assert.True(client.IsLoggedIn);
+    }
+
+    [Fact]
+    public void A_whole_session_runs_through_the_client()
+    {
+        using var client = NewClient();
+        var statistic = TestBackend.NewStatistic();
+        var name = "c" + TestBackend.NewId()[..12];
+        IReadOnlyList<LeaderboardEntry>? board = null;
+
+        Run(done => client.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+        Run(done => client.UpdateDisplayName("Clienty", done, Fail));
+        Run(done => client.UpdatePlayerStatistics([new StatisticUpdate(statistic, 77)], done, Fail));
+        Run(done => client.AddUsernamePassword(name + "@example.com", "secret1", name, done, Fail));
+        Run(done => client.GetLeaderboard(statistic, 0, 100, entries => { board = entries; done(); }, Fail));
+
+        using var again = NewClient();
+        Run(done => again.LoginWithEmail(name + "@example.com", "secret1", done, Fail));
+        var entry = Assert.Single(board!);
+        Assert.Equal(("Clienty", 0, 77), (entry.DisplayName, entry.Position, entry.StatValue));
+        Assert.True(again.IsLoggedIn);
+    }
+
+    [Fact]
+    public void Service_refusals_arrive_with_their_code_and_report()
+    {
+        using var client = NewClient();
+        var taken = "t" + TestBackend.NewId()[..12];
+        Run(done => client.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+        using (var other = NewClient())
+        {
+            Run(done => other.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+            Run(done => other.AddUsernamePassword(taken + "@example.com", "secret1", taken, done, Fail));
+        }
+
+        var error = RunFailing(onError => client.AddUsernamePassword("new" + taken + "@example.com", "secret1", taken, Unexpected, onError));
+
+        Assert.Equal(ErrorCodes.UsernameNotAvailable, error.Code);
+        Assert.Equal("1009 UsernameNotAvailable: User name already taken", error.ErrorReport());
+    }
+
+    [Fact]
+    public void Calls_that_need_a_ticket_fail_before_any_login()
+    {
+        using var client = NewClient();
+
+        var errors = new[]
+        {
+            RunFailing(onError => client.UpdateDisplayName("x", Unexpected, onError)),
+            RunFailing(onError => client.AddUsernamePassword("a@example.com", "secret1", "user", Unexpected, onError)),
+            RunFailing(onError => client.UpdatePlayerStatistics([new StatisticUpdate("TotalPoints", 0)], Unexpected, onError)),
+            RunFailing(onError => client.GetLeaderboard("TotalPoints", 0, 100, _ => Unexpected(), onError)),
+        };
+
+        Assert.All(errors, e => Assert.Equal("1000 NotAuthenticated: Must be logged in to call this method", e.ErrorReport()));
+        Assert.False(client.IsLoggedIn);
+    }
+
+    [Fact]
+    public void A_failed_login_keeps_the_ticket_of_the_last_successful_one()
+    {
+        using var client = NewClient();
+        Run(done => client.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+
+        var error = RunFailing(onError => client.LoginWithDeviceId(TestBackend.NewId(), false, Unexpected, onError));
+        Run(done => client.UpdateDisplayName("Kept", done, Fail));
+
+        Assert.Equal(ErrorCodes.AccountNotFound, error.Code);
+        Assert.True(client.IsLoggedIn);
+    }
+
+    [Fact]
+    public void A_service_that_cannot_be_reached_fails_with_service_unavailable()
+    {
+        using var client = NewClient(new Uri($"http://127.0.0.1:{DeadPort()}/"), TimeSpan.FromSeconds(5));
+
+        var error = RunFailing(onError => client.LoginWithDeviceId("device", true, Unexpected, onError));
+
+        Assert.Equal(ErrorCodes.ServiceUnavailable, error.Code);
+        Assert.StartsWith("2000 ServiceUnavailable: ", error.ErrorReport());
+    }
+
+    [Fact]
+    public void A_service_that_does_not_answer_in_time_fails_with_service_unavailable()
+    {
+        // Accepts connections but never answers.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        using var client = NewClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromMilliseconds(300));
+
+        var error = RunFailing(onError => client.LoginWithDeviceId("device", true, Unexpected, onError));
+
+        Assert.Equal(ErrorCodes.ServiceUnavailable, error.Code);
+        Assert.Contains("No answer", error.Message);
+    }
+
+    [Fact]
+    public void Disposing_fails_later_calls_through_post_instead_of_throwing()
+    {
+        var client = NewClient();
+        client.Dispose();
+
+        var error = RunFailing(onError => client.LoginWithDeviceId("device", true, Unexpected, onError));
+
+        Assert.Equal("2000 ServiceUnavailable: Client disposed", error.ErrorReport());
+    }
+
+    [Fact]
+    public void The_offline_client_fails_every_call_through_post()
+    {
+        IBackendClient client = new OfflineBackendClient(_frame.Post);
+        var errors = new List<BackendError>();
+
+        client.LoginWithDeviceId("d", true, Unexpected, errors.Add);
+        client.LoginWithEmail("a@example.com", "secret1", Unexpected, errors.Add);
+        client.AddUsernamePassword("a@example.com", "secret1", "user", Unexpected, errors.Add);
+        client.UpdateDisplayName("x", Unexpected, errors.Add);
+        client.UpdatePlayerStatistics([new StatisticUpdate("TotalPoints", 1)], Unexpected, errors.Add);
+        client.GetLeaderboard("TotalPoints", 0, 100, _ => Unexpected(), errors.Add);
+
+        Assert.Empty(errors);
+        _frame.RunUntil(() => errors.Count == 6);
+        Assert.All(errors, e => Assert.Equal("2000 ServiceUnavailable: Back-end not configured", e.ErrorReport()));
+        Assert.False(client.IsLoggedIn);
+    }
+
+    /// <summary>Starts a call and drains the frame queue until its success callback ran.</summary>
+    private void Run(Action<Action> call)
+    {
+        var done = false;
+        call(() => done = true);
+        _frame.RunUntil(() => done);
+    }
+
+    private BackendError RunFailing(Action<Action<BackendError>> call)
+    {
+        BackendError? error = null;
+        call(e => error = e);
+        _frame.RunUntil(() => error is not null);
+        return error!;
+    }
+
+    private static void Fail(BackendError error) => Assert.Fail(error.ErrorReport());
+
+    private static void Unexpected() => Assert.Fail("Success callback was not expected");
+
+    private static int DeadPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

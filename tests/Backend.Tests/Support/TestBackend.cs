@@ -1,0 +1,129 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Wire;
+
+namespace Backend.Tests.Support;
+
+/// <summary>A real service on a loopback port 0 over a fresh database file, plus a raw HTTP client for it.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    private readonly string _directory;
+    private readonly bool _ownsDirectory;
+
+    private TestBackend(string directory, bool ownsDirectory, RunningBackend running, ManualClock clock)
+    {
+        _directory = directory;
+        _ownsDirectory = ownsDirectory;
+        Running = running;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = running.BaseAddress };
+    }
+
+    public RunningBackend Running { get; }
+    public ManualClock Clock { get; }
+    public HttpClient Http { get; }
+    public string DatabasePath => Path.Combine(_directory, "backend.db");
+
+    /// <summary>
+    /// Login limits default high so that tests do not trip them unless they mean to. A given
+    /// <paramref name="directory"/> is left in place on disposal, so a second service can reopen it.
+    /// </summary>
+    public static async Task<TestBackend> StartAsync(Func<BackendOptions, BackendOptions>? adjust = null, string? directory = null)
+    {
+        var ownsDirectory = directory is null;
+        directory ??= Directory.CreateTempSubdirectory("backend-tests-").FullName;
+        var clock = new ManualClock();
+        var options = new BackendOptions
+        {
+            DatabasePath = Path.Combine(directory, "backend.db"),
+            LoginsPerAccount = 10_000,
+            LoginsPerAddress = 10_000,
+            Clock = clock,
+            MinimumLogLevel = LogLevel.Warning,
+        };
+        return new TestBackend(directory, ownsDirectory, await BackendHost.StartAsync(adjust?.Invoke(options) ?? options), clock);
+    }
+
+    public Task<ApiResponse> PostAsync(string route, object body, string? ticket = null) =>
+        PostRawAsync(route, JsonSerializer.Serialize(body, WireJson.Options), ticket);
+
+    public async Task<ApiResponse> PostRawAsync(string route, string body, string? ticket = null, string? authorization = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        using var response = await Http.SendAsync(request);
+        return new ApiResponse(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<LoginResponse> LoginDeviceAsync(string? deviceId = null)
+    {
+        var response = await PostAsync(Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(deviceId ?? NewId(), true));
+        return response.As<LoginResponse>();
+    }
+
+    /// <summary>A logged-in player with a display name and one statistic value.</summary>
+    public async Task<LoginResponse> PlayerWithAsync(string statistic, int value, string? displayName = null)
+    {
+        var login = await LoginDeviceAsync();
+        if (displayName is not null)
+            (await PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest(displayName), login.SessionTicket)).AssertOk();
+        (await PostAsync(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new(statistic, value)]), login.SessionTicket)).AssertOk();
+        return login;
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(string ticket, string statistic, int start = 0, int max = 100)
+    {
+        var response = await PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest(statistic, start, max), ticket);
+        return response.As<GetLeaderboardResponse>().Leaderboard;
+    }
+
+    public static string NewId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>A statistic name no other test uses, so tests sharing a service do not see each other's players.</summary>
+    public static string NewStatistic() => "S" + Guid.NewGuid().ToString("N");
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Running.DisposeAsync();
+        if (_ownsDirectory) Directory.Delete(_directory, recursive: true);
+    }
+}
+
+public sealed record ApiResponse(HttpStatusCode Status, string Body)
+{
+    public T As<T>()
+    {
+        AssertOk();
+        return JsonSerializer.Deserialize<T>(Body, WireJson.Options)!;
+    }
+
+    public void AssertOk() => Assert.True(Status == HttpStatusCode.OK, $"Expected 200, got {(int)Status}: {Body}");
+
+    /// <summary>Asserts a refusal with this status and code, in the documented error body shape.</summary>
+    public ErrorBody AssertError(HttpStatusCode status, int code)
+    {
+        Assert.True(Status == status && Body.Contains($"\"code\":{code}"), $"Expected {(int)status}/{code}, got {(int)Status}: {Body}");
+        var error = JsonSerializer.Deserialize<ErrorBody>(Body, WireJson.Options)!;
+        Assert.Equal(ErrorCodes.NameOf(code), error.Error);
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+        return error;
+    }
+}
+
+/// <summary>One service per test class; its tests run one after another, other classes in parallel.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    public TestBackend Backend { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Backend = await TestBackend.StartAsync();
+
+    public async Task DisposeAsync() => await Backend.DisposeAsync();
+}
