@@ -157,6 +157,8 @@ public sealed class Scene
 
     void EnableComponent(Component c)
     {
+        // An Awake may have moved its object to the kept scene while this scene was waking it.
+        if (c.gameObject.scene != this) { c.gameObject.scene.EnableComponent(c); return; }
         if (c.enabledCalled || c.destroyed) return;
         c.enabledCalled = true;
         var info = TypeInfoCache.Get(c.GetType());
@@ -168,6 +170,7 @@ public sealed class Scene
 
     void DisableComponent(Component c)
     {
+        if (c.gameObject.scene != this) { c.gameObject.scene.DisableComponent(c); return; }
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
         updaters.Remove(c);
