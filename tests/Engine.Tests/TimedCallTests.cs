@@ -1,0 +1,170 @@
+using System.Collections;
+using Engine;
+using Engine.Testing;
+
+namespace Engine.Tests;
+
+public class TimedCallTests
+{
+    sealed class Clock : Component
+    {
+        public int pings, pongs;
+        public List<string> steps = new();
+        void Ping() => pings++;
+        void Pong() => pongs++;
+
+        public IEnumerator Routine()
+        {
+            steps.Add("begin");
+            yield return new WaitForSeconds(0.5f);
+            steps.Add("after wait");
+            yield return null;
+            steps.Add("next frame");
+        }
+    }
+
+    static (HeadlessDriver driver, Clock clock) Start()
+    {
+        Clock clock = null!;
+        var driver = Fixture.Run(scene => clock = scene.Add<Clock>("clock"));
+        return (driver, clock);
+    }
+
+    [Fact]
+    public void Invoke_calls_once_when_the_delay_has_passed()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+
+        clock.Invoke("Ping", 0.5f);
+        Assert.True(clock.IsInvoking("Ping"));
+        driver.Step(29);
+        Assert.Equal(0, clock.pings);
+        driver.Step();
+        Assert.Equal(1, clock.pings);
+        driver.Step(120);
+        Assert.Equal(1, clock.pings);
+        Assert.False(clock.IsInvoking("Ping"));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.5f, 100, 3)]   // 0.25, 0.75, 1.25
+    [InlineData(1f, 0.1f, 100, 7)]      // 1.0 .. 1.6
+    [InlineData(0f, 1f, 130, 3)]        // 0, 1, 2
+    [InlineData(0.1f, 0.05f, 2, 0)]
+    public void InvokeRepeating_calls_after_the_first_delay_and_then_every_period(float delay, float period, int frames, int expected)
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+
+        clock.InvokeRepeating("Ping", delay, period);
+        driver.Step(frames);
+
+        Assert.Equal(expected, clock.pings);
+    }
+
+    [Fact]
+    public void CancelInvoke_by_name_stops_only_that_method_and_without_a_name_stops_all()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        clock.InvokeRepeating("Ping", 0, 0.1f);
+        clock.InvokeRepeating("Pong", 0, 0.1f);
+        driver.Step(30);
+        var (pings, pongs) = (clock.pings, clock.pongs);
+
+        clock.CancelInvoke("Ping");
+        driver.Step(30);
+        Assert.Equal(pings, clock.pings);
+        Assert.True(clock.pongs > pongs);
+        Assert.False(clock.IsInvoking("Ping"));
+        Assert.True(clock.IsInvoking("Pong"));
+
+        pongs = clock.pongs;
+        clock.CancelInvoke();
+        driver.Step(30);
+        Assert.Equal(pongs, clock.pongs);
+        Assert.False(clock.IsInvoking("Pong"));
+    }
+
+    [Fact]
+    public void Nothing_is_due_while_time_stands_still_and_the_clock_resumes_after()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        clock.Invoke("Ping", 0.5f);
+        driver.Step(15);
+
+        driver.runtime.time.timeScale = 0;
+        driver.Step(600);
+        Assert.Equal(0, clock.pings);
+
+        driver.runtime.time.timeScale = 1;
+        driver.Step(14);
+        Assert.Equal(0, clock.pings);
+        driver.Step(1);
+        Assert.Equal(1, clock.pings);
+    }
+
+    [Fact]
+    public void Timed_calls_keep_running_while_the_object_is_inactive()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        clock.InvokeRepeating("Ping", 0, 0.25f);
+
+        clock.gameObject.SetActive(false);
+        driver.Step(61); // 0, 0.25, 0.5, 0.75, 1.0
+
+        Assert.Equal(5, clock.pings);
+    }
+
+    [Fact]
+    public void Timed_calls_and_coroutines_end_with_their_component()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        clock.InvokeRepeating("Ping", 0.5f, 0.1f);
+        clock.StartCoroutine(clock.Routine());
+
+        Component.Destroy(clock.gameObject);
+        driver.Step(120);
+
+        Assert.Equal(0, clock.pings);
+        Assert.Equal(["begin"], clock.steps);
+        Assert.False(clock.IsInvoking("Ping"));
+        Assert.DoesNotContain(driver.log.Lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_coroutine_waits_on_scaled_time_and_a_null_yield_waits_one_frame()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        driver.runtime.time.timeScale = 0.5f;
+
+        var co = clock.StartCoroutine(clock.Routine());
+        Assert.Equal(["begin"], clock.steps); // runs to its first yield at once
+
+        driver.Step(59); // 0.49 s of game time
+        Assert.Equal(["begin"], clock.steps);
+        driver.Step();
+        Assert.Equal(["begin", "after wait"], clock.steps);
+        driver.Step();
+        Assert.Equal(["begin", "after wait", "next frame"], clock.steps);
+        Assert.False(co.isRunning);
+    }
+
+    [Fact]
+    public void A_stopped_coroutine_does_not_resume()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        var co = clock.StartCoroutine(clock.Routine());
+
+        clock.StopCoroutine(co);
+        driver.Step(60);
+
+        Assert.Equal(["begin"], clock.steps);
+    }
+}
