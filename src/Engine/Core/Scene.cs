@@ -19,6 +19,7 @@ public sealed class Scene
     /// <summary>True once the scene has been composed and its objects woken; objects added later are woken at once.</summary>
     public bool isLoaded { get; private set; }
     internal bool unloaded;
+    bool contextsInstalled;
 
     internal Scene(string name, Runtime runtime)
     {
@@ -79,6 +80,7 @@ public sealed class Scene
         var sceneInstallers = FindComponents<SceneInstaller>();
         foreach (var installer in sceneInstallers) installer.Install(container);
         foreach (var root in roots.ToArray()) InstallObjectContexts(root);
+        contextsInstalled = true;
         container.CompleteBindings();
         foreach (var root in roots.ToArray()) InjectTree(root);
         isLoaded = true;
@@ -89,6 +91,7 @@ public sealed class Scene
     /// <summary>Composes an object made at run time (a prefab copy) and wakes it if it is active.</summary>
     internal void AddRuntimeObject(GameObject obj)
     {
+        if (!contextsInstalled) return; // made while the scene is built: Load composes it with the rest
         InstallObjectContexts(obj);
         InjectTree(obj);
         if (isLoaded && obj.activeInHierarchy) WakeTree(obj);
@@ -270,7 +273,7 @@ public sealed class Scene
         foreach (var child in obj.transform.children) MoveTree(child.gameObject, kept);
     }
 
-    internal void MarkLoaded() => isLoaded = true;
+    internal void MarkLoaded() => isLoaded = contextsInstalled = true;
 
     internal void Unload()
     {
