@@ -39,12 +39,17 @@ internal static class Statistics
     {
         using var query = Database.Command(connection, null,
             """
-            SELECT p.public_id, COALESCE(p.display_name, ''), s.value
-            FROM statistics s INDEXED BY statistics_by_rank
-            JOIN players p ON p.id = s.player_id
-            WHERE s.name = $name
-            ORDER BY s.value DESC, s.updated_seq ASC
-            LIMIT $count OFFSET $start
+            SELECT p.public_id, COALESCE(p.display_name, ''), ranked.value
+            FROM (
+                -- Skip and take on the index alone; joining first would touch a player row per skipped entry.
+                SELECT player_id, value, updated_seq
+                FROM statistics INDEXED BY statistics_by_rank
+                WHERE name = $name
+                ORDER BY value DESC, updated_seq ASC
+                LIMIT $count OFFSET $start
+            ) ranked
+            JOIN players p ON p.id = ranked.player_id
+            ORDER BY ranked.value DESC, ranked.updated_seq ASC
             """,
             ("$name", name), ("$count", count), ("$start", start));
         using var reader = query.ExecuteReader();
