@@ -29,6 +29,8 @@ public sealed class GameObject
     }
 
     public Runtime runtime => scene.runtime;
+    /// <summary>True once the object has been destroyed (late callbacks check it).</summary>
+    public bool isDestroyed => destroyed;
     public bool activeSelf => activeSelf_;
 
     public bool activeInHierarchy

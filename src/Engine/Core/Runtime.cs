@@ -27,6 +27,7 @@ public sealed class RuntimeOptions
 public sealed class Runtime : IDisposable
 {
     readonly List<GameObject> pendingDestroy = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     public readonly Time time = new();
     public readonly Input input = new();
@@ -77,6 +78,7 @@ public sealed class Runtime : IDisposable
     {
         input.BeginFrame();
         time.Advance(deltaSeconds);
+        RunPosted();
         audio.now = time.time;
         ForEachScene(static s => s.RunPendingStarts());
         physics.Step();
@@ -84,11 +86,27 @@ public sealed class Runtime : IDisposable
         ForEachScene(static s => s.RunUpdates());
         scheduler.Tick();
         frameProvider.Tick();
-        tweens.Tick(time.deltaTime);
+        tweens.Tick();
         ForEachScene(static s => s.RunLateUpdates());
         FlushDestroys();
         scenes.ApplyPending();
         input.EndFrame();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on the frame thread at the start of the next frame.
+    /// Safe from any thread: results of network calls come back this way.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    void RunPosted()
+    {
+        int count = posted.Count;
+        while (count-- > 0 && posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { log.Exception(e, "Posted callback"); }
+        }
     }
 
     void ForEachScene(Action<Scene> action)
@@ -97,10 +115,10 @@ public sealed class Runtime : IDisposable
         if (scenes.active != null) action(scenes.active);
     }
 
-    /// <summary>Makes a copy of <paramref name="prefab"/> in the active scene (or under <paramref name="parent"/>'s scene).</summary>
-    public GameObject Instantiate(Prefab prefab, Vector3 position, Transform? parent = null, bool active = true)
+    /// <summary>Makes a copy of <paramref name="prefab"/> under <paramref name="parent"/>, or at the root of <paramref name="scene"/> (by default the active scene).</summary>
+    public GameObject Instantiate(Prefab prefab, Vector3 position, Transform? parent = null, bool active = true, Scene? scene = null)
     {
-        var scene = parent?.gameObject.scene ?? scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
+        scene = parent?.gameObject.scene ?? scene ?? scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
         var obj = scene.CreateObject(prefab.name, parent, active: false);
         prefab.Build(obj);
         obj.transform.position = position;

@@ -18,6 +18,8 @@ public abstract class Tween
     Action? onComplete;
     internal float elapsed;
     internal bool begun;
+    /// <summary>Scaled clock time when the tween was made; its timeline runs from there.</summary>
+    internal double startTime;
     public float duration { get; protected set; }
     public Ease ease = Eases.OutQuad;
     public bool isComplete { get; private set; }
@@ -201,14 +203,18 @@ public sealed class Tweener
 
     Tween Start(Tween tween)
     {
+        tween.startTime = runtime.time.time;
         running.Add(tween);
         return tween;
     }
 
     internal void Detach(Tween tween) => running.Remove(tween);
 
-    internal void Tick(float deltaTime)
+    // The timeline is read off the clock rather than summed frame by frame, so a tween lasts its
+    // duration whether it was made before this frame's tick (in Update) or after it (LateUpdate, between frames).
+    internal void Tick()
     {
+        double now = runtime.time.time;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -218,7 +224,7 @@ public sealed class Tweener
             if (target != null && target.gameObject.destroyed) { tween.Kill(); continue; }
             try
             {
-                if (tween.Seek(tween.elapsed + (tween.begun ? deltaTime : 0))) tween.Kill();
+                if (tween.Seek((float)(now - tween.startTime))) tween.Kill();
             }
             catch (Exception e)
             {

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Engine;
+using Quorvel;
+
+/// <summary>
+/// The main menu: restores the sound settings, shows the total points, asks for consent on first
+/// use, hands the consent to the ad service, and offers start, tutorial, link and quit.
+///
+/// The sound toggle shows "sound on" while the music is not muted, at start and after every click.
+/// </summary>
+public sealed class MenuController : Component
+{
+    public Text? scoreText;
+    public Panel? UIE_Fade;
+    public Panel? UIE_Consent;
+    public Panel? UIE_AdConsent;
+    public Slider? soundSlider;
+    public Toggle? soundToggle;
+    public AudioSource? audioSource;
+
+    [Inject] IAdService _adService = null!;
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        if (Prefs.HasKey(PrefKeys.Sound)) Audio.listenerVolume = Prefs.GetFloat(PrefKeys.Sound, 1f);
+        else
+        {
+            Audio.listenerVolume = 1f;
+            Prefs.SetFloat(PrefKeys.Sound, 1f);
+        }
+
+        switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
+        {
+            case 1: SetMuted(true); break;
+            case 0: SetMuted(false); break;
+        }
+
+        if (scoreText != null) scoreText.text = Prefs.GetInt(PrefKeys.TotalPoints, 0).ToString(CultureInfo.InvariantCulture);
+
+        if (!Prefs.HasKey(PrefKeys.ConsentTaken))
+        {
+            UIE_Fade?.Show(instant: true);
+            UIE_Consent?.Show(instant: true);
+        }
+
+        var consent = new MetaData("gdpr");
+        consent.Set("consent", "true");
+        _adService.SetMetaData(consent);
+    }
+
+    void SetMuted(bool muted)
+    {
+        if (audioSource != null) audioSource.mute = muted;
+        soundToggle?.SetIsOnWithoutNotify(!muted);
+    }
+
+    public void OnClick_Start() => Scenes.LoadScene("WorldMap");
+
+    public void OnClick_ShowTutorial() => Scenes.LoadScene("DragAndDrop");
+
+    public void OnClick_QuitYes() => Device.Quit();
+
+    public void OnClick_Link(string url) => Device.OpenURL(url);
+
+    public void OnClick_ConsentAgreed() => Prefs.SetInt(PrefKeys.ConsentTaken, 1);
+
+    public void OnClick_AdConsentAgreed()
+    {
+        UIE_Fade?.Hide(instant: true);
+        UIE_AdConsent?.Hide(instant: true);
+    }
+
+    public void OnValueChanged_Sound()
+    {
+        if (soundSlider == null) return;
+        Audio.listenerVolume = soundSlider.value;
+        Prefs.SetFloat(PrefKeys.Sound, soundSlider.value);
+    }
+
+    public void SoundToggleButtonClick()
+    {
+        switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
+        {
+            case 1:
+                Prefs.SetInt(PrefKeys.MuteSound, 0);
+                SetMuted(false);
+                break;
+            case 0:
+                Prefs.SetInt(PrefKeys.MuteSound, 1);
+                SetMuted(true);
+                break;
+        }
+    }
+}
+
+/// <summary>Hides a slider's fill bar when the slider is at or below <see cref="threshold"/>.</summary>
+public sealed class SliderFiller : Component
+{
+    public float threshold;
+    Slider? slider;
+    GameObject? filler;
+    float sliderValue = 0.012f;
+    bool changed;
+
+    protected override void Start()
+    {
+        slider = GetComponent<Slider>();
+        filler = slider?.fillRect?.gameObject;
+        filler?.SetActive(sliderValue > threshold);
+    }
+
+    protected override void Update()
+    {
+        slider ??= GetComponent<Slider>();
+        if (slider == null) return;
+        if (slider.value != sliderValue)
+        {
+            sliderValue = slider.value;
+            changed = true;
+        }
+        if (!changed) return;
+        filler = slider.fillRect?.gameObject;
+        filler?.SetActive(sliderValue > threshold);
+        changed = false;
+    }
+}

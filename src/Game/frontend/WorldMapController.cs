@@ -1,0 +1,133 @@
+using BackendClient;
+using Engine;
+using Quorvel;
+
+/// <summary>
+/// The city map: five cities, locked or open; choosing one asks whether to start it from its first
+/// level or continue it, records the answer for the level to read, and loads the city behind a
+/// loading panel 6 s later. A first start goes through the tutorial. Half a second after opening it
+/// uploads the total points.
+/// </summary>
+public sealed class WorldMapController : Component
+{
+    public const float LoadDelay = 6f;
+
+    public Color lockedColor;
+    public Color unlockedColor;
+    public Button[] cities = Array.Empty<Button>();
+    public UIImage[] buttonColors = Array.Empty<UIImage>();
+    public Panel? UIE_locked;
+    public Panel? UIE_Loading;
+    public Panel? UIE_SureStart;
+    public Panel? UIE_SureStartAnContinue;
+    public Button? startButton;
+    public Button? startButton1;
+    public Button? continueButton;
+    public bool levelsLocked;
+    public int location = 1;
+    public string sceneName = "";
+
+    [Inject] IBackendClient _backend = null!;
+
+    /// <summary>When the loading panel went up (for its progress bar); negative while not loading.</summary>
+    public double loadingSince { get; private set; } = -1;
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        Invoke(nameof(SetStatistics), 0.5f);
+        if (!Prefs.HasKey(PrefKeys.Tutorial)) startButton?.onClick.AddListener(Tutorial);
+        for (int n = 0; n <= cities.Length; n++)
+            if (Prefs.HasKey(PrefKeys.City(n))) Log.Info(PrefKeys.City(n));
+
+        if (levelsLocked)
+        {
+            for (int n = 2; n <= cities.Length; n++)
+            {
+                int i = n - 1;
+                if (Prefs.HasKey(PrefKeys.City(n)))
+                {
+                    SetOverlay(i, false);
+                    location = n;
+                }
+                else
+                {
+                    cities[i].onClick.AddListener(OnClick_Locked);
+                    SetOverlay(i, true);
+                }
+            }
+        }
+        else
+            for (int i = 0; i < cities.Length; i++) SetOverlay(i, false);
+
+        startButton?.onClick.AddListener(OnClick_StartYes);
+        startButton1?.onClick.AddListener(OnClick_StartYes);
+        continueButton?.onClick.AddListener(OnClick_ContinuetYes);
+    }
+
+    void SetOverlay(int index, bool locked)
+    {
+        if (index < buttonColors.Length) buttonColors[index].enabled = locked;
+    }
+
+    bool IsLocked(int city) => city - 1 < buttonColors.Length && buttonColors[city - 1].enabled;
+
+    public void OnClick_Location1() => ChooseCity(1);
+    public void OnClick_Location2() => ChooseCity(2);
+    public void OnClick_Location3() => ChooseCity(3);
+    public void OnClick_Location4() => ChooseCity(4);
+    public void OnClick_Location5() => ChooseCity(5);
+
+    void ChooseCity(int n)
+    {
+        if (n >= 2 && IsLocked(n))
+        {
+            UIE_locked?.Show(instant: true);
+            return;
+        }
+        sceneName = PrefKeys.LocationScene(n);
+        if (Prefs.GetInt(PrefKeys.StartCity(n), 0) == 1)
+        {
+            Prefs.SetInt(PrefKeys.StartFromMain, 1);
+            UIE_SureStartAnContinue?.Show(instant: true);
+        }
+        else UIE_SureStart?.Show(instant: true);
+    }
+
+    public void OnClick_Location()
+    {
+        sceneName = PrefKeys.LocationScene(location);
+        Log.Info(sceneName);
+        UIE_SureStart?.Show(instant: true);
+    }
+
+    public void OnClick_StartYes()
+    {
+        Prefs.SetInt(PrefKeys.StartFromMain, 1);
+        ShowLoading();
+    }
+
+    public void OnClick_ContinuetYes()
+    {
+        Prefs.SetInt(PrefKeys.ContinueFromMain, 1);
+        Prefs.SetInt(PrefKeys.StartFromMain, 0);
+        ShowLoading();
+    }
+
+    void ShowLoading()
+    {
+        UIE_Loading?.Show(instant: true);
+        loadingSince = Time.time;
+        Invoke(nameof(Load), LoadDelay);
+    }
+
+    public void OnClick_Locked() => UIE_locked?.Show(instant: true);
+
+    public void Tutorial() => Scenes.LoadScene("DragAndDrop");
+
+    public void Load() => Scenes.LoadSceneAsync(sceneName);
+
+    public void OnClick_Menu() => Scenes.LoadSceneAsync("Menu");
+
+    public void SetStatistics() => StatisticsUpload.Send(_backend, Prefs, Log);
+}

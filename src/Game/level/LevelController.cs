@@ -1,0 +1,94 @@
+using System.Globalization;
+using Engine;
+
+namespace Quorvel;
+
+/// <summary>
+/// Works out the level about to be played when the level scene comes up: its number from the
+/// city's saved progress, and its time, required points, swap interval, grey commuters and
+/// power-ups, harder than the previous level by the city's fixed steps after a win. Pushes them
+/// into the parts that use them and saves time and points so the city can be continued later.
+/// </summary>
+public sealed class LevelController : Component
+{
+    public Text? levelText;
+    public LevelInfo _levelInfo = null!;
+    /// <summary>The city's design values (start values and steps).</summary>
+    public LevelDesign design = CityDesigns.For(1);
+
+    [Inject] TimerController _timerController = null!;
+    [Inject] ScoreController _scoreController = null!;
+    [Inject] DoorSwap _doorSwap = null!;
+    [Inject] CommuterGenerator _commuterGenerator = null!;
+    [Inject] PowerupGenerator _powerupGenerator = null!;
+
+    protected override void OnEnable() => Configure();
+
+    /// <summary>Whether <paramref name="level"/> is divisible by the interval <paramref name="every"/>; an interval of 0 never is.</summary>
+    public static bool IsDivisible(int level, int every) => every != 0 && level % every == 0;
+
+    void Configure()
+    {
+        var info = _levelInfo;
+        int city = info.city;
+
+        Log.Info(city.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetInt(PrefKeys.StartCity(city), 1);
+
+        if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 1)
+            Prefs.SetInt(PrefKeys.LevelOfCity(city), 0);
+
+        info.currentLevel = Prefs.GetInt(PrefKeys.LevelOfCity(city), 0);
+        Log.Info(info.currentLevel.ToString(CultureInfo.InvariantCulture));
+        if (design.refreshEveryPlay) info.currentLevel = 0;
+
+        if (info.currentLevel == 0) StartAfresh(info);
+        else
+        {
+            Log.Info(info.increment ? "True" : "False");
+            if (info.increment) ApplySteps(info);
+        }
+
+        if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && Prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
+        {
+            Log.Info("FromPlayerpreff");
+            info.totalTime = Prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
+            info.requiredPoints = Prefs.GetInt(PrefKeys.PointsOfCity(city), 0);
+            Prefs.SetInt(PrefKeys.ContinueFromMain, 0);
+        }
+        else Prefs.SetInt(PrefKeys.StartFromMain, 0);
+
+        if (levelText != null) levelText.text = info.currentLevel.ToString(CultureInfo.InvariantCulture);
+
+        _timerController.SetTimer(info.totalTime);
+        _scoreController.SetRequiredScore(info.requiredPoints, info.hasPenalty);
+        _doorSwap.SetSwapTime(info.swapTime);
+        _commuterGenerator.SetGreyCommutersToSpawn(info.greyCommuters);
+        _powerupGenerator.SetPowerupAvailable(info.powerupAvailable);
+
+        Prefs.SetFloat(PrefKeys.TimeOfCity(city), info.totalTime);
+        Prefs.SetInt(PrefKeys.PointsOfCity(city), info.requiredPoints);
+    }
+
+    void StartAfresh(LevelInfo info)
+    {
+        info.currentLevel = 1;
+        info.totalTime = design.startTime;
+        info.requiredPoints = design.startRequiredPoints;
+        // The first level swaps every second or shows one grey commuter when those features start at level 1.
+        info.swapTime = design.swappingStartAtLevel <= 1 ? 1 : -1;
+        info.greyCommuters = design.greyStartAtLevel <= 1 ? 1 : -1;
+    }
+
+    void ApplySteps(LevelInfo info)
+    {
+        int level = info.currentLevel;
+        if (level == design.swappingStartAtLevel) info.swapTime = design.startSwapTime;
+        if (level == design.greyStartAtLevel) info.greyCommuters = design.startGreyAmount;
+        if (level == design.powerupStartAtLevel) info.powerupAvailable = true;
+        if (IsDivisible(level, design.timeIncrementEvery)) info.totalTime += design.timeIncrementBy;
+        if (IsDivisible(level, design.requiredPointsIncrementEvery)) info.requiredPoints += (int)MathF.Ceiling(design.requiredPointsIncrementBy);
+        if (level > design.swappingStartAtLevel && IsDivisible(level, design.swapTimeDecrementEvery)) info.swapTime -= design.swapTimeDecremetBy;
+        if (level > design.greyStartAtLevel && IsDivisible(level, design.greyAmountIncrementEvery)) info.greyCommuters += design.greyAmountIncremetBy;
+    }
+}

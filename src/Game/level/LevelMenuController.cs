@@ -1,0 +1,161 @@
+using System.Globalization;
+using Engine;
+using R3;
+
+namespace Quorvel;
+
+/// <summary>
+/// The end of a level: four seconds after the time runs out it decides win or loss from its own
+/// counter of required points, announces it, shows the panel with the level's figures, and runs
+/// the panel's buttons (next level, again, next city, world map, menu). It also holds the combo
+/// counters that the doors update.
+/// </summary>
+public sealed class LevelMenuController : Component
+{
+    public bool autoWin;
+    public LevelInfo _levelInfo = null!;
+    public IntVariable _cityScore = null!;
+    public int requiredPointsForLevel;
+
+    public Panel? UIE_LevelWin, UIE_LevelLost, UIE_NextLevel, UIE_Finished, UIE_Fade;
+    public Text? levelWin, pointsRequiredWin, pointsGainedWin, dropSpeedWin, cityPointsWin;
+    public Text? levelLose, pointsRequiredLose, pointsGainedLose, dropSpeedLose, cityPointsLose;
+
+    [Inject] SignalBus _signalBus = null!;
+    [Inject] LevelController _levelController = null!;
+    [Inject] ScoreController _scoreController = null!;
+
+    /// <summary>The kind of the door that took the last correct drop.</summary>
+    public int period;
+    /// <summary>Correct drops in a row at doors of that kind.</summary>
+    public int comboNo;
+
+    bool ended;
+
+    public LevelController levelController => _levelController;
+
+    protected override void OnEnable()
+    {
+        _signalBus.Subscribe<TimerFinishedSignal>(ShowEndMenu);
+        _signalBus.Subscribe<WrongDoorPenaltySignal>(DecreaseRequiredPoints);
+        _signalBus.Subscribe<CommuterDroppedSignal>(IncreaseRequiredPoints);
+        this.EveryUpdate().Where(this, static (_, m) => m.autoWin).Subscribe(this, static (_, m) => m.AutoWin()).AddTo(this);
+        if (_levelInfo.currentLevel <= 1) _cityScore.value = 0;
+        requiredPointsForLevel = -_levelInfo.requiredPoints;
+        Audio.listenerVolume = Prefs.GetFloat(PrefKeys.Sound, 0f);
+    }
+
+    public void AutoWin()
+    {
+        CallEndMenu();
+        autoWin = false;
+    }
+
+    public void DecreaseRequiredPoints()
+    {
+        requiredPointsForLevel -= 1;
+        Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void IncreaseRequiredPoints()
+    {
+        requiredPointsForLevel += 1;
+        Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void ShowEndMenu() => Invoke(nameof(CallEndMenu), 4f);
+
+    public void CallEndMenu()
+    {
+        // The end can be asked for twice (a win forced during play and then the time running out);
+        // the result is decided and stored once.
+        if (ended) return;
+        ended = true;
+        UIE_Fade?.Show();
+        int score = _scoreController.GetScore();
+        string level = _levelInfo.currentLevel.ToString(CultureInfo.InvariantCulture);
+        string gained = "Gained Points: " + Decimal(score);
+        string dropSpeed = "Drop Speed: " + DropSpeed(score, _levelInfo.totalTime) + " comm./sec";
+        if (requiredPointsForLevel >= 0 || autoWin)
+        {
+            _cityScore.value += score;
+            _signalBus.Fire(new LevelWinSignal());
+            UIE_LevelWin?.Show();
+            SetText(levelWin, "LEVEL " + level + " CLEARED!!");
+            SetText(pointsRequiredWin, "Required Points: " + Decimal(0));
+            SetText(pointsGainedWin, gained);
+            SetText(dropSpeedWin, dropSpeed);
+            SetText(cityPointsWin, "Total Points: " + Decimal(_cityScore.value));
+            _levelInfo.increment = true;
+        }
+        else
+        {
+            _signalBus.Fire(new LevelLostSignal());
+            UIE_LevelLost?.Show();
+            SetText(levelLose, "LEVEL " + level + " FAILED!");
+            SetText(pointsRequiredLose, "Required Points: " + Decimal(-(long)requiredPointsForLevel));
+            SetText(pointsGainedLose, gained);
+            SetText(dropSpeedLose, dropSpeed);
+            SetText(cityPointsLose, "Total Points: " + Decimal(Prefs.GetInt(PrefKeys.TotalPoints, 0)));
+            _levelInfo.increment = false;
+        }
+    }
+
+    /// <summary>Correct drops per second of the level's time, with two decimals; 0.00 for a level without time.</summary>
+    public static string DropSpeed(int score, float totalTime)
+    {
+        float speed = totalTime > 0 ? score / totalTime : 0f;
+        return speed.ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    int city => _levelInfo.city;
+
+    public void OnClick_Next()
+    {
+        Log.Info(Decimal(city));
+        int current = _levelInfo.currentLevel;
+        Prefs.SetInt(PrefKeys.LevelOfCity(city), current + 1);
+        if (LevelController.IsDivisible(current, 3)) AdsInitialize.instance?.ShowAd();
+        if (current != CityDesigns.LastLevel)
+        {
+            _levelInfo.increment = true;
+            Scenes.LoadScene(PrefKeys.LocationScene(city));
+            return;
+        }
+        UIE_Fade?.Hide();
+        UIE_LevelWin?.Hide();
+        if (city < CityDesigns.CityCount)
+        {
+            Prefs.SetInt(PrefKeys.City(city + 1), 1);
+            UIE_NextLevel?.Show();
+        }
+        else UIE_Finished?.Show();
+    }
+
+    public void OnClick_RestartLevel()
+    {
+        _levelInfo.increment = false;
+        Scenes.LoadScene(PrefKeys.LocationScene(city));
+    }
+
+    public void OnClick_Current()
+    {
+        _levelInfo.increment = true;
+        Scenes.LoadScene(PrefKeys.LocationScene(city));
+    }
+
+    public void OnClick_NewLevel() => Scenes.LoadSceneAsync("WorldMap");
+
+    public void OnClick_Menu()
+    {
+        _levelInfo.increment = false;
+        Scenes.LoadScene("Menu");
+    }
+}

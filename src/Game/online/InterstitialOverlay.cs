@@ -1,0 +1,33 @@
+using System.Numerics;
+using Engine;
+using Quorvel.Art;
+using Quorvel.Scenes;
+
+/// <summary>The full-screen test interstitial: over every scene until the player closes it.</summary>
+public static class InterstitialOverlay
+{
+    public const string ObjectName = "Interstitial Ad";
+    public const string CloseButtonName = "Close Ad";
+
+    public static void Show(Runtime runtime)
+    {
+        var existing = runtime.scenes.kept.Find(ObjectName);
+        if (existing != null) existing.SetActive(true);
+        else runtime.Instantiate(prefab, Vector3.Zero, scene: runtime.scenes.kept);
+    }
+
+    static readonly Prefab prefab = new(ObjectName, Build);
+
+    static void Build(GameObject canvas)
+    {
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<Canvas>().sortingOrder = 1000;
+        Ui.Image(canvas, GameArt.WhitePixel, Color.FromHex("#101820"), blocksPointer: true);
+        var card = Ui.Rect(canvas, "Ad Card", Ui.Center, Vector2.Zero, new Vector2(1100, 640));
+        Ui.Image(card, GameArt.RoundedPanel, Color.FromHex("#FFF4D6"), sliced: true);
+        Ui.Image(card, "Ad Logo", GameArt.Logo, Ui.Top, new Vector2(0, -170), new Vector2(520, 200));
+        Ui.Text(card, "Ad Title", "Test advertisement", 60, Ui.Center, new Vector2(0, -40), new Vector2(1000, 90), bold: true);
+        Ui.Text(card, "Ad Body", "Ads like this one pay for the trains. Close it to go on.", 36, Ui.Center, new Vector2(0, -130), new Vector2(980, 120));
+        Ui.Button(canvas, CloseButtonName, "X", Ui.TopRight, new Vector2(-70, -70), new Vector2(100, 100), Ui.Negative, () => canvas.SetActive(false));
+    }
+}

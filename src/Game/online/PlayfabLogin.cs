@@ -1,0 +1,151 @@
+using BackendClient;
+using Engine;
+using Quorvel;
+using Wire;
+
+/// <summary>
+/// Logs the player in to the back-end every time the menu starts: with the device identifier until
+/// the player registers through the add-login form, then with e-mail and password. After each login
+/// the total points are uploaded and the leaderboard fetched.
+///
+/// A failed login is tried again after a delay that doubles from 1 s up to 30 s, so a service that
+/// is down is neither flooded nor spun on.
+/// </summary>
+public sealed class PlayfabLogin : Component
+{
+    public const float FirstRetryDelay = 1f;
+    public const float LongestRetryDelay = 30f;
+    const int DisplayNameLength = 8;
+
+    public InputField? userEmailIF;
+    public InputField? userPasswordIF;
+    public InputField? userNameIF;
+    public Text? loginStatus;
+    public Panel? UIE_Login;
+    public Panel? UIE_LoginSuccess;
+    public Panel? UIE_Fade;
+    public Button? addLoginButton;
+    public Button? loginButton;
+    [Inject] LeaderboardController _leaderboard = null!;
+    [Inject] IBackendClient _backend = null!;
+    public int nTry;
+
+    float retryDelay = FirstRetryDelay;
+
+    /// <summary>The delay before the next retry (tests read it).</summary>
+    public float nextRetryDelay => retryDelay;
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(PrefKeys.UserName))
+        {
+            addLoginButton?.gameObject.SetActive(false);
+            StartRegisteredLogin();
+        }
+        else StartMobileLogin();
+        loginButton?.onClick.AddListener(OnClick_AddLogin);
+    }
+
+    public void StartMobileLogin() => _backend.LoginWithDeviceId(Device.uniqueIdentifier, true, OnLoginMobileSuccess, OnLoginMobileFailure);
+
+    void OnLoginMobileSuccess()
+    {
+        if (gameObject.isDestroyed) return;
+        Log.Info("OnLoginMobileSuccess");
+        retryDelay = FirstRetryDelay;
+        var id = Device.uniqueIdentifier;
+        _backend.UpdateDisplayName(id.Length > DisplayNameLength ? id[..DisplayNameLength] : id, () => Log.Info("Displayname Set"), OnLoginMobileFailure);
+        addLoginButton?.gameObject.SetActive(true);
+        _leaderboard.SetStatistics();
+        _leaderboard.GetLeaderboard();
+    }
+
+    void OnLoginMobileFailure(BackendError error)
+    {
+        if (gameObject.isDestroyed) return;
+        nTry += 1;
+        Log.Info("OnLoginMobileFailure. ErrorCode: " + error.ErrorReport());
+        RetryLater(nameof(StartMobileLogin));
+    }
+
+    public void StartRegisteredLogin() =>
+        _backend.LoginWithEmail(Prefs.GetString(PrefKeys.Email, ""), StoredPassword(), OnRegisteredLoginSuccess, OnRegisteredLoginFailure);
+
+    void OnRegisteredLoginSuccess()
+    {
+        if (gameObject.isDestroyed) return;
+        retryDelay = FirstRetryDelay;
+        _leaderboard.SetStatistics();
+        _leaderboard.GetLeaderboard();
+        Log.Info("Login Success!");
+    }
+
+    void OnRegisteredLoginFailure(BackendError error)
+    {
+        if (gameObject.isDestroyed) return;
+        Log.Info("Login Failure! Fail Code: " + error.ErrorReport());
+        RetryLater(nameof(StartRegisteredLogin));
+    }
+
+    void RetryLater(string login)
+    {
+        CancelInvoke(nameof(StartMobileLogin));
+        CancelInvoke(nameof(StartRegisteredLogin));
+        Invoke(login, retryDelay);
+        retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
+    }
+
+    /// <summary>The password from the credential store; one left in the preferences by an older build is moved there first.</summary>
+    string StoredPassword()
+    {
+        if (Prefs.HasKey(PrefKeys.LegacyPassword))
+        {
+            var legacy = Prefs.GetString(PrefKeys.LegacyPassword, "");
+            runtime.credentials.Store(legacy);
+            Prefs.DeleteKey(PrefKeys.LegacyPassword);
+            return legacy;
+        }
+        return runtime.credentials.Read();
+    }
+
+    public void OnClick_AddLogin()
+    {
+        string email = userEmailIF?.text ?? "", password = userPasswordIF?.text ?? "", user = userNameIF?.text ?? "";
+        _backend.AddUsernamePassword(email, password, user, () => OnAddLoginSuccess(email, password, user), OnAddLoginFailure);
+    }
+
+    void OnAddLoginSuccess(string email, string password, string user)
+    {
+        if (gameObject.isDestroyed) return;
+        Prefs.SetString(PrefKeys.Email, email);
+        runtime.credentials.Store(password);
+        Prefs.SetString(PrefKeys.UserName, user);
+        _backend.UpdateDisplayName(user, () => Log.Info("Displayname Set"), OnLoginMobileFailure);
+        _leaderboard.SetStatistics();
+        _leaderboard.GetLeaderboard();
+        if (loginStatus != null)
+        {
+            loginStatus.color = new Color(0, 1, 0, 1);
+            loginStatus.text = "Successful!";
+        }
+        UIE_Login?.Hide();
+        UIE_LoginSuccess?.Show(instant: true);
+        addLoginButton?.gameObject.SetActive(false);
+    }
+
+    void OnAddLoginFailure(BackendError error)
+    {
+        if (gameObject.isDestroyed || loginStatus == null) return;
+        loginStatus.color = new Color(1, 0, 0, 1);
+        loginStatus.text = StatusText(error.Code);
+    }
+
+    public static string StatusText(int code) => code switch
+    {
+        ErrorCodes.UsernameNotAvailable => "Try different username!",
+        ErrorCodes.InvalidEmailAddress => "Email invalid!",
+        ErrorCodes.InvalidPassword => "Try different password!",
+        ErrorCodes.InvalidUsername => "Try different username!",
+        _ => "Error!",
+    };
+}

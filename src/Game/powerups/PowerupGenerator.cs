@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine;
+
+namespace Quorvel;
+
+/// <summary>
+/// In levels with power-ups, rolls once a second from the start of play whether a power-up appears
+/// (a draw from 1 to 499 against <see cref="powerupSpawnChancePerSecond"/>); both kinds are equally likely.
+/// </summary>
+public sealed class PowerupGenerator : Component
+{
+    [Inject] CommuterGenerator _commuterGenerator = null!;
+    [Inject] FreezeSwap.FreezeSwapFactory _freezeSwapFactory = null!;
+    [Inject] FreezeTime.FreezeTimeFactory _freezeTimeFactory = null!;
+    [Inject] SignalBus _signalBus = null!;
+
+    /// <summary>Chance of a power-up in one second, in units of 1/499.</summary>
+    public float powerupSpawnChancePerSecond = 5f;
+    bool powerupAvailable;
+
+    public bool isAvailable => powerupAvailable;
+
+    public void SetPowerupAvailable(bool state) => powerupAvailable = state;
+
+    protected override void Start() => _signalBus.Subscribe<GameStartedSignal>(Init);
+
+    public void Init()
+    {
+        if (!powerupAvailable) return;
+        InvokeRepeating(nameof(IncreaseTime), 1f, 1f);
+    }
+
+    public void IncreaseTime()
+    {
+        int roll = Random.Range(1, 500);
+        if (powerupSpawnChancePerSecond < roll) return;
+        if (Random.Range(1, 3) == 1) SpawnFreezeSwap();
+        else SpawnFreezeTime();
+    }
+
+    public void SpawnFreezeSwap() => Place(_freezeSwapFactory.Create().transform);
+    public void SpawnFreezeTime() => Place(_freezeTimeFactory.Create().transform);
+
+    void Place(Transform powerup)
+    {
+        var p = _commuterGenerator.SpawnLocation();
+        powerup.position = new Vector3(p.X, p.Y, 0);
+    }
+}

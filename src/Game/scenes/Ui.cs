@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine;
+using Quorvel.Art;
+
+namespace Quorvel.Scenes;
+
+/// <summary>Shorthands for building the game's UI in code, in one consistent look.</summary>
+public static class Ui
+{
+    public static readonly Color Ink = Color.FromHex("#1E2A38");
+    public static readonly Color Paper = Color.FromHex("#FDFBF6");
+    public static readonly Color Accent = Color.FromHex("#F39C12");
+    public static readonly Color Positive = Color.FromHex("#27AE60");
+    public static readonly Color Negative = Color.FromHex("#C0392B");
+    public static readonly Color Neutral = Color.FromHex("#34495E");
+    public static readonly Color Dim = new(0.05f, 0.07f, 0.1f, 0.72f);
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+
+    public static GameObject Canvas(Scene scene, string name, int sortingOrder = 0)
+    {
+        var obj = scene.CreateObject(name);
+        obj.AddComponent<RectTransform>().Stretch();
+        obj.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return obj;
+    }
+
+    /// <summary>An empty element at a fixed size; its pivot sits at <paramref name="position"/> from the anchor.</summary>
+    public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)
+    {
+        var obj = parent.scene.CreateObject(name, parent.transform, active);
+        obj.AddComponent<RectTransform>().Place(anchor, position, size);
+        return obj;
+    }
+
+    public static GameObject Stretch(GameObject parent, string name, float inset = 0, bool active = true)
+    {
+        var obj = parent.scene.CreateObject(name, parent.transform, active);
+        obj.AddComponent<RectTransform>().Stretch(inset);
+        return obj;
+    }
+
+    public static UIImage Image(GameObject obj, Sprite? sprite, Color? color = null, bool sliced = false, bool blocksPointer = false, bool preserveAspect = false)
+    {
+        var image = obj.AddComponent<UIImage>();
+        image.sprite = sprite;
+        image.color = color ?? Color.white;
+        image.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.raycastTarget = blocksPointer;
+        image.preserveAspect = preserveAspect;
+        return image;
+    }
+
+    public static UIImage Image(GameObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool preserveAspect = true) =>
+        Image(Rect(parent, name, anchor, position, size), sprite, color, preserveAspect: preserveAspect);
+
+    public static Text Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size,
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool outline = false)
+    {
+        var t = Rect(parent, name, anchor, position, size).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color ?? Ink;
+        t.alignment = alignment;
+        t.weight = bold ? FontWeight.Bold : FontWeight.Regular;
+        t.outline = outline;
+        return t;
+    }
+
+    /// <summary>A rounded button with a label; <paramref name="onClick"/> listeners run in the order given.</summary>
+    public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, params Action[] onClick)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        Image(obj, GameArt.Button, color, sliced: true);
+        var button = obj.AddComponent<Button>();
+        foreach (var action in onClick) button.onClick.AddListener(action);
+        if (label.Length > 0)
+        {
+            var text = Stretch(obj, name + " Label").AddComponent<Text>();
+            text.text = label;
+            text.fontSize = Math.Min(44, size.Y * 0.42f);
+            text.color = Color.white;
+            text.weight = FontWeight.Bold;
+            text.outline = true;
+        }
+        return button;
+    }
+
+    /// <summary>A round icon button (pause, play, sound).</summary>
+    public static Button IconButton(GameObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, float size, Color color, params Action[] onClick)
+    {
+        var button = Button(parent, name, "", anchor, position, new Vector2(size, size), color, onClick);
+        Image(Stretch(button.gameObject, name + " Icon", size * 0.2f), icon, Color.white, preserveAspect: true);
+        return button;
+    }
+
+    /// <summary>A full-screen panel: a dim backdrop that catches the pointer, hidden unless <paramref name="shown"/>.</summary>
+    public static Panel Backdrop(GameObject parent, string name, bool shown = false, Color? color = null)
+    {
+        var obj = Stretch(parent, name, active: shown);
+        Image(obj, GameArt.WhitePixel, color ?? Dim, blocksPointer: true);
+        return obj.AddComponent<Panel>();
+    }
+
+    /// <summary>A dialog: a rounded card centred on the screen, over a backdrop that catches the pointer; hidden unless <paramref name="shown"/>.</summary>
+    public static (Panel panel, GameObject card) Dialog(GameObject parent, string name, Vector2 size, bool shown = false, bool dim = false)
+    {
+        var panel = Backdrop(parent, name, shown, dim ? Dim : Color.clear);
+        var card = Rect(panel.gameObject, name + " Card", Center, Vector2.Zero, size);
+        Image(card, GameArt.RoundedPanel, Paper, sliced: true, blocksPointer: true);
+        return (panel, card);
+    }
+
+    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        Image(obj, GameArt.SliderBackground, Color.white, sliced: true);
+        var slider = obj.AddComponent<Slider>();
+        var fillArea = Stretch(obj, "Fill Area");
+        var fill = Stretch(fillArea, "Fill");
+        Image(fill, GameArt.SliderFill, Accent, sliced: true);
+        var handle = Stretch(obj, "Handle Slide Area");
+        var knob = Rect(handle, "Handle", Center, Vector2.Zero, new Vector2(size.Y * 1.4f, size.Y * 1.4f));
+        knob.GetComponent<RectTransform>()!.anchorMin = new Vector2(0, 0.5f);
+        Image(knob, GameArt.SliderHandle, Color.white, preserveAspect: true);
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.handleRect = handle.GetComponent<RectTransform>();
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    public static InputField InputField(GameObject parent, string name, string placeholder, Vector2 anchor, Vector2 position, Vector2 size, ContentType contentType)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        Image(obj, GameArt.RoundedPanel, Color.white, sliced: true);
+        var field = obj.AddComponent<InputField>();
+        field.contentType = contentType;
+        field.highlightedColor = new Color(0.96f, 0.97f, 1f);
+        field.pressedColor = field.highlightedColor;
+        var text = Stretch(obj, name + " Text", 18).AddComponent<Text>();
+        text.fontSize = size.Y * 0.45f;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.color = Ink;
+        text.wrap = false;
+        var hint = Stretch(obj, name + " Placeholder", 18).AddComponent<Text>();
+        hint.text = placeholder;
+        hint.fontSize = size.Y * 0.45f;
+        hint.alignment = TextAnchor.MiddleLeft;
+        hint.color = new Color(0.55f, 0.58f, 0.62f);
+        hint.wrap = false;
+        field.textComponent = text;
+        field.placeholder = hint;
+        return field;
+    }
+}
