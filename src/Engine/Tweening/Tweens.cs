@@ -16,7 +16,6 @@ public static class Eases
 public abstract class Tween
 {
     Action? onComplete;
-    internal float elapsed;
     internal bool begun;
     /// <summary>Scaled clock time when the tween was made; its timeline runs from there.</summary>
     internal double startTime;
@@ -47,7 +46,6 @@ public abstract class Tween
     internal bool Seek(float time)
     {
         if (!begun) { begun = true; Begin(); }
-        elapsed = time;
         float p = duration <= 0 ? 1 : Math.Clamp(time / duration, 0, 1);
         Apply(p);
         if (p < 1) return false;
