@@ -52,6 +52,7 @@ public sealed class RunningBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Database _database;
+    private int _disposed;
 
     internal RunningBackend(WebApplication app, Database database)
     {
@@ -69,6 +70,7 @@ public sealed class RunningBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
         _database.ReleasePool();

@@ -180,3 +180,29 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
+
+public sealed class ClientSessionTests
+{
+    [Fact]
+    public async Task A_ticket_the_service_refuses_is_dropped_so_the_game_logs_in_again()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { TicketLifetime = TimeSpan.FromMinutes(5) });
+        var frame = new FrameQueue();
+        using var client = new HttpBackendClient(backend.Running.BaseAddress, frame.Post);
+        var results = new List<string>();
+        client.LoginWithDeviceId(TestBackend.NewId(), true, () => results.Add("login"), e => results.Add(e.ErrorReport()));
+        frame.RunUntil(() => results.Count == 1);
+
+        backend.Clock.Advance(TimeSpan.FromMinutes(5));
+        client.UpdateDisplayName("Late", () => results.Add("renamed"), e => results.Add(e.ErrorReport()));
+        frame.RunUntil(() => results.Count == 2);
+        var loggedInAfterRefusal = client.IsLoggedIn;
+        client.UpdateDisplayName("Later", () => results.Add("renamed"), e => results.Add(e.ErrorReport()));
+        frame.RunUntil(() => results.Count == 3);
+
+        Assert.Equal(
+            ["login", "1000 NotAuthenticated: Session ticket is invalid or expired", "1000 NotAuthenticated: Must be logged in to call this method"],
+            results);
+        Assert.False(loggedInAfterRefusal);
+    }
+}

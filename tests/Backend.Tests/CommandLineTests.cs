@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Wire;
+
+namespace Backend.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Settings_are_read_from_the_command_line()
+    {
+        var options = CommandLine.Parse([
+            "--urls", "http://127.0.0.1:5080;http://127.0.0.1:5081", "--db", "game.db", "--ticket-lifetime", "3600",
+            "--logins-per-account", "3", "--logins-per-address", "7", "--login-window", "00:05:00", "--max-body-bytes", "4096",
+            "--log-level", "error",
+        ]);
+
+        Assert.Equal(["http://127.0.0.1:5080", "http://127.0.0.1:5081"], options.Urls);
+        Assert.Equal("game.db", options.DatabasePath);
+        Assert.Equal(TimeSpan.FromHours(1), options.TicketLifetime);
+        Assert.Equal((3, 7), (options.LoginsPerAccount, options.LoginsPerAddress));
+        Assert.Equal(TimeSpan.FromMinutes(5), options.LoginWindow);
+        Assert.Equal(4096, options.MaxRequestBodyBytes);
+        Assert.Equal(LogLevel.Error, options.MinimumLogLevel);
+    }
+
+    [Fact]
+    public void Defaults_hold_when_nothing_is_given()
+    {
+        var options = CommandLine.Parse([]);
+
+        Assert.Equal(["http://127.0.0.1:5080"], options.Urls);
+        Assert.Equal(TimeSpan.FromHours(24), options.TicketLifetime);
+        Assert.Equal((10, 60, 16384), (options.LoginsPerAccount, options.LoginsPerAddress, options.MaxRequestBodyBytes));
+    }
+
+    [Theory]
+    [InlineData("--unknown", "1")]
+    [InlineData("--ticket-lifetime", "soon")]
+    [InlineData("--ticket-lifetime", "0")]
+    [InlineData("--logins-per-account", "-1")]
+    [InlineData("--max-body-bytes", "12")]
+    [InlineData("--db", "")]
+    [InlineData("--db", null)]
+    public void Bad_settings_are_refused(string name, string? value)
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(value is null ? [name] : [name, value]));
+    }
+
+    [Fact]
+    public async Task The_executable_serves_on_the_address_it_reports()
+    {
+        var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning" },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? line;
+            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            while (line is not null && !line.StartsWith("Back-end listening on ", StringComparison.Ordinal));
+            Assert.NotNull(line);
+            var address = new Uri(line.Split(' ')[3]);
+
+            using var http = new HttpClient { BaseAddress = address };
+            using var response = await http.PostAsync(Routes.LoginWithDeviceId,
+                new StringContent("""{"deviceId":"from-the-command-line","createAccount":true}""", System.Text.Encoding.UTF8, "application/json"));
+
+            Assert.NotEqual(0, address.Port);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}
