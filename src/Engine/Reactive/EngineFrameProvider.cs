@@ -47,7 +47,8 @@ public sealed class EngineFrameProvider : FrameProvider
 public static class ReactiveExtensions
 {
     /// <summary>A stream that ticks once per frame while this component lives.</summary>
-    public static Observable<Unit> EveryUpdate(this Component component) => Observable.EveryUpdate(component.runtime.frameProvider);
+    public static Observable<Unit> EveryUpdate(this Component component) =>
+        Observable.EveryUpdate(component.runtime.frameProvider).TakeWhile(_ => !component.destroyed);
 
     /// <summary>Shows the value in decimal in <paramref name="text"/>, now and at every change, for as long as <paramref name="owner"/> lives.</summary>
     public static void BindTo(this ReadOnlyReactiveProperty<int> property, Text text, Component owner) =>
