@@ -26,6 +26,12 @@ internal static class ErrorHandling
             {
                 await WriteAsync(context, e.Status, e.Code, e.Message);
             }
+            catch (BadHttpRequestException e)
+            {
+                // Raised by the server itself for a request it cannot read (bad framing, body over the limit).
+                var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ErrorCodes.BodyTooLarge : ErrorCodes.InvalidRequest;
+                await WriteAsync(context, e.StatusCode, code, "Request could not be read");
+            }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {
                 // The client went away; nobody is left to answer.

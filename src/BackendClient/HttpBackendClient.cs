@@ -88,9 +88,20 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
             Post(() => onError?.Invoke(BackendError.NotLoggedIn));
             return;
         }
+        byte[] json;
+        try
+        {
+            json = JsonSerializer.SerializeToUtf8Bytes(body, WireJson.Options);
+        }
+        catch (JsonException)
+        {
+            // The wire format has no nulls: a null argument is refused here, the way the service would.
+            Post(() => onError?.Invoke(new BackendError(ErrorCodes.InvalidRequest, "A required argument is null")));
+            return;
+        }
         _ = Task.Run(async () =>
         {
-            var (response, error) = await SendAsync<TRequest, TResponse>(route, body, authenticated ? ticket : null);
+            var (response, error) = await SendAsync<TResponse>(route, json, authenticated ? ticket : null);
             if (response is not null)
             {
                 onReceived?.Invoke(response);
@@ -103,7 +114,7 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
         });
     }
 
-    private async Task<(TResponse? Response, BackendError? Error)> SendAsync<TRequest, TResponse>(string route, TRequest body, string? ticket)
+    private async Task<(TResponse? Response, BackendError? Error)> SendAsync<TResponse>(string route, byte[] json, string? ticket)
         where TResponse : class
     {
         try
@@ -112,7 +123,7 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
             deadline.CancelAfter(_timeout);
             using var request = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'))
             {
-                Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, WireJson.Options)),
+                Content = new ByteArrayContent(json),
             };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
@@ -168,7 +179,7 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
         return new BackendError(ErrorCodes.ServiceUnavailable, $"The back-end answered HTTP {status} without an error report");
     }
 
-    private BackendError Disposed() => new(ErrorCodes.ServiceUnavailable, "Client disposed");
+    private static BackendError Disposed() => new(ErrorCodes.ServiceUnavailable, "Client disposed");
 
     private void Post(Action callback)
     {

@@ -85,6 +85,22 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
     }
 
     [Fact]
+    public void Null_arguments_fail_through_post_instead_of_throwing()
+    {
+        using var client = NewClient();
+        Run(done => client.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+
+        var errors = new[]
+        {
+            RunFailing(onError => client.LoginWithEmail(null!, "secret1", Unexpected, onError)),
+            RunFailing(onError => client.UpdateDisplayName(null!, Unexpected, onError)),
+            RunFailing(onError => client.UpdatePlayerStatistics(null!, Unexpected, onError)),
+        };
+
+        Assert.All(errors, e => Assert.Equal(ErrorCodes.InvalidRequest, e.Code));
+    }
+
+    [Fact]
     public void A_failed_login_keeps_the_ticket_of_the_last_successful_one()
     {
         using var client = NewClient();
