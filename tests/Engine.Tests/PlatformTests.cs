@@ -1,0 +1,228 @@
+using System.Text;
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+    readonly Log log = new(null, toStandardError: false);
+
+    public PlatformTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    string PrefsPath => Path.Combine(dir, "preferences.json");
+    string[] Damaged => Directory.GetFiles(dir, "preferences.json.damaged-*");
+
+    [Fact]
+    public void Preferences_hold_each_kind_and_answer_the_default_otherwise()
+    {
+        using var prefs = new PreferenceStore(PrefsPath, log);
+        prefs.SetInt("level", 7);
+        prefs.SetFloat("volume", 0.25f);
+        prefs.SetString("name", "Ada");
+
+        Assert.Equal((7, 0.25f, "Ada"), (prefs.GetInt("level"), prefs.GetFloat("volume"), prefs.GetString("name")));
+        Assert.Equal((-1, 9f, "none"), (prefs.GetInt("missing", -1), prefs.GetFloat("missing", 9f), prefs.GetString("missing", "none")));
+        // asked as another kind: the default
+        Assert.Equal((-1, 9f, "none"), (prefs.GetInt("name", -1), prefs.GetFloat("level", 9f), prefs.GetString("volume", "none")));
+
+        prefs.SetString("level", "seven"); // a key holds one value, of the kind last set
+        Assert.Equal((0, "seven"), (prefs.GetInt("level"), prefs.GetString("level")));
+    }
+
+    [Fact]
+    public void HasKey_and_DeleteKey()
+    {
+        using var prefs = new PreferenceStore(PrefsPath, log);
+        prefs.SetFloat("volume", 1f);
+        Assert.True(prefs.HasKey("volume"));
+        Assert.False(prefs.HasKey("other"));
+
+        prefs.DeleteKey("volume");
+        prefs.DeleteKey("other");
+
+        Assert.False(prefs.HasKey("volume"));
+        Assert.Equal(0.5f, prefs.GetFloat("volume", 0.5f));
+    }
+
+    [Fact]
+    public void Values_survive_into_a_new_store_on_the_same_file()
+    {
+        using (var prefs = new PreferenceStore(PrefsPath, log))
+        {
+            prefs.SetInt("level", 12);
+            prefs.SetFloat("volume", float.NaN);
+            prefs.SetString("name", "Zoë \"Z\" ✓");
+            prefs.SetInt("gone", 1);
+            prefs.DeleteKey("gone");
+            Assert.True(prefs.Flush());
+            Assert.Equal(prefs.writes, prefs.durableWrites);
+        }
+
+        using var again = new PreferenceStore(PrefsPath, log);
+        Assert.Equal(12, again.GetInt("level"));
+        Assert.True(float.IsNaN(again.GetFloat("volume")));
+        Assert.Equal("Zoë \"Z\" ✓", again.GetString("name"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Empty(Damaged);
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"level\":3")]          // cut off mid-write
+    [InlineData("")]
+    [InlineData("\u0000\u0000\u0000\u0000")]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"ints\":{\"level\":\"three\"}}")]
+    public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_from_defaults(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+
+        using var prefs = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal(-1, prefs.GetInt("level", -1));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Damaged)));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("could not be read"));
+        prefs.SetInt("level", 4); // and the store goes on writing a good file
+        prefs.Flush();
+        using var again = new PreferenceStore(PrefsPath, log);
+        Assert.Equal(4, again.GetInt("level"));
+    }
+
+    [Fact]
+    public void Every_damaged_file_is_kept_even_two_within_a_second()
+    {
+        File.WriteAllText(PrefsPath, "first");
+        new PreferenceStore(PrefsPath, log).Dispose();
+        File.WriteAllText(PrefsPath, "second");
+        new PreferenceStore(PrefsPath, log).Dispose();
+
+        Assert.Equal(["first", "second"], Damaged.Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_mid_write_is_ignored()
+    {
+        using (var prefs = new PreferenceStore(PrefsPath, log))
+        {
+            prefs.SetInt("level", 5);
+            prefs.Flush();
+        }
+        // What a crash between writing the temporary file and renaming it leaves behind.
+        File.WriteAllText(Path.Combine(dir, $".preferences.json.{Environment.ProcessId}.tmp"), "{\"ints\":{\"lev");
+        File.WriteAllText(Path.Combine(dir, ".preferences.json.99999.tmp"), "garbage");
+
+        using var again = new PreferenceStore(PrefsPath, log);
+        Assert.Equal(5, again.GetInt("level"));
+        Assert.Empty(Damaged);
+        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+
+        again.SetInt("level", 6);
+        again.Flush();
+        Assert.Contains("\"level\": 6", File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void The_credential_round_trips_in_a_file_only_its_user_can_read()
+    {
+        var path = Path.Combine(dir, "credentials");
+        var store = new CredentialStore(path, log);
+        Assert.False(store.HasSecret);
+        Assert.Equal("", store.Read());
+
+        store.Store("pässwörd 🔑");
+        store.Store("s3cret!");
+
+        Assert.Equal("s3cret!", new CredentialStore(path, log).Read());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("s3cret"));
+    }
+
+    [Fact]
+    public void Integer_ranges_exclude_the_top_and_reach_every_other_value()
+    {
+        var random = new RandomSource(42);
+        var seen = Enumerable.Range(0, 2000).Select(_ => random.Range(-2, 3)).ToHashSet();
+
+        Assert.Equal([-2, -1, 0, 1, 2], seen.Order());
+        Assert.Equal(5, random.Range(5, 5));
+        Assert.Equal(5, random.Range(5, 1));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-3.5f, -3.25f)]
+    [InlineData(10f, 2f)] // reversed bounds
+    public void Float_ranges_stay_within_their_bounds(float a, float b)
+    {
+        var random = new RandomSource(7);
+        float lo = Math.Min(a, b), hi = Math.Max(a, b);
+        var draws = Enumerable.Range(0, 2000).Select(_ => random.Range(a, b)).ToList();
+
+        Assert.All(draws, v => Assert.InRange(v, lo, hi));
+        Assert.True(draws.Max() - draws.Min() > (hi - lo) * 0.9f);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_sequence()
+    {
+        static List<float> Draw(RandomSource r) => Enumerable.Range(0, 50).Select(i => i % 2 == 0 ? r.Range(0, 1000) : r.Range(0f, 1f)).ToList();
+
+        Assert.Equal(Draw(new RandomSource(123)), Draw(new RandomSource(123)));
+        Assert.NotEqual(Draw(new RandomSource(123)), Draw(new RandomSource(124)));
+        var reseeded = new RandomSource(1);
+        reseeded.Reseed(123);
+        Assert.Equal(Draw(new RandomSource(123)), Draw(reseeded));
+    }
+
+    [Fact]
+    public void The_device_identifier_is_stable_per_data_directory()
+    {
+        var other = Path.Combine(dir, "other");
+        Directory.CreateDirectory(other);
+
+        var first = new Device(dir, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+        var second = new Device(dir, RunningPlatform.Android, _ => { }, log).uniqueIdentifier;
+        var elsewhere = new Device(other, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, elsewhere);
+        Assert.True(first.Length >= 16);
+    }
+
+    [Fact]
+    public void A_damaged_device_identifier_is_replaced_once_and_then_kept()
+    {
+        File.WriteAllText(Path.Combine(dir, "device-id"), "not hex!");
+
+        var replaced = new Device(dir, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+        var later = new Device(dir, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+
+        Assert.NotEqual("not hex!", replaced);
+        Assert.Equal(replaced, later);
+        Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("device identifier"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void Only_web_links_are_opened(string url, bool opened)
+    {
+        var urls = new List<string>();
+        var device = new Device(dir, RunningPlatform.Desktop, urls.Add, log);
+
+        device.OpenURL(url);
+
+        Assert.Equal(opened ? 1 : 0, urls.Count);
+    }
+}
