@@ -1,0 +1,136 @@
+using Engine;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Desktop;
+
+/// <summary>
+/// Plays the engine's sound state through OpenAL: one-shots as they are asked for, and one instance
+/// per audible audio source, following its volume. Without a usable audio device the game goes on silent.
+/// </summary>
+public sealed class AudioOutput : IDisposable
+{
+    sealed class Voice
+    {
+        public required AudioClip clip;
+        public required SoundEffectInstance instance;
+    }
+
+    readonly Log log;
+    readonly Dictionary<int, SoundEffect?> effects = new();
+    readonly Dictionary<AudioSource, Voice> voices = new();
+    readonly List<OneShot> shots = new();
+    readonly List<AudioSource> gone = new();
+    readonly HashSet<AudioSource> heard = new();
+    bool silent;
+
+    public AudioOutput(Log log)
+    {
+        this.log = log;
+        try { SoundEffect.Initialize(); }
+        catch (Exception e) { GoSilent(e); }
+    }
+
+    public bool isSilent => silent;
+
+    void GoSilent(Exception e)
+    {
+        if (silent) return;
+        silent = true;
+        log.Warning($"No audio output ({e.GetType().Name}: {e.Message}); the game runs silent.");
+        foreach (var v in voices.Values) v.instance.Dispose();
+        voices.Clear();
+    }
+
+    /// <summary>Called once a frame after the runtime stepped.</summary>
+    public void Update(AudioSystem audio)
+    {
+        shots.Clear();
+        audio.DrainPending(shots);
+        if (silent) return;
+        try
+        {
+            SoundEffect.MasterVolume = audio.listenerVolume;
+            foreach (var shot in shots)
+                Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
+            FollowSources(audio.Sources);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            GoSilent(e);
+        }
+    }
+
+    void FollowSources(IReadOnlyList<AudioSource> sources)
+    {
+        heard.Clear();
+        foreach (var source in sources)
+        {
+            if (!source.audible) continue;
+            var clip = source.clip!;
+            if (voices.TryGetValue(source, out var voice) && voice.clip != clip)
+            {
+                voice.instance.Dispose();
+                voices.Remove(source);
+                voice = null;
+            }
+            if (voice == null)
+            {
+                var effect = Effect(clip);
+                if (effect == null) continue;
+                voice = new Voice { clip = clip, instance = effect.CreateInstance() };
+                voice.instance.IsLooped = source.loop;
+                voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
+                voice.instance.Play(); // a clip that does not loop plays once and then stays quiet
+                voices.Add(source, voice);
+            }
+            voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
+            heard.Add(source);
+        }
+        foreach (var source in voices.Keys)
+            if (!heard.Contains(source)) gone.Add(source);
+        foreach (var source in gone)
+        {
+            voices[source].instance.Dispose();
+            voices.Remove(source);
+        }
+        gone.Clear();
+    }
+
+    SoundEffect? Effect(AudioClip clip)
+    {
+        if (effects.TryGetValue(clip.id, out var effect)) return effect;
+        try
+        {
+            effect = clip.samples.Length == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
+        }
+        catch (ArgumentException e)
+        {
+            log.Warning($"Clip '{clip.name}' cannot be played: {e.Message}");
+            effect = null;
+        }
+        effects.Add(clip.id, effect);
+        return effect;
+    }
+
+    /// <summary>Float samples (-1 to 1) as little-endian signed 16-bit PCM; out-of-range samples are clipped.</summary>
+    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = float.IsNaN(samples[i]) ? 0f : Math.Clamp(samples[i], -1f, 1f);
+            short v = (short)MathF.Round(s * short.MaxValue);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices.Values) v.instance.Dispose();
+        voices.Clear();
+        foreach (var e in effects.Values) e?.Dispose();
+        effects.Clear();
+    }
+}

@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>A screenshot of the back buffer taken after frame <paramref name="frame"/> is drawn.</summary>
+public readonly record struct ScreenshotRequest(int frame, string path);
+
+/// <summary>How the desktop program runs: read from the command line and the optional settings.json.</summary>
+public sealed record DesktopSettings
+{
+    public required string dataDirectory { get; init; }
+    /// <summary>The game's back-end; null runs the built-in one.</summary>
+    public string? backendUrl { get; init; }
+    public RunningPlatform platform { get; init; } = RunningPlatform.Desktop;
+    public int windowWidth { get; init; } = 1280;
+    public int windowHeight { get; init; } = 720;
+    public bool fullscreen { get; init; }
+    public int? seed { get; init; }
+    /// <summary>The scene to start instead of the game's first one.</summary>
+    public string? scene { get; init; }
+    public string? fontPath { get; init; }
+    /// <summary>Off for benchmarks: no vertical sync and no frame cap.</summary>
+    public bool vsync { get; init; } = true;
+    public string? scriptPath { get; init; }
+    public IReadOnlyList<ScreenshotRequest> screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
+    public int? exitAfterFrame { get; init; }
+    public string? frameStatsPath { get; init; }
+    /// <summary>--help was asked for: print the usage and stop.</summary>
+    public bool showHelp { get; init; }
+
+    /// <summary>Scripted and screenshot runs step exactly 1/60 s per drawn frame so that frame numbers mean the same on every machine.</summary>
+    public bool lockstep => scriptPath != null || screenshots.Count > 0;
+}

@@ -1,0 +1,61 @@
+using Desktop;
+using Engine;
+
+// Exit codes: 0 done, 2 a setting cannot be used, 3 no font to draw text with.
+DesktopSettings settings;
+IReadOnlyList<ScriptCommand>? script = null;
+try
+{
+    settings = SettingsParser.Parse(args);
+    if (settings.showHelp)
+    {
+        Console.WriteLine(SettingsParser.Usage);
+        return 0;
+    }
+    if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
+}
+catch (SettingsException e)
+{
+    return Program.WrongSetting(e.Message);
+}
+
+var fonts = FontLocator.Machine.Find(settings.fontPath);
+if (fonts == null)
+{
+    Console.Error.WriteLine(FontLocator.NotFoundMessage);
+    return 3;
+}
+
+Runtime runtime;
+try
+{
+    runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed });
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    return Program.WrongSetting($"--data-dir: '{settings.dataDirectory}' cannot be used: {e.Message}");
+}
+
+using (runtime)
+{
+    string first = GameSetup.Register(runtime, settings);
+    string sceneName = settings.scene ?? first;
+    if (!runtime.scenes.IsRegistered(sceneName))
+        return Program.WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
+
+    using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
+    game.Run();
+    if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
+}
+return 0;
+
+static partial class Program
+{
+    public static int WrongSetting(string message)
+    {
+        Console.Error.WriteLine($"Quorvel: {message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(SettingsParser.Usage);
+        return 2;
+    }
+}

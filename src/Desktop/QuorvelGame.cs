@@ -1,0 +1,178 @@
+using Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// The window. Each frame: read the window's input into the engine, step the engine, play its sounds,
+/// then draw its render state, world first and the canvases over it, letterboxed into the window.
+/// </summary>
+public sealed class QuorvelGame : Game
+{
+    const float FrameTime = 1f / 60f;
+
+    readonly DesktopSettings settings;
+    readonly Runtime runtime;
+    readonly FontFiles fonts;
+    readonly string firstScene;
+    readonly GraphicsDeviceManager graphics;
+    readonly ScriptPlayer? script;
+    readonly Queue<ScreenshotRequest> screenshots;
+    readonly FrameTimer timer;
+
+    Painter painter = null!;
+    TextureCache textures = null!;
+    TextRenderer texts = null!;
+    WorldRenderer world = null!;
+    UIRenderer ui = null!;
+    AudioOutput audio = null!;
+    HostInput host = null!;
+    Point windowedSize;
+    bool resizing;
+    int frame;
+
+    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, string firstScene, IReadOnlyList<ScriptCommand>? script)
+    {
+        this.settings = settings;
+        this.runtime = runtime;
+        this.fonts = fonts;
+        this.firstScene = firstScene;
+        this.script = script != null ? new ScriptPlayer(script) : null;
+        screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
+        timer = new FrameTimer(settings.frameStatsPath != null);
+        windowedSize = new Point(settings.windowWidth, settings.windowHeight);
+
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.windowWidth,
+            PreferredBackBufferHeight = settings.windowHeight,
+            SynchronizeWithVerticalRetrace = settings.vsync,
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+        };
+        if (settings.fullscreen) SetFullScreenSize(true);
+        graphics.IsFullScreen = settings.fullscreen;
+
+        // Automated runs step exactly one 1/60 s frame per drawn frame; benchmarks run unthrottled.
+        IsFixedTimeStep = settings.vsync && !settings.lockstep;
+        TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
+        IsMouseVisible = true;
+        Window.Title = "Quorvel";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public FrameTimer frameTimer => timer;
+
+    protected override void Initialize()
+    {
+        host = new HostInput(Window, runtime.input, pointerFromScript: script != null);
+        audio = new AudioOutput(runtime.log);
+        base.Initialize();
+        runtime.scenes.LoadNow(firstScene);
+    }
+
+    protected override void LoadContent()
+    {
+        painter = new Painter(GraphicsDevice);
+        textures = new TextureCache(GraphicsDevice);
+        texts = new TextRenderer(fonts);
+        world = new WorldRenderer(textures);
+        ui = new UIRenderer(textures, texts);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (host.Poll(CurrentLetterbox(), IsActive)) ToggleFullScreen();
+        frame++;
+        script?.Apply(frame, runtime);
+        runtime.Step(settings.lockstep ? FrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds);
+        audio.Update(runtime.audio);
+        if (runtime.quitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var box = CurrentLetterbox();
+        GraphicsDevice.Clear(XnaColor.Black);
+        var (x, y, w, h) = box.canvasPixels;
+        painter.Begin(new Rectangle(x, y, w, h));
+        var camera = runtime.mainCamera;
+        painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight),
+            Colors.Premultiplied(camera?.backgroundColor ?? Engine.Color.black));
+        if (camera != null) world.Draw(runtime, camera, box, painter);
+        ui.Draw(runtime, box, painter);
+        painter.End();
+        textures.EndFrame();
+
+        while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
+            Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (timer.FramePresented() is double startup)
+            Console.WriteLine($"first-frame-ms {startup:0}");
+        if (settings.exitAfterFrame is int last && frame >= last) Exit();
+    }
+
+    Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.For(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    void ToggleFullScreen()
+    {
+        bool full = !graphics.IsFullScreen;
+        resizing = true;
+        SetFullScreenSize(full);
+        graphics.IsFullScreen = full;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    void SetFullScreenSize(bool full)
+    {
+        if (full)
+        {
+            if (!graphics.IsFullScreen && Window.ClientBounds.Width > 0) windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    protected override void UnloadContent()
+    {
+        audio?.Dispose();
+        ui = null!;
+        texts?.Dispose();
+        textures?.Dispose();
+        painter?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using FontStashSharp;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws UI texts with FontStashSharp: sized in reference pixels, wrapped inside the element's
+/// rectangle and aligned in it. Fonts are rasterised at whole screen pixel sizes (the rest is a
+/// draw scale), and each text keeps its layout until its string, size or width changes.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    sealed class Layout
+    {
+        public string? text;
+        public int pixels;
+        public float maxWidth;
+        public bool wrap, bold;
+        public readonly List<TextLine> lines = new();
+        public float[] widths = Array.Empty<float>();
+        public string[] strings = Array.Empty<string>();
+    }
+
+    /// <summary>Where a text's lines go on screen.</summary>
+    readonly record struct Placed(SpriteFontBase font, float drawScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
+
+    readonly FontSystem regular;
+    readonly FontSystem? bold;
+    readonly ConditionalWeakTable<Text, Layout> layouts = new();
+
+    public TextRenderer(FontFiles files)
+    {
+        regular = Load(files.regular);
+        bold = files.bold != null ? Load(files.bold) : null;
+    }
+
+    static FontSystem Load(string path)
+    {
+        var system = new FontSystem();
+        system.AddFont(File.ReadAllBytes(path));
+        return system;
+    }
+
+    public void Draw(Painter painter, Text text, Rect rect, Letterbox box, XnaColor color)
+    {
+        if (string.IsNullOrEmpty(text.text) || color.A == 0) return;
+        var placed = Place(text, rect, box);
+        var lines = placed.layout.lines;
+        float outline = text.outline ? MathF.Max(1f, MathF.Round(placed.lineHeight * 0.05f)) : 0f;
+        var shadow = new XnaColor(0, 0, 0, 0.7f) * (color.A / 255f);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.length == 0) continue;
+            string s = placed.layout.strings[i];
+            var at = LineOrigin(placed, i);
+            if (outline > 0)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0)
+                            painter.batch.DrawString(placed.font, s, new XnaVector2(at.X + dx * outline, at.Y + dy * outline), shadow, scale: new XnaVector2(placed.drawScale));
+            }
+            painter.batch.DrawString(placed.font, s, new XnaVector2(at.X, at.Y), color, scale: new XnaVector2(placed.drawScale));
+        }
+    }
+
+    /// <summary>The caret's top and height on screen, before character <paramref name="index"/> of the text.</summary>
+    public (Vector2 top, float height) Caret(Text text, Rect rect, Letterbox box, int index)
+    {
+        var placed = Place(text, rect, box);
+        var lines = placed.layout.lines;
+        int i = TextWrap.LineOf(lines, index);
+        var line = lines[i];
+        int count = Math.Clamp(index - line.start, 0, line.length);
+        float x = count == 0 ? 0 : Measure(placed.font, text.text, line.start, count) * placed.drawScale;
+        var at = LineOrigin(placed, i);
+        return (new Vector2(at.X + x, at.Y), placed.lineHeight);
+    }
+
+    static Vector2 LineOrigin(Placed p, int i)
+    {
+        float width = p.layout.widths[i] * p.drawScale;
+        float x = p.origin.X;
+        switch (p.column)
+        {
+            case 1: x += (p.size.X - width) / 2f; break;
+            case 2: x += p.size.X - width; break;
+        }
+        return new Vector2(MathF.Round(x), MathF.Round(p.top + i * p.lineHeight));
+    }
+
+    Placed Place(Text text, Rect rect, Letterbox box)
+    {
+        var (origin, size) = box.CanvasToScreen(rect);
+        float wanted = text.fontSize * MathF.Abs(text.transform.lossyScale.Y) * box.scale;
+        int pixels = Math.Max(1, (int)MathF.Round(wanted));
+        float drawScale = wanted / pixels;
+        bool useBold = text.weight == FontWeight.Bold && bold != null;
+        var font = (useBold ? bold! : regular).GetFont(pixels);
+        float maxWidth = size.X / drawScale;
+
+        var layout = layouts.GetOrCreateValue(text);
+        string s = text.text ?? "";
+        if (!ReferenceEquals(layout.text, s) || layout.pixels != pixels || layout.maxWidth != maxWidth || layout.wrap != text.wrap || layout.bold != useBold)
+        {
+            layout.text = s;
+            layout.pixels = pixels;
+            layout.maxWidth = maxWidth;
+            layout.wrap = text.wrap;
+            layout.bold = useBold;
+            TextWrap.Lines(s, maxWidth, text.wrap, (start, length) => Measure(font, s, start, length), layout.lines);
+            int n = layout.lines.Count;
+            layout.widths = new float[n];
+            layout.strings = new string[n];
+            for (int i = 0; i < n; i++)
+            {
+                var line = layout.lines[i];
+                layout.strings[i] = line.start == 0 && line.length == s.Length ? s : s.Substring(line.start, line.length);
+                layout.widths[i] = line.length == 0 ? 0 : font.MeasureString(layout.strings[i]).X;
+            }
+        }
+        float lineHeight = font.LineHeight * drawScale;
+        float block = layout.lines.Count * lineHeight;
+        float top = ((int)text.alignment / 3) switch
+        {
+            0 => origin.Y,
+            1 => origin.Y + (size.Y - block) / 2f,
+            _ => origin.Y + size.Y - block,
+        };
+        return new Placed(font, drawScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
+    }
+
+    static float Measure(SpriteFontBase font, string s, int start, int length) =>
+        font.MeasureString(start == 0 && length == s.Length ? s : s.Substring(start, length)).X;
+
+    public void Dispose()
+    {
+        regular.Dispose();
+        bold?.Dispose();
+    }
+}
