@@ -153,8 +153,14 @@ public sealed class EventSystem
     void SendToObject(GameObject obj, Action<Component> callback)
     {
         if (obj.destroyed || !obj.activeInHierarchy) return;
-        foreach (var c in obj.components.ToArray())
+        // Components are only ever appended; ones added by a callback wait for the next event.
+        var components = obj.components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
             if (c.enabled && !c.destroyed) runtime.Guard(c, callback);
+        }
     }
 
     static Graphic? ParentGraphic(Graphic g)
