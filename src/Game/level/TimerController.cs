@@ -25,8 +25,12 @@ public sealed class TimerController : Component
     // so the end of the level comes once.
     bool _finished;
 
+    bool _started;
+
     public float timeLeft => _timeLeft;
     public bool isRunning => _timerRunning;
+    /// <summary>Play has started and the clock is held (a freeze), with time still left.</summary>
+    public bool isFrozen => _started && !_timerRunning && !_finished;
     public ReadOnlyReactiveProperty<int> timeLeftSeconds => _timeLeftRP;
 
     public void SetTimer(float timer)
@@ -46,7 +50,9 @@ public sealed class TimerController : Component
     public void StartTimer(bool state)
     {
         _timerRunning = state && !_finished;
-        if (state) _signalBus.Fire(new GameStartedSignal());
+        if (!state) return;
+        _started = true;
+        _signalBus.Fire(new GameStartedSignal());
     }
 
     public void StartCountDown()

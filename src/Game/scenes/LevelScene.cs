@@ -1,0 +1,398 @@
+using System.Numerics;
+using Engine;
+using Quorvel.Art;
+
+namespace Quorvel.Scenes;
+
+/// <summary>
+/// Builds a city's level scene: the station with its platform and train, three doors, the commuter
+/// and power-up templates, the level's controllers, the HUD and the end panels.
+///
+/// World layout (units, y up): the spawn area is ±<see cref="SpawnBounds"/> around the origin; the
+/// camera sits above it so the train and its doors fill the top of the screen above the platform.
+/// </summary>
+public static class LevelScene
+{
+    public const int CommuterLayer = 8;
+    public const int GreyLayer = 9;
+    public static readonly Vector2 SpawnBounds = new(5f, 1.2f);
+    public static readonly Vector3 CameraPosition = new(0, 1.2f, -10);
+    public const float TrainY = 3.75f;
+    public const float DoorY = 3.35f;
+    public static readonly float[] DoorX = { -5.5f, 0f, 5.5f };
+    /// <summary>The kinds of the three doors, left to right at the start of a level.</summary>
+    public static readonly int[] DoorKinds = { 1, 2, 3 };
+    const int WildcardKind = 0;
+
+    public static void Register(Runtime runtime)
+    {
+        for (int city = 1; city <= CityDesigns.CityCount; city++)
+        {
+            int c = city;
+            runtime.scenes.Register(PrefKeys.LocationScene(c), scene => Build(scene, c));
+        }
+    }
+
+    static void Build(Scene scene, int city)
+    {
+        var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
+        var levelInfo = assets.LevelInfo(city);
+
+        var installer = scene.CreateObject("Level Installer").AddComponent<LevelInstaller>();
+        installer._commuterPrefab = CommuterPrefab;
+        installer._freezeSwapPrefab = FreezeSwapPrefab;
+        installer._freezeTimePrefab = FreezeTimePrefab;
+
+        var cameraObj = scene.CreateObject("Main Camera");
+        cameraObj.tag = "MainCamera";
+        cameraObj.transform.position = CameraPosition;
+        cameraObj.AddComponent<Camera>().backgroundColor = Color.FromHex("#2B3A4A");
+        var music = cameraObj.AddComponent<AudioSource>();
+        music.clip = GameSounds.LevelMusic;
+        music.loop = true;
+        music.volume = 0.55f;
+
+        BuildStation(scene, city);
+        var train = BuildTrain(scene);
+        var hud = Ui.Canvas(scene, "HUD");
+        var panels = Ui.Canvas(scene, "Level Panels", sortingOrder: 10);
+
+        var menu = scene.CreateObject("Level Menu").AddComponent<LevelMenuController>();
+        var doors = new Door[3];
+        var comboLabels = new Text[3];
+        for (int i = 0; i < 3; i++) comboLabels[i] = ComboLabel(hud, i);
+        for (int i = 0; i < 3; i++) doors[i] = BuildDoor(scene, train, i, comboLabels, menu);
+
+        var generator = scene.CreateObject("Commuter Generator").AddComponent<CommuterGenerator>();
+        generator.commuterList = new List<CommuterInfo>
+        {
+            Kind(DoorKinds[0]), Kind(DoorKinds[1]), Kind(DoorKinds[2]), Kind(WildcardKind), Kind(WildcardKind),
+        };
+        generator.greyCommuterPrefab = GreyCommuterPrefab;
+        generator.generatorBounds = SpawnBounds;
+        generator.commuterMask = (1 << CommuterLayer) | (1 << GreyLayer);
+
+        var doorSwap = scene.CreateObject("Door Swap").AddComponent<DoorSwap>();
+        doorSwap.doors = doors;
+        scene.CreateObject("Powerup Generator").AddComponent<PowerupGenerator>();
+        scene.CreateObject("Powerup Effects").AddComponent<PowerUpEffects>();
+
+        var hudParts = BuildHud(hud);
+        var timer = scene.CreateObject("Timer").AddComponent<TimerController>();
+        timer.timerText = hudParts.timerText;
+        timer.countDownText = hudParts.countdown;
+
+        var score = scene.CreateObject("Score").AddComponent<ScoreController>();
+        score.scoreText = hudParts.scoreText;
+        score.requiredPointsText = hudParts.requiredText;
+        score.textImage = hudParts.badge;
+        score.textBlueSprite = GameArt.BadgeBlue;
+        score.textGreenSprite = GameArt.BadgeGreen;
+
+        // The level configuration must come before the level end in tree order: the end reads what it computes.
+        var level = scene.CreateObject("Level").AddComponent<LevelController>();
+        level._levelInfo = levelInfo;
+        level.design = CityDesigns.For(city);
+        level.levelText = hudParts.levelText;
+        menu.transform.SetParent(level.transform);
+        menu._levelInfo = levelInfo;
+        menu._cityScore = assets.cityScore;
+        BuildEndPanels(panels, menu);
+
+        var pause = scene.CreateObject("Pause").AddComponent<PauseController>();
+        BuildPause(hud, panels, pause);
+
+        var audio = scene.CreateObject("Audio").AddComponent<AudioController>();
+        SetClips(audio);
+        audio.bGAudioSource = music;
+
+        var freeze = scene.CreateObject("Freeze Indicator").AddComponent<FreezeIndicator>();
+        freeze.timer = timer;
+        freeze.doorSwap = doorSwap;
+        freeze.clockIcon = hudParts.clockIcon;
+        freeze.timerText = hudParts.timerText;
+        freeze.doorPanels = doors.Select(d => d.transform.Find("Panel")!.gameObject.GetComponent<SpriteRenderer>()!).ToArray();
+        freeze.doorFrost = doors.Select(d => d.transform.Find("Frost")!.gameObject).ToArray();
+
+        Ads.AddTo(scene);
+    }
+
+    static CommuterInfo Kind(int kind) => new() { id = kind, commuterSprite = GameArt.Commuter(kind) };
+
+    public static void SetClips(AudioController audio)
+    {
+        audio.commuterDrop = GameSounds.CommuterDrop;
+        audio.yoohoo = GameSounds.Yoohoo;
+        audio.countdownTick = GameSounds.CountdownTick;
+        audio.clockstart = GameSounds.ClockStart;
+        audio.countdownGo = GameSounds.CountdownGo;
+        audio.doorSwap = GameSounds.DoorSwap;
+        audio.powerupSpawned = GameSounds.PowerupSpawned;
+        audio.powerupPickedDoor = GameSounds.PowerupPickedDoor;
+        audio.powerupPickedTime = GameSounds.PowerupPickedTime;
+        audio.powerupRemoved = GameSounds.PowerupRemoved;
+        audio.levelWin = GameSounds.LevelWin;
+        audio.levelLost = GameSounds.LevelLost;
+        audio.wrongDoor = GameSounds.WrongDoor;
+        audio.timerLessThanThree = GameSounds.TimerLessThanThree;
+        audio.requiredScoreReached = GameSounds.RequiredScoreReached;
+    }
+
+    // The station -------------------------------------------------------------------------------
+
+    static SpriteRenderer Sprite(Scene scene, string name, Sprite sprite, Vector3 position, int order, Transform? parent = null)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.transform.position = position;
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    /// <summary>Scales a sprite so it covers <paramref name="size"/> world units.</summary>
+    static void Cover(SpriteRenderer r, Vector2 size)
+    {
+        var s = r.sprite!.worldSize;
+        r.transform.localScale = new Vector3(size.X / s.X, size.Y / s.Y, 1);
+    }
+
+    static void BuildStation(Scene scene, int city)
+    {
+        var bottom = CameraPosition.Y - 5.4f;
+        var background = Sprite(scene, "Background", GameArt.Background, new Vector3(0, CameraPosition.Y, 0), -100);
+        Cover(background, new Vector2(19.4f, 10.9f));
+        background.color = CityTint(city);
+        float platformTop = 2.1f;
+        var platform = Sprite(scene, "Platform", GameArt.Platform, new Vector3(0, (platformTop + bottom) / 2, 0), -90);
+        Cover(platform, new Vector2(19.4f, platformTop - bottom));
+    }
+
+    /// <summary>Each city's station has its own light.</summary>
+    static Color CityTint(int city) => city switch
+    {
+        2 => Color.FromHex("#E8F0FF"),
+        3 => Color.FromHex("#FFF0E0"),
+        4 => Color.FromHex("#E8FFF0"),
+        5 => Color.FromHex("#F4E8FF"),
+        _ => Color.white,
+    };
+
+    static GameObject BuildTrain(Scene scene)
+    {
+        var body = Sprite(scene, "Train", GameArt.Train, new Vector3(0, TrainY, 0), -50);
+        Cover(body, new Vector2(18.6f, 3.1f));
+        var train = body.gameObject;
+        train.tag = "Train";
+        var collider = train.AddComponent<BoxCollider2D>();
+        collider.size = body.sprite!.worldSize;
+        train.AddComponent<Train>();
+        var animator = train.AddComponent<Animator>();
+        animator.OnBool("TrainOut", true, a => a.Tweens.Move(a.transform, a.transform.position + new Vector3(26, 0, 0), 3.5f).SetEase(Eases.InOutQuad));
+        return train;
+    }
+
+    static Text ComboLabel(GameObject hud, int door)
+    {
+        var label = Ui.Text(hud, $"Combo {door + 1}", "", 54, Ui.BottomLeft, Vector2.Zero, new Vector2(200, 70), Ui.Accent, bold: true, outline: true);
+        return label;
+    }
+
+    static Door BuildDoor(Scene scene, GameObject train, int index, Text[] comboLabels, LevelMenuController menu)
+    {
+        var obj = scene.CreateObject($"Door {index + 1}");
+        obj.transform.SetParent(train.transform);
+        obj.transform.localScale = InverseScale(train.transform.localScale);
+        obj.transform.position = new Vector3(DoorX[index], DoorY, 0);
+        obj.AddComponent<DoorInstaller>();
+
+        // The icon is the first renderer under the door: the door's own root binds it.
+        Sprite(scene, "Icon", GameArt.DoorIcon(DoorKinds[index]), obj.transform.position + new Vector3(0, 0.55f, 0), -20, obj.transform);
+        Sprite(scene, "Panel", GameArt.Door, obj.transform.position + new Vector3(0, -0.1f, 0), -40, obj.transform);
+        var frost = Sprite(scene, "Frost", GameArt.FreezeSwap, obj.transform.position + new Vector3(0, -0.75f, 0), -19, obj.transform);
+        frost.transform.localScale = new Vector3(0.7f, 0.7f, 1);
+        frost.gameObject.SetActive(false);
+
+        var area = obj.AddComponent<BoxCollider2D>();
+        area.isTrigger = true;
+        area.size = new Vector2(2.4f, 2.8f);
+
+        var door = obj.AddComponent<Door>();
+        door._levelMenuController = menu;
+        door.correctColor = Color.FromHex("#6CFF8A");
+        door.wrongColor = Color.FromHex("#FF5A5A");
+        door.commuterInfo = new CommuterInfo
+        {
+            id = DoorKinds[index],
+            commuterIcon = GameArt.DoorIcon(DoorKinds[index]),
+            comboText = comboLabels[index],
+            OtherCombo1Text = comboLabels[(index + 1) % 3],
+            OtherCombo2Text = comboLabels[(index + 2) % 3],
+        };
+        door.confetti = new List<ParticleSystem> { WrongPuff(scene, index), CorrectConfetti(scene, index) };
+
+        var follow = comboLabels[index].gameObject.AddComponent<WorldLabel>();
+        follow.target = obj.transform;
+        follow.worldOffset = new Vector3(0, 1.75f, 0);
+        return door;
+    }
+
+    /// <summary>Children of the stretched train body keep their natural size.</summary>
+    static Vector3 InverseScale(Vector3 s) => new(1 / s.X, 1 / s.Y, 1);
+
+    static ParticleSystem CorrectConfetti(Scene scene, int door)
+    {
+        var p = scene.CreateObject($"Confetti Correct {door + 1}").AddComponent<ParticleSystem>();
+        p.sprite = GameArt.ConfettiParticle;
+        p.burstCount = 48;
+        p.colors = GameArt.Kinds.Select(GameArt.KindColor).Append(Color.white).ToArray();
+        return p;
+    }
+
+    static ParticleSystem WrongPuff(Scene scene, int door)
+    {
+        var p = scene.CreateObject($"Confetti Wrong {door + 1}").AddComponent<ParticleSystem>();
+        p.sprite = GameArt.Sparkle;
+        p.burstCount = 18;
+        p.speedMin = 1f;
+        p.speedMax = 2.5f;
+        p.spreadDegrees = 180f;
+        p.gravity = -2f;
+        p.lifetimeMin = 0.4f;
+        p.lifetimeMax = 0.7f;
+        p.colors = new[] { Color.FromHex("#FF5A5A"), Color.FromHex("#7A7A7A") };
+        return p;
+    }
+
+    // Templates ------------------------------------------------------------------------------
+
+    public static readonly Prefab CommuterPrefab = new("Commuter", obj =>
+    {
+        obj.layer = CommuterLayer;
+        obj.AddComponent<SpriteRenderer>().sortingOrder = 20;
+        obj.AddComponent<Commuter>();
+        obj.AddComponent<CommuterInstaller>();
+        obj.AddComponent<DragObject>();
+        obj.AddComponent<DragLift>();
+        obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
+    });
+
+    public static readonly Prefab GreyCommuterPrefab = new("Grey Commuter", obj =>
+    {
+        obj.layer = GreyLayer;
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.sprite = GameArt.GreyCommuter;
+        sprite.sortingOrder = 10;
+        obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
+    });
+
+    public static readonly Prefab FreezeSwapPrefab = new("Freeze Swap", obj =>
+    {
+        PowerUpParts(obj, GameArt.FreezeSwap);
+        obj.AddComponent<FreezeSwap>();
+    });
+
+    public static readonly Prefab FreezeTimePrefab = new("Freeze Time", obj =>
+    {
+        PowerUpParts(obj, GameArt.FreezeTime);
+        obj.AddComponent<FreezeTime>();
+    });
+
+    static void PowerUpParts(GameObject obj, Sprite picture)
+    {
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.sprite = picture;
+        sprite.sortingOrder = 40;
+        obj.AddComponent<CircleCollider2D>().radius = 0.65f;
+        obj.AddComponent<PowerUpPulse>();
+    }
+
+    // HUD ----------------------------------------------------------------------------------
+
+    sealed record HudParts(Text levelText, Text timerText, UIImage clockIcon, Text countdown, Text scoreText, Text requiredText, UIImage badge);
+
+    static HudParts BuildHud(GameObject hud)
+    {
+        var bar = Ui.Rect(hud, "Top Bar", Ui.Top, Vector2.Zero, new Vector2(1920, 118));
+        Ui.Image(bar, GameArt.WhitePixel, new Color(0.08f, 0.11f, 0.16f, 0.78f));
+
+        Ui.Text(bar, "Level Caption", "LEVEL", 30, Ui.Left, new Vector2(40, 18), new Vector2(160, 40), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft, bold: true);
+        var levelText = Ui.Text(bar, "Level Number", "1", 54, Ui.Left, new Vector2(40, -22), new Vector2(160, 64), Color.white, TextAnchor.MiddleLeft, bold: true);
+
+        var clock = Ui.Image(bar, "Clock Icon", GameArt.ClockIcon, Ui.Center, new Vector2(-330, 0), new Vector2(78, 78));
+        var timerText = Ui.Text(bar, "Time Left", "0", 62, Ui.Center, new Vector2(-215, 0), new Vector2(150, 80), Color.white, TextAnchor.MiddleLeft, bold: true);
+
+        Ui.Image(bar, "Score Icon", GameArt.StarIcon, Ui.Center, new Vector2(60, 0), new Vector2(74, 74));
+        var scoreText = Ui.Text(bar, "Score", "0", 62, Ui.Center, new Vector2(175, 0), new Vector2(150, 80), Color.white, TextAnchor.MiddleLeft, bold: true);
+
+        Ui.Text(bar, "Target Caption", "TARGET", 26, Ui.Right, new Vector2(-430, 0), new Vector2(140, 40), Color.FromHex("#9FB3C8"), TextAnchor.MiddleRight, bold: true);
+        var badgeObj = Ui.Rect(bar, "Required Badge", Ui.Right, new Vector2(-235, 0), new Vector2(170, 82));
+        var badge = Ui.Image(badgeObj, GameArt.BadgeGreen, Color.white, sliced: false);
+        var required = Ui.Text(badgeObj, "Required Points", "0", 52, Ui.Center, Vector2.Zero, new Vector2(170, 82), Color.white, bold: true, outline: true);
+
+        var countdown = Ui.Text(hud, "Countdown", "", 260, Ui.Center, new Vector2(0, 60), new Vector2(700, 320), Color.white, bold: true, outline: true);
+        Ui.Text(hud, "Hint", "Drag each commuter to the door with the same sign. Gold stars fit every door.", 30,
+            Ui.Bottom, new Vector2(0, 34), new Vector2(1700, 50), new Color(1, 1, 1, 0.85f), outline: true);
+        return new HudParts(levelText, timerText, clock, countdown, scoreText, required, badge);
+    }
+
+    static void BuildPause(GameObject hud, GameObject panels, PauseController pause)
+    {
+        var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 420), dim: true);
+        Ui.Text(card, "Pause Title", "Paused", 80, Ui.Top, new Vector2(0, -110), new Vector2(600, 110), bold: true);
+        Ui.Button(card, "Resume Button", "Resume", Ui.Bottom, new Vector2(0, 110), new Vector2(380, 110), Ui.Positive, pause.OnClick_Play, () => panel.Hide());
+        Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-70, -59), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
+    }
+
+    static void BuildEndPanels(GameObject panels, LevelMenuController menu)
+    {
+        menu.UIE_Fade = Ui.Backdrop(panels, "UIE_Fade");
+
+        var (win, winCard) = Ui.Dialog(panels, "UIE_LevelWin", new Vector2(1000, 760));
+        menu.levelWin = Ui.Text(winCard, "Win Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), Ui.Positive, bold: true);
+        (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin) = Lines(winCard, "Win");
+        Ui.Button(winCard, "Next Button", "Next level", Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), Ui.Positive, menu.OnClick_Next);
+        Ui.Button(winCard, "Win Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
+        Ui.Button(winCard, "Win Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
+        menu.UIE_LevelWin = win;
+
+        var (lost, lostCard) = Ui.Dialog(panels, "UIE_LevelLost", new Vector2(1000, 760));
+        menu.levelLose = Ui.Text(lostCard, "Lost Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), Ui.Negative, bold: true);
+        (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose) = Lines(lostCard, "Lost");
+        Ui.Button(lostCard, "Restart Button", "Try again", Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), Ui.Accent, menu.OnClick_RestartLevel);
+        Ui.Button(lostCard, "Lost Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
+        Ui.Button(lostCard, "Lost Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
+        menu.UIE_LevelLost = lost;
+
+        var (next, nextCard) = Ui.Dialog(panels, "UIE_NextLevel", new Vector2(1000, 620), dim: true);
+        Ui.Text(nextCard, "Next City Title", "City complete!", 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), Ui.Positive, bold: true);
+        Ui.Text(nextCard, "Next City Body", "A new city is open on the map.", 42, Ui.Center, new Vector2(0, 40), new Vector2(900, 80));
+        Ui.Button(nextCard, "Next City Map Button", "To the map", Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, menu.OnClick_NewLevel);
+        Ui.Button(nextCard, "Play On Button", "Play on here", Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, menu.OnClick_Current);
+        menu.UIE_NextLevel = next;
+
+        var (done, doneCard) = Ui.Dialog(panels, "UIE_Finished", new Vector2(1000, 620), dim: true);
+        Ui.Text(doneCard, "Finished Title", "Every city done!", 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), Ui.Accent, bold: true);
+        Ui.Text(doneCard, "Finished Body", "You have served all five cities. Keep playing for points.", 40, Ui.Center, new Vector2(0, 40), new Vector2(900, 120));
+        Ui.Button(doneCard, "Finished Play On Button", "Play on", Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, menu.OnClick_Current);
+        Ui.Button(doneCard, "Finished Menu Button", "Menu", Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, menu.OnClick_Menu);
+        menu.UIE_Finished = done;
+    }
+
+    static (Text, Text, Text, Text) Lines(GameObject card, string prefix)
+    {
+        Text Line(string name, int row) =>
+            Ui.Text(card, $"{prefix} {name}", "", 44, Ui.Top, new Vector2(0, -205 - row * 68), new Vector2(900, 64), Ui.Ink);
+        return (Line("Required", 0), Line("Gained", 1), Line("Drop Speed", 2), Line("Total", 3));
+    }
+}
+
+/// <summary>Makes a power-up breathe so it catches the eye.</summary>
+public sealed class PowerUpPulse : Component
+{
+    protected override void Update()
+    {
+        float s = 1f + 0.08f * MathF.Sin((float)Time.time * 6f);
+        transform.localScale = new Vector3(s, s, 1);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using Quorvel.Art;
+
+namespace Quorvel.Scenes;
+
+/// <summary>Builds the main menu: play, tutorial, account, link and quit, the sound controls, the leaderboard and the consent dialogs.</summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+
+    public static void Register(Runtime runtime) => runtime.scenes.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var settings = scene.runtime.globalContainer!.Resolve<GameSettings>();
+        scene.CreateObject("Menu Installer").AddComponent<MenuInstaller>();
+        var camera = Scenery.Camera(scene, Color.FromHex("#1B2838"));
+        var music = camera.AddComponent<AudioSource>();
+        music.clip = GameSounds.MenuMusic;
+        music.volume = 0.5f;
+
+        var canvas = Ui.Canvas(scene, "Menu Canvas");
+        Ui.Image(Ui.Stretch(canvas, "Backdrop"), GameArt.Background, Color.white);
+        Ui.Image(canvas, "Logo", GameArt.Logo, Ui.Top, new Vector2(-380, -60), new Vector2(760, 280));
+
+        var menu = scene.CreateObject("Menu Controller").AddComponent<MenuController>();
+        menu.audioSource = music;
+
+        var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -370), new Vector2(600, 110));
+        Ui.Image(scoreBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
+        Ui.Image(scoreBox, "Total Points Icon", GameArt.StarIcon, Ui.Left, new Vector2(24, 0), new Vector2(76, 76));
+        Ui.Text(scoreBox, "Total Points Caption", "Total points", 34, Ui.Left, new Vector2(120, 0), new Vector2(260, 60), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft);
+        menu.scoreText = Ui.Text(scoreBox, "Total Points", "0", 56, Ui.Right, new Vector2(-30, 0), new Vector2(220, 80), Color.white, TextAnchor.MiddleRight, bold: true);
+
+        var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -500), new Vector2(600, 560));
+        Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 130), Ui.Positive, menu.OnClick_Start);
+        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(0, -150), new Vector2(600, 100), Ui.Accent, menu.OnClick_ShowTutorial);
+        var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -265), new Vector2(600, 100), Ui.Neutral);
+        Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -380), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
+        var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 420), dim: true);
+        Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -380), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
+
+        var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 40), new Vector2(600, 110));
+        Ui.Image(sound, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
+        var toggleObj = Ui.Rect(sound, "Sound Toggle", Ui.Left, new Vector2(20, 0), new Vector2(84, 84));
+        Ui.Image(toggleObj, GameArt.Button, Ui.Neutral, sliced: true);
+        var toggle = toggleObj.AddComponent<Toggle>();
+        toggle.flipsOnClick = false;
+        toggle.onGraphic = Ui.Image(Ui.Stretch(toggleObj, "Sound On", 14), GameArt.SoundOnIcon, preserveAspect: true).gameObject;
+        toggle.offGraphic = Ui.Image(Ui.Stretch(toggleObj, "Sound Off", 14), GameArt.SoundOffIcon, preserveAspect: true).gameObject;
+        toggle.onClick.AddListener(menu.SoundToggleButtonClick);
+        var slider = Ui.Slider(sound, "Volume Slider", Ui.Left, new Vector2(140, 0), new Vector2(420, 36), 1f);
+        slider.onValueChanged.AddListener(_ => menu.OnValueChanged_Sound());
+        slider.gameObject.AddComponent<SliderFiller>().threshold = 0.02f;
+        menu.soundSlider = slider;
+        menu.soundToggle = toggle;
+
+        BuildLeaderboard(scene, canvas);
+        BuildQuitDialog(quitPanel, quitCard, menu);
+        BuildAccount(scene, canvas, account);
+        BuildConsent(canvas, menu);
+        Ads.AddTo(scene);
+    }
+
+    static void BuildLeaderboard(Scene scene, GameObject canvas)
+    {
+        var board = Ui.Rect(canvas, "Leaderboard", Ui.TopRight, new Vector2(-40, -60), new Vector2(900, 960));
+        Ui.Image(board, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
+        Ui.Text(board, "Leaderboard Title", "Top commuter guides", 52, Ui.Top, new Vector2(0, -60), new Vector2(820, 80), Color.white, bold: true);
+        var listObj = Ui.Rect(board, "Leaderboard List", Ui.Top, new Vector2(0, -130), new Vector2(840, 800));
+        listObj.AddComponent<RectMask>();
+        var list = listObj.AddComponent<RecyclingScrollList>();
+        list.rowHeight = 76;
+        var controller = scene.CreateObject("Leaderboard Controller").AddComponent<LeaderboardController>();
+        controller.scrollview = list;
+        controller.content = listObj;
+        list.rowPrefab = new Prefab("Leaderboard Row", row =>
+        {
+            row.AddComponent<RectTransform>();
+            var item = row.AddComponent<LeaderboardItem>();
+            item.leaderboardController = controller;
+            item.background = Ui.Image(Ui.Stretch(row, "Row Background"), GameArt.RoundedPanel, Color.white, sliced: true);
+            item.position = Ui.Text(row, "Row Position", "", 38, Ui.Left, new Vector2(20, 0), new Vector2(110, 60), Ui.Ink, TextAnchor.MiddleLeft, bold: true);
+            item.username = Ui.Text(row, "Row Name", "", 38, Ui.Left, new Vector2(140, 0), new Vector2(480, 60), Ui.Ink, TextAnchor.MiddleLeft);
+            item.score = Ui.Text(row, "Row Score", "", 38, Ui.Right, new Vector2(-24, 0), new Vector2(200, 60), Ui.Ink, TextAnchor.MiddleRight, bold: true);
+        });
+    }
+
+    static void BuildQuitDialog(Panel panel, GameObject card, MenuController menu)
+    {
+        Ui.Text(card, "Quit Title", "Leave the station?", 64, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), bold: true);
+        Ui.Button(card, "Quit Yes Button", "Quit", Ui.Bottom, new Vector2(-170, 100), new Vector2(300, 110), Ui.Negative, menu.OnClick_QuitYes);
+        Ui.Button(card, "Quit No Button", "Stay", Ui.Bottom, new Vector2(170, 100), new Vector2(300, 110), Ui.Positive, () => panel.Hide());
+    }
+
+    static void BuildAccount(Scene scene, GameObject canvas, Button addLoginButton)
+    {
+        var login = scene.CreateObject("Account").AddComponent<PlayfabLogin>();
+        login.addLoginButton = addLoginButton;
+        var (form, card) = Ui.Dialog(canvas, "UIE_Login", new Vector2(1000, 860), dim: true);
+        Ui.Text(card, "Login Title", "Create your account", 60, Ui.Top, new Vector2(0, -80), new Vector2(900, 90), bold: true);
+        Ui.Text(card, "Login Body", "Keep your place on the leaderboard on any device.", 32, Ui.Top, new Vector2(0, -150), new Vector2(900, 60), Ui.Neutral);
+        login.userEmailIF = Ui.InputField(card, "Email Field", "E-mail address", Ui.Top, new Vector2(0, -250), new Vector2(760, 90), ContentType.EmailAddress);
+        login.userNameIF = Ui.InputField(card, "User Name Field", "User name (3 to 20 letters or digits)", Ui.Top, new Vector2(0, -360), new Vector2(760, 90), ContentType.Standard);
+        login.userPasswordIF = Ui.InputField(card, "Password Field", "Password (6 or more characters)", Ui.Top, new Vector2(0, -470), new Vector2(760, 90), ContentType.Password);
+        login.loginStatus = Ui.Text(card, "Login Status", "", 38, Ui.Top, new Vector2(0, -560), new Vector2(900, 60), Ui.Negative, bold: true);
+        login.loginButton = Ui.Button(card, "Register Button", "Create account", Ui.Bottom, new Vector2(-190, 90), new Vector2(400, 110), Ui.Positive);
+        Ui.Button(card, "Login Close Button", "Close", Ui.Bottom, new Vector2(230, 90), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
+        login.UIE_Login = form;
+        addLoginButton.onClick.AddListener(() => form.Show());
+
+        var (done, doneCard) = Ui.Dialog(canvas, "UIE_LoginSuccess", new Vector2(800, 420), dim: true);
+        Ui.Text(doneCard, "Login Success Title", "Account created!", 60, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), Ui.Positive, bold: true);
+        Ui.Button(doneCard, "Login Success Close", "Great", Ui.Bottom, new Vector2(0, 100), new Vector2(320, 110), Ui.Positive, () => done.Hide());
+        login.UIE_LoginSuccess = done;
+    }
+
+    static void BuildConsent(GameObject canvas, MenuController menu)
+    {
+        menu.UIE_Fade = Ui.Backdrop(canvas, "UIE_Fade");
+        var (consent, card) = Ui.Dialog(canvas, "UIE_Consent", new Vector2(1100, 640));
+        Ui.Text(card, "Consent Title", "Welcome aboard!", 64, Ui.Top, new Vector2(0, -90), new Vector2(1000, 100), bold: true);
+        Ui.Text(card, "Consent Body",
+            "We keep your progress, your settings and a device identifier on this computer, and send your display name and total points to the game's leaderboard service.",
+            36, Ui.Center, new Vector2(0, 20), new Vector2(960, 260));
+        var (adConsent, adCard) = Ui.Dialog(canvas, "UIE_AdConsent", new Vector2(1100, 560));
+        Ui.Button(card, "Consent Agree Button", "I agree", Ui.Bottom, new Vector2(0, 90), new Vector2(400, 110), Ui.Positive,
+            menu.OnClick_ConsentAgreed, () => consent.Hide(), () => adConsent.Show());
+        Ui.Text(adCard, "Ad Consent Title", "About ads", 64, Ui.Top, new Vector2(0, -90), new Vector2(1000, 100), bold: true);
+        Ui.Text(adCard, "Ad Consent Body", "Every third level may show a short advertisement between levels. It keeps the game free.",
+            36, Ui.Center, new Vector2(0, 10), new Vector2(960, 200));
+        Ui.Button(adCard, "Ad Consent Agree Button", "OK", Ui.Bottom, new Vector2(0, 90), new Vector2(400, 110), Ui.Positive, menu.OnClick_AdConsentAgreed);
+        menu.UIE_Consent = consent;
+        menu.UIE_AdConsent = adConsent;
+    }
+}
+
+/// <summary>Scene parts the screens share.</summary>
+public static class Scenery
+{
+    public static GameObject Camera(Scene scene, Color background, Vector3? position = null)
+    {
+        var obj = scene.CreateObject("Main Camera");
+        obj.tag = "MainCamera";
+        obj.transform.position = position ?? new Vector3(0, 0, -10);
+        obj.AddComponent<Camera>().backgroundColor = background;
+        return obj;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+using Quorvel.Art;
+
+namespace Quorvel.Scenes;
+
+/// <summary>Builds the city map: five cities with their locks, the start and continue dialogs, and the loading panel.</summary>
+public static class WorldMapScene
+{
+    public const string Name = "WorldMap";
+    public static readonly string[] CityNames = { "Northbridge", "Ashford Junction", "Port Meridian", "Sunvale", "Grand Terminus" };
+    static readonly Vector2[] CityPositions = { new(-620, 170), new(0, 250), new(620, 170), new(-310, -230), new(310, -230) };
+
+    public static void Register(Runtime runtime) => runtime.scenes.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        Scenery.Camera(scene, Color.FromHex("#20415A"));
+        var canvas = Ui.Canvas(scene, "Map Canvas");
+        Ui.Image(Ui.Stretch(canvas, "Map Backdrop"), GameArt.Background, Color.FromHex("#CFE3F5"));
+        Ui.Text(canvas, "Map Title", "Choose a city", 76, Ui.Top, new Vector2(0, -80), new Vector2(1200, 110), Color.white, bold: true, outline: true);
+
+        var map = scene.CreateObject("World Map").AddComponent<WorldMapController>();
+        map.levelsLocked = true;
+        map.lockedColor = new Color(0.4f, 0.4f, 0.45f);
+        map.unlockedColor = Color.white;
+        map.cities = new Button[CityDesigns.CityCount];
+        map.buttonColors = new UIImage[CityDesigns.CityCount];
+        Action[] handlers = { map.OnClick_Location1, map.OnClick_Location2, map.OnClick_Location3, map.OnClick_Location4, map.OnClick_Location5 };
+        for (int i = 0; i < CityDesigns.CityCount; i++)
+        {
+            var button = Ui.Button(canvas, $"City {i + 1}", "", Ui.Center, CityPositions[i], new Vector2(460, 330), Color.white, handlers[i]);
+            Ui.Image(button.gameObject, $"City {i + 1} Picture", GameArt.CityIcon(i + 1), Ui.Top, new Vector2(0, -20), new Vector2(420, 240));
+            Ui.Text(button.gameObject, $"City {i + 1} Name", CityNames[i], 40, Ui.Bottom, new Vector2(0, 40), new Vector2(440, 60), Ui.Ink, bold: true);
+            var overlay = Ui.Image(Ui.Stretch(button.gameObject, $"City {i + 1} Lock"), GameArt.LockOverlay, Color.white, preserveAspect: false);
+            map.cities[i] = button;
+            map.buttonColors[i] = overlay;
+        }
+        Ui.Button(canvas, "Back Button", "Menu", Ui.BottomLeft, new Vector2(40, 40), new Vector2(280, 100), Ui.Neutral, map.OnClick_Menu);
+
+        var (locked, lockedCard) = Ui.Dialog(canvas, "UIE_locked", new Vector2(900, 460), dim: true);
+        Ui.Text(lockedCard, "Locked Title", "This city is still closed", 56, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
+        Ui.Text(lockedCard, "Locked Body", "Finish level 25 of the city before it to open it.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 100));
+        Ui.Button(lockedCard, "Locked Close", "OK", Ui.Bottom, new Vector2(0, 80), new Vector2(300, 100), Ui.Positive, () => locked.Hide());
+        map.UIE_locked = locked;
+
+        var (start, startCard) = Ui.Dialog(canvas, "UIE_SureStart", new Vector2(900, 460), dim: true);
+        Ui.Text(startCard, "Start Title", "Ready to board?", 60, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
+        Ui.Text(startCard, "Start Body", "The city starts at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 80));
+        map.startButton = Ui.Button(startCard, "Start Button", "Start", Ui.Bottom, new Vector2(-170, 80), new Vector2(300, 100), Ui.Positive);
+        Ui.Button(startCard, "Start Cancel", "Not now", Ui.Bottom, new Vector2(170, 80), new Vector2(300, 100), Ui.Neutral, () => start.Hide());
+        map.UIE_SureStart = start;
+
+        var (either, eitherCard) = Ui.Dialog(canvas, "UIE_SureStartAnContinue", new Vector2(1000, 460), dim: true);
+        Ui.Text(eitherCard, "Continue Title", "Welcome back!", 60, Ui.Top, new Vector2(0, -100), new Vector2(900, 90), bold: true);
+        Ui.Text(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(900, 80));
+        map.continueButton = Ui.Button(eitherCard, "Continue Button", "Continue", Ui.Bottom, new Vector2(-300, 80), new Vector2(280, 100), Ui.Positive);
+        map.startButton1 = Ui.Button(eitherCard, "Start Over Button", "Start over", Ui.Bottom, new Vector2(0, 80), new Vector2(280, 100), Ui.Accent);
+        Ui.Button(eitherCard, "Continue Cancel", "Not now", Ui.Bottom, new Vector2(300, 80), new Vector2(280, 100), Ui.Neutral, () => either.Hide());
+        map.UIE_SureStartAnContinue = either;
+
+        var loading = Ui.Backdrop(canvas, "UIE_Loading", color: Color.FromHex("#101820"));
+        Ui.Text(loading.gameObject, "Loading Title", "Next train is arriving…", 64, Ui.Center, new Vector2(0, 120), new Vector2(1200, 100), Color.white, bold: true);
+        var track = Ui.Rect(loading.gameObject, "Loading Track", Ui.Center, new Vector2(0, -40), new Vector2(1200, 40));
+        Ui.Image(track, GameArt.SliderBackground, Color.white, sliced: true);
+        var bar = Ui.Image(Ui.Stretch(track, "Loading Fill"), GameArt.SliderFill, Ui.Accent, sliced: true);
+        var trainIcon = Ui.Image(loading.gameObject, "Loading Train", GameArt.Train, Ui.Center, new Vector2(-600, 40), new Vector2(300, 60));
+        var progress = loading.gameObject.AddComponent<LoadingProgress>();
+        progress.map = map;
+        progress.fill = bar;
+        progress.train = trainIcon.rectTransform;
+        map.UIE_Loading = loading;
+        Ads.AddTo(scene);
+    }
+}
+
+/// <summary>Fills the loading bar and runs a little train along it while the city loads.</summary>
+public sealed class LoadingProgress : Component
+{
+    public WorldMapController? map;
+    public UIImage? fill;
+    public RectTransform? train;
+
+    protected override void LateUpdate()
+    {
+        if (map == null || map.loadingSince < 0) return;
+        float t = Math.Clamp((float)((Time.time - map.loadingSince) / WorldMapController.LoadDelay), 0, 1);
+        if (fill != null) fill.fillAmount = t;
+        if (train != null) train.anchoredPosition = new Vector2(-600 + 1200 * t, 40);
+    }
+}
