@@ -1,0 +1,236 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Quorvel.Art;
+
+/// <summary>
+/// A small anti-aliased rasteriser. Every shape is a signed distance function (negative inside,
+/// in pixels), so one loop fills, strokes, grows, feathers and anti-aliases all of them alike.
+/// Coordinates are in pixels, y down, pixel centres at half steps. The pixels are kept as
+/// premultiplied 8-bit RGBA in the very array that <see cref="ToImage"/> turns, in place, into the
+/// engine's straight RGBA: a picture costs one buffer of its final size and nothing more.
+/// </summary>
+public sealed class PixelCanvas
+{
+    public readonly int width;
+    public readonly int height;
+    byte[]? px;
+
+    public PixelCanvas(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        px = new byte[width * height * 4];
+    }
+
+    byte[] Pixels => px ?? throw new InvalidOperationException("This canvas has already been made into an image.");
+
+    /// <summary>Fills a shape. <paramref name="grow"/> pushes the edge outwards (negative shrinks);
+    /// <paramref name="feather"/> is the width of the soft edge in pixels (1 = crisp anti-aliasing).</summary>
+    public void Fill(Shape shape, Paint paint, float grow = 0f, float feather = 1f) =>
+        Cover(shape, paint, grow, feather, 0f);
+
+    /// <summary>Draws a band of the given width centred on the shape's edge.</summary>
+    public void Stroke(Shape shape, float lineWidth, Paint paint, float feather = 1f) =>
+        Cover(shape, paint, 0f, feather, lineWidth * 0.5f);
+
+    const int Tile = 8;
+    // Half the diagonal of a tile, with room for distance estimates that are not exact.
+    const float TileReach = Tile * 0.7071f * 1.5f;
+
+    /// <summary>
+    /// The one loop behind every fill and stroke. It works in 8×8 tiles: one distance at a tile's
+    /// centre tells whether the whole tile is outside (skipped) or fully inside (no per-pixel
+    /// distances), so large shapes cost little more than their edges. With a band half-width
+    /// above zero only the band around the edge is covered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Cover(Shape shape, Paint paint, float grow, float feather, float band)
+    {
+        var px = Pixels;
+        GetSpan(shape.Bounds, grow + band + feather + 1f, out int x0, out int y0, out int x1, out int y1);
+        float inv = 1f / MathF.Max(feather, 1e-3f);
+        float halfFeather = feather * 0.5f;
+        bool stroke = band > 0f;
+        bool opaque = paint.IsOpaqueSolid;
+        uint solidPixel = 0;
+        if (opaque)
+        {
+            paint.At(0, 0, out float sr, out float sg, out float sb, out _);
+            Span<byte> bytes = [(byte)(sr * 255f + 0.5f), (byte)(sg * 255f + 0.5f), (byte)(sb * 255f + 0.5f), 255];
+            solidPixel = MemoryMarshal.Read<uint>(bytes);
+        }
+        for (int ty = y0; ty < y1; ty += Tile)
+        {
+            int ty1 = Math.Min(ty + Tile, y1);
+            for (int tx = x0; tx < x1; tx += Tile)
+            {
+                int tx1 = Math.Min(tx + Tile, x1);
+                float dc = shape.Distance((tx + tx1) * 0.5f, (ty + ty1) * 0.5f) - grow;
+                if (stroke) dc = MathF.Abs(dc) - band;
+                if (dc - TileReach >= halfFeather) continue;
+                bool full = dc + TileReach <= -halfFeather;
+                if (full && opaque)
+                {
+                    // Inside an opaque flat fill: plain stores, a row of the tile at a time.
+                    for (int y = ty; y < ty1; y++)
+                        MemoryMarshal.Cast<byte, uint>(px.AsSpan((y * width + tx) * 4, (tx1 - tx) * 4)).Fill(solidPixel);
+                    continue;
+                }
+                for (int y = ty; y < ty1; y++)
+                {
+                    float fy = y + 0.5f;
+                    int row = y * width;
+                    for (int x = tx; x < tx1; x++)
+                    {
+                        float fx = x + 0.5f;
+                        float cov = 1f;
+                        if (!full)
+                        {
+                            float d = shape.Distance(fx, fy) - grow;
+                            if (stroke) d = MathF.Abs(d) - band;
+                            cov = 0.5f - d * inv;
+                            if (cov <= 0f) continue;
+                            if (cov > 1f) cov = 1f;
+                        }
+                        paint.At(fx, fy, out float r, out float g, out float b, out float a);
+                        int i = (row + x) * 4;
+                        // Source over, premultiplied; the sum never passes 255.5, which truncates to 255.
+                        float keep = 1f - a * cov, k = cov * 255f;
+                        px[i] = (byte)(r * k + px[i] * keep + 0.5f);
+                        px[i + 1] = (byte)(g * k + px[i + 1] * keep + 0.5f);
+                        px[i + 2] = (byte)(b * k + px[i + 2] * keep + 0.5f);
+                        px[i + 3] = (byte)(a * k + px[i + 3] * keep + 0.5f);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The flat-design staple: an outline band around the shape, then the fill inside it.</summary>
+    public void FillOutlined(Shape shape, Paint fill, Color outline, float outlineWidth)
+    {
+        // Only a band is drawn for the outline (reaching half a pixel under the fill so no seam
+        // shows), which spares the inside of large shapes a second pass.
+        float half = outlineWidth * 0.5f + 0.25f;
+        Cover(shape, outline, outlineWidth - half, 1f, half);
+        Fill(shape, fill);
+    }
+
+    /// <summary>A soft drop shadow: the shape moved, grown and heavily feathered.</summary>
+    public void Shadow(Shape shape, float dx, float dy, float blur, Color color) =>
+        Fill(Shape.Moved(shape, dx, dy), color, 0f, blur);
+
+    public void FillAll(Paint paint) => Fill(Shape.Rect(0, 0, width, height), paint, 2f);
+
+    // Convenience forms for the common shapes.
+    public void FillCircle(float cx, float cy, float r, Paint paint) => Fill(Shape.Circle(cx, cy, r), paint);
+    public void StrokeCircle(float cx, float cy, float r, float lineWidth, Paint paint) => Stroke(Shape.Circle(cx, cy, r), lineWidth, paint);
+    public void FillEllipse(float cx, float cy, float rx, float ry, Paint paint) => Fill(Shape.Ellipse(cx, cy, rx, ry), paint);
+    public void FillRoundRect(float x, float y, float w, float h, float radius, Paint paint) => Fill(Shape.RoundRect(x, y, w, h, radius), paint);
+    public void StrokeRoundRect(float x, float y, float w, float h, float radius, float lineWidth, Paint paint) => Stroke(Shape.RoundRect(x, y, w, h, radius), lineWidth, paint);
+    public void FillPolygon(Paint paint, params float[] xy) => Fill(Shape.Polygon(xy), paint);
+    public void Line(float x0, float y0, float x1, float y1, float thickness, Paint paint) => Fill(Shape.Line(x0, y0, x1, y1, thickness), paint);
+
+    void GetSpan(Box box, float pad, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor(box.x0 - pad));
+        y0 = Math.Max(0, (int)MathF.Floor(box.y0 - pad));
+        x1 = Math.Min(width, (int)MathF.Ceiling(box.x1 + pad));
+        y1 = Math.Min(height, (int)MathF.Ceiling(box.y1 + pad));
+    }
+
+    /// <summary>Scales the opacity of everything drawn so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void MultiplyAlpha(float factor)
+    {
+        var px = Pixels;
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(px[i] * factor + 0.5f);
+    }
+
+    /// <summary>The straight colour of one pixel (for tests and tools).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var px = Pixels;
+        int i = (y * width + x) * 4;
+        float a = px[i + 3];
+        return a <= 0f ? Color.clear : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a / 255f);
+    }
+
+    /// <summary>Makes the picture into an image, handing the pixels over: the canvas is done after this.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Image ToImage(string name)
+    {
+        var rgba = Pixels;
+        px = null;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 0 || a == 255) continue;
+            float k = 255f / a;
+            rgba[i] = (byte)MathF.Min(rgba[i] * k + 0.5f, 255f);
+            rgba[i + 1] = (byte)MathF.Min(rgba[i + 1] * k + 0.5f, 255f);
+            rgba[i + 2] = (byte)MathF.Min(rgba[i + 2] * k + 0.5f, 255f);
+        }
+        return new Image(name, width, height, rgba);
+    }
+}
+
+/// <summary>How a fill is coloured at each point: flat, along a line, or outwards from a centre.
+/// Colours are kept premultiplied, so a gradient into transparency fades cleanly.</summary>
+public readonly struct Paint
+{
+    enum Kind : byte { Solid, Linear, Radial }
+
+    readonly Kind kind;
+    readonly float r0, g0, b0, a0, dr, dg, db, da;
+    readonly float ax, ay, dx, dy, scale;
+
+    Paint(Kind kind, Color from, Color to, float ax, float ay, float dx, float dy, float scale)
+    {
+        this.kind = kind;
+        r0 = from.r * from.a; g0 = from.g * from.a; b0 = from.b * from.a; a0 = from.a;
+        dr = to.r * to.a - r0; dg = to.g * to.a - g0; db = to.b * to.a - b0; da = to.a - a0;
+        this.ax = ax;
+        this.ay = ay;
+        this.dx = dx;
+        this.dy = dy;
+        this.scale = scale;
+    }
+
+    public bool IsOpaqueSolid => kind == Kind.Solid && a0 >= 1f;
+
+    public static implicit operator Paint(Color c) => new(Kind.Solid, c, c, 0, 0, 0, 0, 0);
+
+    /// <summary>From <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1, clamped beyond.</summary>
+    public static Paint Vertical(float y0, float y1, Color top, Color bottom) => Linear(0, y0, 0, y1, top, bottom);
+
+    public static Paint Linear(float x0, float y0, float x1, float y1, Color from, Color to)
+    {
+        float dx = x1 - x0, dy = y1 - y0, len2 = dx * dx + dy * dy;
+        return new(Kind.Linear, from, to, x0, y0, dx, dy, len2 > 0f ? 1f / len2 : 0f);
+    }
+
+    /// <summary>From <paramref name="inner"/> at the centre to <paramref name="outer"/> at radius r and beyond.</summary>
+    public static Paint Radial(float cx, float cy, float r, Color inner, Color outer) => new(Kind.Radial, inner, outer, cx, cy, 0, 0, 1f / r);
+
+    /// <summary>The premultiplied colour at a point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void At(float x, float y, out float r, out float g, out float b, out float a)
+    {
+        float t = 0f;
+        if (kind == Kind.Linear) t = ((x - ax) * dx + (y - ay) * dy) * scale;
+        else if (kind == Kind.Radial)
+        {
+            float ex = x - ax, ey = y - ay;
+            t = MathF.Sqrt(ex * ex + ey * ey) * scale;
+        }
+        t = t < 0f ? 0f : t > 1f ? 1f : t;
+        r = r0 + dr * t;
+        g = g0 + dg * t;
+        b = b0 + db * t;
+        a = a0 + da * t;
+    }
+}
