@@ -111,8 +111,11 @@ public sealed class Physics2D
     {
         var obj = to.gameObject;
         if (obj.destroyed || !obj.activeInHierarchy) return;
-        foreach (var c in obj.components)
+        // By index up to the count at the start: a callback may add components to its object.
+        var components = obj.components;
+        for (int i = 0, count = components.Count; i < count; i++)
         {
+            var c = components[i];
             if (c.destroyed) continue;
             try
             {
@@ -128,8 +131,10 @@ public sealed class Physics2D
         var obj = to.gameObject;
         if (obj.destroyed || !obj.activeInHierarchy) return;
         Collision2D? collision = null;
-        foreach (var c in obj.components)
+        var components = obj.components;
+        for (int i = 0, count = components.Count; i < count; i++)
         {
+            var c = components[i];
             if (c.destroyed) continue;
             try { c.OnCollisionEnter2D(collision ??= new Collision2D(other, to)); }
             catch (Exception e) { runtime.log.Exception(e, c); }
