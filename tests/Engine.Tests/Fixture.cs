@@ -25,14 +25,14 @@ static class Fixture
         driver.log.Lines.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment));
 }
 
-/// <summary>Writes every lifecycle callback it gets into a shared journal as "id.Callback".</summary>
+/// <summary>Writes every lifecycle callback it gets into a shared journal as "id.Callback" (or "Callback" without an id).</summary>
 class Probe : Component
 {
     public List<string> journal = new();
     public string id = "";
     public int updates;
 
-    void Note(string what) => journal.Add($"{id}.{what}");
+    void Note(string what) => journal.Add(id.Length == 0 ? what : $"{id}.{what}");
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnable() => Note("OnEnable");

@@ -59,6 +59,11 @@ public class LifecycleTests
         protected override void OnDestroy() => destroyed++;
     }
 
+    sealed class Faulty : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("update failed");
+    }
+
     static Probe AddProbe(Scene scene, List<string> journal, string id, GameObject obj)
     {
         var p = obj.AddComponent<Probe>();
@@ -269,5 +274,55 @@ public class LifecycleTests
         Assert.Equal("main", driver.scene.name);
         Assert.True(driver.LoggedError("Nowhere"));
         Assert.True(load.isDone);
+    }
+
+    [Fact]
+    public void A_component_added_at_run_time_wakes_at_once_and_starts_on_the_next_frame()
+    {
+        GameObject obj = null!;
+        using var driver = Fixture.Run(scene => obj = scene.CreateObject("obj"));
+        driver.Step();
+
+        var journal = obj.AddComponent<Probe>().journal;
+        Assert.Equal(["Awake", "OnEnable"], journal);
+        driver.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_gets_no_updates_and_starts_when_first_enabled()
+    {
+        var journal = new List<string>();
+        Probe probe = null!;
+        using var driver = Fixture.Run(scene =>
+        {
+            probe = AddProbe(scene, journal, "p", scene.CreateObject("obj"));
+            probe.enabled = false;
+        });
+        driver.Step(2);
+        Assert.Equal(["p.Awake"], journal);
+
+        probe.enabled = true;
+        driver.Step();
+        probe.enabled = false;
+        driver.Step();
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate", "p.OnDisable"], journal);
+    }
+
+    [Fact]
+    public void An_exception_in_one_component_is_logged_and_the_others_still_run()
+    {
+        var journal = new List<string>();
+        using var driver = Fixture.Run(scene =>
+        {
+            scene.Add<Faulty>("faulty");
+            AddProbe(scene, journal, "after", scene.CreateObject("after"));
+        });
+
+        driver.Step(2);
+
+        Assert.Equal(2, journal.Count(e => e == "after.Update"));
+        Assert.Equal(2, driver.log.Lines.Count(l => l.level == LogLevel.Error && l.text.Contains("update failed")));
     }
 }

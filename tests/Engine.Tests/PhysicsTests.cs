@@ -14,6 +14,15 @@ public class PhysicsTests
         protected override void OnCollisionEnter2D(Collision2D collision) => journal.Add($"contact {collision.gameObject.name} tagged {collision.gameObject.tag}");
     }
 
+    sealed class Marker : Component { }
+
+    /// <summary>Adds a component to its own object from inside the physics callbacks.</summary>
+    sealed class Grower : Component
+    {
+        protected override void OnTriggerEnter2D(Collider2D other) => gameObject.AddComponent<Marker>();
+        protected override void OnCollisionEnter2D(Collision2D collision) => gameObject.AddComponent<Marker>();
+    }
+
     sealed class World
     {
         public HeadlessDriver driver = null!;
@@ -168,5 +177,31 @@ public class PhysicsTests
         });
 
         Assert.Equal(new Bounds(new Vector2(3, 2), new Vector2(1, 1)), box.bounds);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_callback_may_add_components_to_its_own_object(bool trigger)
+    {
+        GameObject mover = null!;
+        using var driver = Fixture.Run(scene =>
+        {
+            var still = scene.CreateObject("still");
+            still.AddComponent<BoxCollider2D>().isTrigger = trigger;
+            still.AddComponent<Grower>();
+            still.AddComponent<Contacts>();
+            mover = scene.CreateObject("mover");
+            mover.transform.position = new Vector3(5, 0, 0);
+            mover.AddComponent<BoxCollider2D>();
+        });
+
+        mover.transform.position = Vector3.Zero;
+        driver.Step();
+
+        var still = driver.scene.Find("still")!;
+        Assert.NotNull(still.GetComponent<Marker>());
+        Assert.Single(still.GetComponent<Contacts>()!.journal); // the components there before still heard
+        Assert.DoesNotContain(driver.log.Lines, l => l.level == LogLevel.Error);
     }
 }
