@@ -193,4 +193,42 @@ public class PointerTests
         Assert.Equal(world.Y, back.Y, 4);
         Assert.Equal(world.Z, back.Z, 4);
     }
+
+    [Fact]
+    public void The_topmost_element_takes_the_click_higher_canvas_first_then_later_siblings()
+    {
+        Canvas top = null!;
+        var clicked = new List<string>();
+        using var driver = Fixture.Run(scene =>
+        {
+            Button Put(Canvas canvas, string name)
+            {
+                var b = AddElement<Button>(scene, canvas.transform, new Vector2(500, 500), new Vector2(200, 100));
+                b.gameObject.name = name;
+                b.onClick.AddListener(() => clicked.Add(name));
+                return b;
+            }
+            top = scene.Add<Canvas>("top");
+            top.sortingOrder = 5;
+            Put(top, "on top");
+            var below = scene.Add<Canvas>("below");
+            Put(below, "first child");
+            Put(below, "last child");
+        });
+        var input = driver.runtime.input;
+        void ClickAt()
+        {
+            input.MovePointer(new Vector2(520, 510));
+            input.PressPointer();
+            driver.Step();
+            input.ReleasePointer();
+            driver.Step();
+        }
+
+        ClickAt();
+        top.gameObject.SetActive(false);
+        ClickAt();
+
+        Assert.Equal(["on top", "last child"], clicked);
+    }
 }
