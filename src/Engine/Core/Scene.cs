@@ -35,8 +35,8 @@ public sealed class Scene
     {
         var obj = new GameObject(name, this);
         if (!active) obj.SetActiveSilently(false);
+        roots.Add(obj);
         if (parent != null) obj.transform.SetParent(parent);
-        else roots.Add(obj);
         return obj;
     }
 

@@ -36,9 +36,12 @@ public sealed class Transform
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
-        parent?.children.Remove(this);
+        var roots = gameObject.scene.roots;
+        if (parent == null) roots.Remove(this.gameObject);
+        else parent.children.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent == null) { if (!gameObject.destroyed) roots.Add(gameObject); }
+        else newParent.children.Add(this);
     }
 
     /// <summary>The first child with this name, searched depth first; null when none.</summary>

@@ -37,9 +37,11 @@ public static class CityDesigns
     /// <summary>The level that completes a city and opens the next one.</summary>
     public const int LastLevel = 25;
 
-    // Each city starts a little harder than the last one ended easy: more points in less time,
-    // swapping and grey commuters sooner, faster swaps. Within a city every level asks one or two
-    // points more, every fifth level gives a few seconds more, and the swap interval shrinks.
+    // Each city starts a little harder than the last: more points in less time, swapping and grey
+    // commuters sooner, faster swaps. Within a city every level or every second level asks one or
+    // two points more, every fifth level gives five seconds more, and the swap interval shrinks.
+    // Swapping and grey commuters start at level 2 at the earliest: a feature that starts at level 1
+    // gets a one-second swap and a single grey commuter instead of its start values.
     static readonly LevelDesign[] designs =
     {
         new() // 1: the first city, gentle
@@ -70,7 +72,7 @@ public static class CityDesigns
         {
             startTime = 55, timeIncrementEvery = 5, timeIncrementBy = 5,
             startRequiredPoints = 22, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1.5f,
-            swappingStartAtLevel = 1, startSwapTime = 8, swapTimeDecrementEvery = 6, swapTimeDecremetBy = 1,
+            swappingStartAtLevel = 2, startSwapTime = 8, swapTimeDecrementEvery = 6, swapTimeDecremetBy = 1,
             greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 4, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 3,
         },
@@ -78,8 +80,8 @@ public static class CityDesigns
         {
             startTime = 50, timeIncrementEvery = 5, timeIncrementBy = 5,
             startRequiredPoints = 26, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 2f,
-            swappingStartAtLevel = 1, startSwapTime = 7, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 1, startGreyAmount = 3, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            swappingStartAtLevel = 2, startSwapTime = 7, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 2, startGreyAmount = 3, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 2,
         },
     };

@@ -42,11 +42,11 @@ public sealed class LevelController : Component
         Log.Info(info.currentLevel.ToString(CultureInfo.InvariantCulture));
         if (design.refreshEveryPlay) info.currentLevel = 0;
 
-        if (info.currentLevel == 0) StartAfresh(info);
+        if (info.currentLevel == 0) StartAfresh(info, design);
         else
         {
             Log.Info(info.increment ? "True" : "False");
-            if (info.increment) ApplySteps(info);
+            if (info.increment) ApplySteps(info, design);
         }
 
         if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && Prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
@@ -70,7 +70,8 @@ public sealed class LevelController : Component
         Prefs.SetInt(PrefKeys.PointsOfCity(city), info.requiredPoints);
     }
 
-    void StartAfresh(LevelInfo info)
+    /// <summary>Level 1 of a city: the start values.</summary>
+    public static void StartAfresh(LevelInfo info, LevelDesign design)
     {
         info.currentLevel = 1;
         info.totalTime = design.startTime;
@@ -80,7 +81,8 @@ public sealed class LevelController : Component
         info.greyCommuters = design.greyStartAtLevel <= 1 ? 1 : -1;
     }
 
-    void ApplySteps(LevelInfo info)
+    /// <summary>Makes the level <see cref="LevelInfo.currentLevel"/> harder than the previous one by the design's steps.</summary>
+    public static void ApplySteps(LevelInfo info, LevelDesign design)
     {
         int level = info.currentLevel;
         if (level == design.swappingStartAtLevel) info.swapTime = design.startSwapTime;

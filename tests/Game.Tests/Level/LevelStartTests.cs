@@ -1,0 +1,89 @@
+using Quorvel;
+
+namespace Game.Tests.Level;
+
+public sealed class LevelStartTests : IDisposable
+{
+    readonly GameDriver game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_first_play_starts_level_one_and_records_the_city()
+    {
+        game.Load("Location1");
+        var design = CityDesigns.For(1);
+        var info = game.assets.LevelInfo(1);
+        Assert.Equal((1, (float)design.startTime, design.startRequiredPoints), (info.currentLevel, info.totalTime, info.requiredPoints));
+        var prefs = game.prefs;
+        Assert.Equal(1, prefs.GetInt("StartCity1"));
+        Assert.Equal(0, prefs.GetInt("LevelOfCity1", -1));
+        Assert.Equal(0, prefs.GetInt("StartFromMain", -1));
+        Assert.Equal(design.startTime, prefs.GetFloat("TimeOfCity1"));
+        Assert.Equal(design.startRequiredPoints, prefs.GetInt("PointsOfCity1"));
+        Assert.Equal("1", game.Find<Engine.Text>("Level Number").text);
+        // The level end read what the configuration had just computed.
+        Assert.Equal(-design.startRequiredPoints, game.levelMenu.requiredPointsForLevel);
+        game.Step();
+        Assert.Equal(design.startTime.ToString(), game.Find<Engine.Text>("Time Left").text);
+    }
+
+    [Fact]
+    public void Continuing_restores_the_stored_level_time_and_points()
+    {
+        game.prefs.SetInt("StartFromMain", 0);
+        game.prefs.SetInt("ContinueFromMain", 1);
+        game.prefs.SetInt("LevelOfCity2", 7);
+        game.prefs.SetFloat("TimeOfCity2", 42.5f);
+        game.prefs.SetInt("PointsOfCity2", 17);
+        game.Load("Location2");
+        var info = game.assets.LevelInfo(2);
+        Assert.Equal((7, 42.5f, 17), (info.currentLevel, info.totalTime, info.requiredPoints));
+        Assert.True(game.log.Contains("FromPlayerpreff"));
+        Assert.Equal(0, game.prefs.GetInt("ContinueFromMain", -1));
+        Assert.Equal(-17, game.levelMenu.requiredPointsForLevel);
+    }
+
+    [Fact]
+    public void A_continue_without_stored_values_gives_a_level_without_time_or_points_that_ends_once()
+    {
+        game.prefs.SetInt("StartFromMain", 0);
+        game.prefs.SetInt("ContinueFromMain", 1);
+        game.prefs.SetInt("LevelOfCity1", 3);
+        game.Load("Location1");
+        game.StepSeconds(4.1f);
+        Assert.Equal(1, game.Count<TimerFinishedSignal>());
+        Assert.Equal(1, game.Count<TimerLessThanThreeSignal>());
+        var order = game.driver.Signals.Where(s => s is TimerFinishedSignal or TimerLessThanThreeSignal).ToList();
+        Assert.IsType<TimerFinishedSignal>(order[0]);
+        game.StepSeconds(5);
+        Assert.Equal(1, game.Count<LevelWinSignal>());
+        Assert.Equal("Drop Speed: 0.00 comm./sec", game.Find<Engine.Text>("Win Drop Speed").text);
+    }
+
+    [Fact]
+    public void A_restart_after_a_loss_plays_the_same_level_with_the_same_values()
+    {
+        game.prefs.SetInt("LevelOfCity1", 6);
+        game.prefs.SetInt("StartFromMain", 0);
+        var info = game.assets.LevelInfo(1);
+        info.currentLevel = 5;
+        info.totalTime = 70;
+        info.requiredPoints = 20;
+        info.increment = false;
+        game.Load("Location1");
+        Assert.Equal((6, 70f, 20), (info.currentLevel, info.totalTime, info.requiredPoints));
+    }
+
+    [Fact]
+    public void Each_load_of_a_level_gets_a_fresh_bus_pool_and_subscriptions()
+    {
+        game.StartLevel();
+        game.DropCorrect();
+        game.Load("Location1");
+        game.StepSeconds(4.1f);
+        Assert.Equal(2, game.Count<GameStartedSignal>());
+        Assert.Equal(0, game.score.GetScore());
+        Assert.Equal(4, game.generator.activeCommuters.Count);
+    }
+}
