@@ -1,0 +1,138 @@
+using Engine;
+
+namespace Desktop.Tests;
+
+public class SettingsParserTests
+{
+    readonly Dictionary<string, string> variables = new() { ["HOME"] = "/home/ada" };
+    readonly Dictionary<string, string> files = new();
+
+    SettingsEnvironment Env(bool windows = false) => new(
+        name => variables.GetValueOrDefault(name),
+        windows,
+        files.ContainsKey,
+        path => files.GetValueOrDefault(path));
+
+    DesktopSettings Parse(params string[] args) => SettingsParser.Parse(args, Env());
+
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var s = Parse();
+        Assert.Equal("/home/ada/.local/share/quorvel", s.dataDirectory);
+        Assert.Equal((1280, 720), (s.windowWidth, s.windowHeight));
+        Assert.Equal(RunningPlatform.Desktop, s.platform);
+        Assert.True(s.vsync);
+        Assert.False(s.fullscreen);
+        Assert.False(s.lockstep);
+        Assert.Null(s.seed);
+        Assert.Null(s.backendUrl);
+        Assert.Empty(s.screenshots);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_forms()
+    {
+        files["/tmp/f.ttf"] = "";
+        files["/tmp/s.txt"] = "";
+        var s = Parse("--data-dir", "/tmp/d", "--backend-url=http://127.0.0.1:5000", "--platform", "iPhone", "--window", "800x600",
+            "--fullscreen", "--seed=-7", "--scene", "Menu", "--font", "/tmp/f.ttf", "--no-vsync", "--script", "/tmp/s.txt",
+            "--screenshot", "30:/tmp/a.png", "--screenshot=45:C:\\shots\\b.png", "--exit-after", "50", "--frame-stats", "/tmp/frames.txt");
+        Assert.Equal("/tmp/d", s.dataDirectory);
+        Assert.Equal("http://127.0.0.1:5000", s.backendUrl);
+        Assert.Equal(RunningPlatform.IPhone, s.platform);
+        Assert.Equal((800, 600), (s.windowWidth, s.windowHeight));
+        Assert.True(s.fullscreen);
+        Assert.Equal(-7, s.seed);
+        Assert.Equal("Menu", s.scene);
+        Assert.Equal("/tmp/f.ttf", s.fontPath);
+        Assert.False(s.vsync);
+        Assert.Equal("/tmp/s.txt", s.scriptPath);
+        Assert.Equal(new[] { new ScreenshotRequest(30, "/tmp/a.png"), new ScreenshotRequest(45, "C:\\shots\\b.png") }, s.screenshots);
+        Assert.Equal(50, s.exitAfterFrame);
+        Assert.Equal("/tmp/frames.txt", s.frameStatsPath);
+        Assert.True(s.lockstep);
+    }
+
+    [Fact]
+    public void Settings_file_in_the_data_directory_fills_in_and_the_command_line_wins()
+    {
+        files["/tmp/d/settings.json"] = """
+            { "window": "1600x900", "platform": "android", "seed": 3, "vsync": false, "scene": "Level",
+              // comments and trailing commas are fine
+              "backendUrl": "https://example.org/api", }
+            """;
+        var s = Parse("--data-dir", "/tmp/d", "--seed", "9", "--scene", "Menu");
+        Assert.Equal((1600, 900), (s.windowWidth, s.windowHeight));
+        Assert.Equal(RunningPlatform.Android, s.platform);
+        Assert.Equal(9, s.seed);
+        Assert.Equal("Menu", s.scene);
+        Assert.False(s.vsync);
+        Assert.Equal("https://example.org/api", s.backendUrl);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--frobnicate'", "--frobnicate")]
+    [InlineData("Unexpected argument 'extra'", "extra")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--window: expected WIDTHxHEIGHT", "--window", "12x")]
+    [InlineData("--window: 100x100 is out of range", "--window", "100x100")]
+    [InlineData("--platform: expected desktop, android or iphone", "--platform", "amiga")]
+    [InlineData("--backend-url: expected an http or https URL", "--backend-url", "ftp://x")]
+    [InlineData("--screenshot: expected FRAME:PATH", "--screenshot", "shot.png")]
+    [InlineData("--screenshot: expected a frame number from 1", "--screenshot", "0:a.png")]
+    [InlineData("--exit-after: expected a frame number from 1", "--exit-after", "-3")]
+    [InlineData("--font: file '/nope.ttf' does not exist", "--font", "/nope.ttf")]
+    [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    public void Wrong_settings_are_refused_with_a_clear_message(string message, params string[] args)
+    {
+        var e = Assert.Throws<SettingsException>(() => Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "colour": "red" }""", "unknown setting \"colour\"")]
+    [InlineData("""{ "seed": "three" }""", "\"seed\" must be a whole number")]
+    [InlineData("""{ "fullscreen": 1 }""", "\"fullscreen\" must be true or false")]
+    [InlineData("""[1, 2]""", "must hold a JSON object")]
+    [InlineData("""{ "window": """, "is not valid JSON")]
+    public void A_wrong_settings_file_is_refused_naming_the_file(string json, string message)
+    {
+        files["/tmp/d/settings.json"] = json;
+        var e = Assert.Throws<SettingsException>(() => Parse("--data-dir", "/tmp/d"));
+        Assert.Contains("/tmp/d/settings.json", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Help_is_recognised_without_reading_the_settings_file()
+    {
+        files["/tmp/d/settings.json"] = "not json";
+        Assert.True(Parse("--data-dir", "/tmp/d", "--help").showHelp);
+    }
+
+    [Fact]
+    public void Default_data_directory_follows_the_platform_conventions()
+    {
+        Assert.Equal("/home/ada/.local/share/quorvel", SettingsParser.DefaultDataDirectory(Env()));
+        variables["XDG_DATA_HOME"] = "/data/xdg";
+        Assert.Equal("/data/xdg/quorvel", SettingsParser.DefaultDataDirectory(Env()));
+        variables["XDG_DATA_HOME"] = "relative/ignored";
+        Assert.Equal("/home/ada/.local/share/quorvel", SettingsParser.DefaultDataDirectory(Env()));
+        variables["APPDATA"] = "/appdata";
+        Assert.Equal(Path.Combine("/appdata", "Quorvel"), SettingsParser.DefaultDataDirectory(Env(windows: true)));
+        variables.Clear();
+        Assert.Throws<SettingsException>(() => SettingsParser.DefaultDataDirectory(Env()));
+    }
+
+    [Fact]
+    public void Usage_names_every_option_the_parser_knows()
+    {
+        foreach (var option in new[] { "--data-dir", "--backend-url", "--platform", "--window", "--fullscreen", "--seed", "--scene",
+                     "--font", "--no-vsync", "--script", "--screenshot", "--exit-after", "--frame-stats" })
+        {
+            Assert.Contains(option, SettingsParser.Usage);
+            Assert.DoesNotContain("Unknown option", Record.Exception(() => Parse(option, "x"))?.Message ?? "");
+        }
+    }
+}

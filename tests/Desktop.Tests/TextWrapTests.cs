@@ -1,0 +1,40 @@
+namespace Desktop.Tests;
+
+public class TextWrapTests
+{
+    // Every character is 10 wide.
+    static List<string> Wrap(string text, float width, bool wrap = true)
+    {
+        var lines = new List<TextLine>();
+        TextWrap.Lines(text, width, wrap, (_, length) => length * 10f, lines);
+        return lines.Select(l => text.Substring(l.start, l.length)).ToList();
+    }
+
+    [Fact]
+    public void Words_wrap_to_the_width_and_the_spaces_at_breaks_are_dropped()
+    {
+        Assert.Equal(["the quick", "brown fox", "jumps"], Wrap("the quick brown fox jumps", 95));
+        Assert.Equal(["the quick brown fox jumps"], Wrap("the quick brown fox jumps", 95, wrap: false));
+    }
+
+    [Fact]
+    public void Newlines_always_break_and_a_word_too_long_breaks_between_letters()
+    {
+        Assert.Equal(["ab", "", "cd"], Wrap("ab\n\r\ncd", 1000));
+        Assert.Equal(["abcd", "efgh", "ij k"], Wrap("abcdefghij k", 40));
+        Assert.Equal(["abcd", "efgh", "ij", "klm"], Wrap("abcdefghij klm", 40));
+        Assert.Equal(["a", "b"], Wrap("ab", 3));
+        Assert.Equal([""], Wrap("", 50));
+    }
+
+    [Fact]
+    public void A_caret_index_finds_its_line()
+    {
+        var lines = new List<TextLine>();
+        TextWrap.Lines("one two three", 75, true, (_, n) => n * 10f, lines);
+        Assert.Equal([new TextLine(0, 7), new TextLine(8, 5)], lines);
+        Assert.Equal(0, TextWrap.LineOf(lines, 7));
+        Assert.Equal(1, TextWrap.LineOf(lines, 8));
+        Assert.Equal(1, TextWrap.LineOf(lines, 13));
+    }
+}

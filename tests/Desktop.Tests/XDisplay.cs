@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// An X display for the window tests: the session's own when DISPLAY is set, else a private Xvfb on
+/// a free display number, stopped when the tests end.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    const int SIGTERM = 15;
+
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
+
+    readonly Process? xvfb;
+
+    public string? display { get; }
+    /// <summary>Why the window tests cannot run here, or null.</summary>
+    public string? unavailable { get; }
+
+    public XDisplay()
+    {
+        var own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own)) { display = own; return; }
+        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfbPath)
+        {
+            unavailable = "No X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
+            return;
+        }
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var p = Process.Start(start)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                xvfb = p;
+                display = $":{n}";
+                return;
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose(); // another server took the number first: try the next one
+        }
+        unavailable = "Xvfb did not start on any free display number.";
+    }
+
+    static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        // Asked politely, Xvfb removes its lock file and socket; a kill would leave them behind.
+        if (!xvfb.HasExited && (SendSignal(xvfb.Id, SIGTERM) != 0 || !xvfb.WaitForExit(5000)))
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "window";
+}
