@@ -95,12 +95,21 @@ public sealed class EventSystem
         if (camera == null) return;
         var world = camera.ScreenToWorldPoint(new Vector3(point, 0));
         runtime.physics.OverlapPoint(new Vector2(world.X, world.Y), picked);
+        // The object drawn highest wins; among equals, the one whose middle is nearest the pointer.
+        var at = new Vector2(world.X, world.Y);
         Collider2D? best = null;
         int bestOrder = int.MinValue;
+        float bestDistance = float.MaxValue;
         foreach (var c in picked)
         {
             int order = c.gameObject.GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
-            if (order >= bestOrder) { best = c; bestOrder = order; }
+            float distance = Vector2.DistanceSquared(c.bounds.center, at);
+            if (order > bestOrder || (order == bestOrder && distance < bestDistance))
+            {
+                best = c;
+                bestOrder = order;
+                bestDistance = distance;
+            }
         }
         if (best == null) return;
         pressedObject = best.gameObject;
