@@ -45,7 +45,8 @@ public static partial class GameArt
         c.Shadow(pill, 0, 3, 3, Alpha(Color.black, 0.25f));
         c.FillOutlined(pill, Paint.Vertical(3, 67, Tint(top, 0.1f), bottom), Color.white, 3.5f);
         c.Fill(Shape.Intersect(pill, Shape.RoundRect(14, 8, 100, 22, 11)), Alpha(Color.white, 0.22f));
-        return Make(c, name, border: new Vector4(36, 36, 36, 36));
+        // Badges stretch sideways; the round ends stay whole in the left and right borders.
+        return Make(c, name, border: new Vector4(36, 30, 36, 30));
     }
 
     public static Sprite SliderBackground => Cached(nameof(SliderBackground), () =>
@@ -54,7 +55,7 @@ public static partial class GameArt
         var bar = Shape.RoundRect(1, 1, 62, 22, 11);
         c.Fill(bar, Hex("#BFC7D0"));
         c.Fill(Shape.Subtract(bar, Shape.Moved(bar, 0, 3)), Alpha(Hex("#8893A0"), 0.7f));
-        return Make(c, nameof(SliderBackground), border: new Vector4(12, 12, 12, 12));
+        return Make(c, nameof(SliderBackground), border: new Vector4(12, 10, 12, 10));
     });
 
     public static Sprite SliderFill => Cached(nameof(SliderFill), () =>
@@ -63,7 +64,7 @@ public static partial class GameArt
         var bar = Shape.RoundRect(1, 1, 62, 22, 11);
         c.Fill(bar, Color.white);
         c.Fill(Shape.Subtract(bar, Shape.Moved(bar, 0, -3)), Alpha(Hex("#C8CFD8"), 0.8f));
-        return Make(c, nameof(SliderFill), border: new Vector4(12, 12, 12, 12));
+        return Make(c, nameof(SliderFill), border: new Vector4(12, 10, 12, 10));
     });
 
     public static Sprite SliderHandle => Cached(nameof(SliderHandle), () =>

@@ -170,12 +170,12 @@ public static class GameSounds
         var b = Buffer(1.9f);
         var brass = Brass;
         int[] pickup = [67, 72, 76];
-        for (int i = 0; i < pickup.Length; i++) Play(b, i * 0.12f, 0.09f, brass.At(Note(pickup[i])) with { release = 0.05f });
-        Play(b, 0.36f, 0.16f, brass.At(Note(79)) with { release = 0.05f });
-        Play(b, 0.56f, 0.08f, brass.At(Note(76)) with { release = 0.05f });
+        for (int i = 0; i < pickup.Length; i++) Play(b, i * 0.12f, 0.09f, brass.At(Note(pickup[i])) with { gain = 0.4f, release = 0.05f });
+        Play(b, 0.36f, 0.16f, brass.At(Note(79)) with { gain = 0.4f, release = 0.05f });
+        Play(b, 0.56f, 0.08f, brass.At(Note(76)) with { gain = 0.4f, release = 0.05f });
         var held = brass with { release = 0.35f, vibratoDepth = 0.007f, cutoff = 4200, cutoffEnd = 1800 };
         foreach (int n in new[] { 72, 76, 79, 84 }) Play(b, 0.68f, 0.75f, held.At(Note(n)) with { gain = n == 84 ? 0.3f : 0.18f });
-        Play(b, 0.68f, 0.75f, new Voice(Wave.Triangle, Note(48)) { gain = 0.45f, release = 0.35f });
+        Play(b, 0.68f, 0.75f, new Voice(Wave.Triangle, Note(48)) { gain = 0.22f, release = 0.35f });
         Play(b, 0.68f, 0.2f, new Voice(Wave.Noise, 0) { gain = 0.18f, highpass = 6000, attack = 0.002f, decay = 0.2f, sustain = 0.3f, release = 0.5f }, seed: 7);
         Bell(b, 0.68f, Note(96), 0.9f, 0.25f);
         return b;
@@ -189,7 +189,7 @@ public static class GameSounds
         int[] notes = [58, 57, 56];
         for (int i = 0; i < notes.Length; i++) Play(b, i * 0.3f, 0.24f, horn.At(Note(notes[i])));
         Play(b, 0.9f, 0.62f, horn.At(Note(55)) with { cutoff = 1300, cutoffEnd = 350, vibratoHz = 5f, vibratoDepth = 0.018f, release = 0.25f });
-        Play(b, 0.9f, 0.62f, new Voice(Wave.Sine, Note(43)) { gain = 0.3f, attack = 0.05f, release = 0.25f });
+        Play(b, 0.9f, 0.62f, new Voice(Wave.Sine, Note(43)) { gain = 0.18f, attack = 0.05f, release = 0.25f });
         return b;
     }, 0.75f);
 

@@ -24,9 +24,9 @@ static class MusicLoops
             (36, [60, 64, 67]), (43, [59, 62, 67]), (45, [57, 60, 64]), (41, [57, 60, 65]),
             (36, [60, 64, 67]), (43, [59, 62, 67]), (41, [57, 60, 65]), (43, [59, 62, 67]),
         ];
-        var bass = new Voice(Wave.Square, 0) { pulseWidth = 0.4f, gain = 0.2f, attack = 0.004f, decay = 0.12f, sustain = 0.6f, release = 0.05f, cutoff = 900, cutoffEnd = 450 };
-        var sub = new Voice(Wave.Sine, 0) { gain = 0.22f, attack = 0.004f, decay = 0.15f, sustain = 0.7f, release = 0.05f };
-        var stab = new Voice(Wave.Triangle, 0) { gain = 0.07f, attack = 0.003f, decay = 0.08f, sustain = 0.35f, release = 0.08f };
+        var bass = new Voice(Wave.Square, 0) { pulseWidth = 0.4f, gain = 0.14f, attack = 0.004f, decay = 0.12f, sustain = 0.6f, release = 0.05f, cutoff = 900, cutoffEnd = 450 };
+        var sub = new Voice(Wave.Sine, 0) { gain = 0.15f, attack = 0.004f, decay = 0.15f, sustain = 0.7f, release = 0.05f };
+        var stab = new Voice(Wave.Triangle, 0) { gain = 0.08f, attack = 0.003f, decay = 0.08f, sustain = 0.35f, release = 0.08f };
         var pad = new Voice(Wave.Saw, 0) { gain = 0.022f, attack = 0.25f, decay = 1f, sustain = 0.8f, release = 0.5f, cutoff = 1400 };
         int[] bassSteps = [0, 12, 0, 12, 0, 12, 7, 12];
 
@@ -65,8 +65,8 @@ static class MusicLoops
             new(24, 1, 81), new(25, .5f, 79), new(25.5f, .5f, 77), new(26, 1, 76), new(27, 1, 74),
             new(28, 1, 74), new(29, .5f, 76), new(29.5f, .5f, 74), new(30, 1, 71), new(31, 1, 67),
         ];
-        var lead = new Voice(Wave.Square, 0) { pulseWidth = 0.25f, gain = 0.085f, attack = 0.01f, decay = 0.2f, sustain = 0.65f, release = 0.08f, cutoff = 3000, cutoffEnd = 2000, vibratoHz = 5.5f, vibratoDepth = 0.005f };
-        var lead2 = new Voice(Wave.Triangle, 0) { gain = 0.12f, attack = 0.01f, decay = 0.2f, sustain = 0.7f, release = 0.1f, vibratoHz = 5.5f, vibratoDepth = 0.005f };
+        var lead = new Voice(Wave.Square, 0) { pulseWidth = 0.25f, gain = 0.1f, attack = 0.01f, decay = 0.2f, sustain = 0.65f, release = 0.08f, cutoff = 3000, cutoffEnd = 2000, vibratoHz = 5.5f, vibratoDepth = 0.005f };
+        var lead2 = new Voice(Wave.Triangle, 0) { gain = 0.15f, attack = 0.01f, decay = 0.2f, sustain = 0.7f, release = 0.1f, vibratoHz = 5.5f, vibratoDepth = 0.005f };
         foreach (var n in tune)
         {
             float hold = n.beats * beat * 0.85f;
@@ -78,7 +78,7 @@ static class MusicLoops
 
     static void Drums(float[] buf, float t0, float beat, int bar)
     {
-        var kick = new Voice(Wave.Sine, 150) { freqEnd = 42, gain = 0.55f, attack = 0.001f, decay = 0.09f, sustain = 0f, release = 0.12f };
+        var kick = new Voice(Wave.Sine, 150) { freqEnd = 42, gain = 0.42f, attack = 0.001f, decay = 0.09f, sustain = 0f, release = 0.12f };
         var snare = new Voice(Wave.Noise, 0) { gain = 0.2f, cutoff = 7000, highpass = 900, attack = 0.001f, decay = 0.07f, sustain = 0f, release = 0.12f };
         var snareBody = new Voice(Wave.Triangle, 210) { freqEnd = 170, gain = 0.12f, attack = 0.001f, decay = 0.05f, sustain = 0f, release = 0.06f };
         var hat = new Voice(Wave.Noise, 0) { gain = 0.07f, highpass = 7000, attack = 0.001f, decay = 0.02f, sustain = 0f, release = 0.03f };
@@ -112,7 +112,7 @@ static class MusicLoops
         ];
         var pad = new Voice(Wave.Triangle, 0) { gain = 0.05f, attack = 0.45f, decay = 2f, sustain = 0.8f, release = 0.9f };
         var warm = new Voice(Wave.Saw, 0) { gain = 0.018f, attack = 0.6f, decay = 2f, sustain = 0.8f, release = 0.9f, cutoff = 900 };
-        var bass = new Voice(Wave.Sine, 0) { gain = 0.3f, attack = 0.04f, decay = 1f, sustain = 0.6f, release = 0.4f };
+        var bass = new Voice(Wave.Sine, 0) { gain = 0.17f, attack = 0.04f, decay = 1f, sustain = 0.6f, release = 0.4f };
         int[] arp = [0, 1, 2, 3, 2, 1, 2, 1];
         var shaker = new Voice(Wave.Noise, 0) { gain = 0.025f, highpass = 6000, attack = 0.004f, decay = 0.03f, sustain = 0f, release = 0.04f };
 
@@ -125,11 +125,11 @@ static class MusicLoops
             Play(buf, t0, 4 * beat - 0.5f, warm.At(Note(chord[0]) * 1.003f), true);
             Play(buf, t0, 4 * beat - 0.5f, warm.At(Note(chord[2]) * 0.997f), true);
             Play(buf, t0, 2 * beat, bass.At(Note(root - 12)), true);
-            Play(buf, t0 + 2.5f * beat, 1.3f * beat, bass.At(Note(root - 12)) with { gain = 0.22f }, true);
+            Play(buf, t0 + 2.5f * beat, 1.3f * beat, bass.At(Note(root - 12)) with { gain = 0.12f }, true);
             for (int e = 0; e < 8; e++)
             {
                 float at = t0 + e * beat * 0.5f;
-                Bell(buf, at, Note(chord[arp[e]] + 12), 0.9f, e == 0 ? 0.07f : 0.05f, true);
+                Bell(buf, at, Note(chord[arp[e]] + 12), 0.9f, e == 0 ? 0.1f : 0.075f, true);
                 Play(buf, at, 0.02f, shaker with { gain = e % 2 == 0 ? 0.02f : 0.03f }, true, seed: e);
             }
         }
