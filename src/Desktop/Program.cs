@@ -1,7 +1,7 @@
 using Desktop;
 using Engine;
 
-// Exit codes: 0 done, 2 a setting cannot be used, 3 no font to draw text with.
+// Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with.
 DesktopSettings settings;
 IReadOnlyList<ScriptCommand>? script = null;
 try
@@ -43,9 +43,18 @@ using (runtime)
     if (!runtime.scenes.IsRegistered(sceneName))
         return Program.WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
 
-    using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
-    game.Run();
-    if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
+    try
+    {
+        using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
+        game.Run();
+        if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
+    }
+    catch (Exception e)
+    {
+        // No window could be opened, or the host failed: the log file keeps the story.
+        runtime.log.Exception(e);
+        return 1;
+    }
 }
 return 0;
 

@@ -71,6 +71,7 @@ public static class SampleScene
         public Button button = null!;
         public Text label = null!;
         public ParticleSystem burst = null!;
+        readonly AudioClip blip = Blip();
         int clicks;
 
         protected override void Awake() => button.onClick.AddListener(() =>
@@ -78,7 +79,23 @@ public static class SampleScene
             clicks++;
             label.text = $"Clicks: {clicks}";
             burst.Play();
+            Audio.PlayOneShot(blip, 0.6f);
         });
+
+        /// <summary>A short rising tone that fades out.</summary>
+        static AudioClip Blip()
+        {
+            const int rate = 44100;
+            var samples = new float[rate / 10];
+            double phase = 0;
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float t = i / (float)samples.Length;
+                phase += 2 * Math.PI * (660 + 440 * t) / rate;
+                samples[i] = (float)Math.Sin(phase) * (1 - t) * 0.5f;
+            }
+            return new AudioClip("Blip", samples, rate);
+        }
     }
 
     /// <summary>Pictures drawn by code, with soft one-pixel edges.</summary>
