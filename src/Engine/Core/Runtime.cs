@@ -120,7 +120,9 @@ public sealed class Runtime : IDisposable
     {
         scene = parent?.gameObject.scene ?? scene ?? scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
         var obj = scene.CreateObject(prefab.name, parent, active: false);
-        prefab.Build(obj);
+        scene.prefabsBuilding++;
+        try { prefab.Build(obj); }
+        finally { scene.prefabsBuilding--; }
         obj.transform.position = position;
         if (active) obj.SetActiveSilently(true);
         scene.AddRuntimeObject(obj);

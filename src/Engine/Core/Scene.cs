@@ -181,9 +181,12 @@ public sealed class Scene
         runtime.Guard(c, static c => c.OnDisable());
     }
 
+    /// <summary>While above 0 a prefab copy is being built: its components are composed together once it is complete.</summary>
+    internal int prefabsBuilding;
+
     internal void OnComponentAdded(Component c)
     {
-        if (!isLoaded) return;
+        if (!isLoaded || prefabsBuilding > 0) return;
         var obj = c.gameObject;
         if (!c.injected)
         {

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine;
+using Quorvel;
+
+namespace Game.Tests.Playfield;
+
+public sealed class GeneratorAndSwapTests : IDisposable
+{
+    readonly GameDriver game = new();
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>Loads a level of city 1 at <paramref name="level"/> with the level asset set as given.</summary>
+    void Load(int level = 1, float swap = -1, int grey = -1)
+    {
+        game.prefs.SetInt("StartFromMain", 0);
+        game.prefs.SetInt("LevelOfCity1", level);
+        var info = game.assets.LevelInfo(1);
+        info.swapTime = swap;
+        info.greyCommuters = grey;
+        info.increment = false;
+        game.Load("Location1");
+    }
+
+    [Fact]
+    public void Nothing_spawns_before_play_then_batches_of_four_keep_at_least_three_out()
+    {
+        Load();
+        game.StepSeconds(3.9f);
+        Assert.Empty(game.generator.activeCommuters);
+        game.StepSeconds(0.2f);
+        Assert.Equal(4, game.generator.activeCommuters.Count);
+        Assert.True(game.DropCorrect() || game.DropWrong());
+        Assert.Equal(3, game.generator.activeCommuters.Count);
+        Assert.True(game.DropCorrect() || game.DropWrong());
+        game.Step();
+        Assert.Equal(6, game.generator.activeCommuters.Count);
+        Assert.All(game.generator.activeCommuters, c =>
+        {
+            var p = c.transform.position;
+            Assert.InRange(p.X, -LevelSceneBounds.X, LevelSceneBounds.X);
+            Assert.InRange(p.Y, -LevelSceneBounds.Y, LevelSceneBounds.Y);
+        });
+    }
+
+    static Vector2 LevelSceneBounds => Quorvel.Scenes.LevelScene.SpawnBounds;
+
+    [Fact]
+    public void The_pool_grows_by_one_only_when_all_its_commuters_are_out()
+    {
+        Load();
+        var pool = game.scene.container.Resolve<Commuter.CommuterMemoryPool>();
+        Assert.Equal(10, pool.numTotal);
+        game.StepSeconds(4.1f);
+        for (int i = 0; i < 20; i++) Assert.True(game.DropCorrect() || game.DropWrong());
+        Assert.Equal(10, pool.numTotal);
+        var info = game.generator.commuterList[0];
+        while (pool.numInactive > 0) pool.Spawn(info, Vector2.Zero);
+        pool.Spawn(info, Vector2.Zero);
+        Assert.Equal(11, pool.numTotal);
+    }
+
+    [Fact]
+    public void With_no_room_a_commuter_still_comes_at_the_last_candidate_and_the_log_says_so()
+    {
+        Load();
+        game.generator.generatorBounds = Vector2.Zero;
+        game.StepSeconds(4.1f);
+        Assert.Equal(3, game.log.Count("No open Space"));
+        Assert.All(game.generator.activeCommuters, c => Assert.Equal(Vector3.Zero, c.transform.position));
+    }
+
+    [Fact]
+    public void A_point_on_the_edge_of_a_box_is_occupied_and_colliders_off_the_mask_or_far_away_are_not()
+    {
+        Load();
+        game.StepSeconds(4.1f);
+        var gen = game.generator;
+        foreach (var c in gen.activeCommuters.ToList()) { gen.RemoveActiveCommuter(c); c.gameObject.SetActive(false); }
+        var pool = game.scene.container.Resolve<Commuter.CommuterMemoryPool>();
+        var blocker = pool.Spawn(gen.commuterList[0], new Vector2(1, 0));
+        game.Step();
+        var box = blocker.GetComponent<BoxCollider2D>()!.bounds;
+        // Only the blocker's layer makes points occupied, whatever else the platform holds.
+        blocker.gameObject.layer = 20;
+        gen.commuterMask = 1 << 20;
+        gen.generatorBounds = Vector2.Zero;
+        blocker.transform.position = new Vector3(box.extents.X, 0, 0); // its left edge on the origin
+        game.Step();
+        int before = game.log.Count("No open Space");
+        gen.RandomSpawn(true).gameObject.SetActive(false);
+        Assert.Equal(before + 1, game.log.Count("No open Space"));
+
+        blocker.gameObject.layer = 3; // a layer outside the mask
+        gen.RandomSpawn(true).gameObject.SetActive(false);
+        Assert.Equal(before + 1, game.log.Count("No open Space"));
+
+        blocker.gameObject.layer = 20;
+        blocker.transform.position = new Vector3(8, 0, 0); // outside the query around the middle
+        game.Step();
+        gen.generatorBounds = new Vector2(8, 0);
+        for (int i = 0; i < 5; i++) gen.RandomSpawn(true).gameObject.SetActive(false);
+        Assert.Equal(before + 1, game.log.Count("No open Space"));
+    }
+
+    [Fact]
+    public void Doors_swap_every_fourth_second_of_play_and_grey_commuters_are_replaced()
+    {
+        Load(level: 5, swap: 4, grey: 3);
+        game.StepSeconds(4.05f);
+        var greys = game.generator.GreyCommuters.ToList();
+        Assert.Equal(3, greys.Count);
+        var start = game.doors.Select(d => d.transform.position).ToArray();
+        game.StepSeconds(3.9f);
+        Assert.Equal(0, game.Count<DoorSwapSignal>());
+        game.StepSeconds(0.2f);
+        Assert.Equal(1, game.Count<DoorSwapSignal>());
+        var now = game.doors.Select(d => d.transform.position).ToArray();
+        Assert.Equal(2, Enumerable.Range(0, 3).Count(i => now[i] != start[i]));
+        Assert.Equal(start.OrderBy(p => p.X), now.OrderBy(p => p.X));
+        game.Step();
+        Assert.All(greys, g => Assert.True(g.isDestroyed));
+        Assert.Equal(3, game.generator.GreyCommuters.Count);
+        game.StepSeconds(4);
+        Assert.Equal(2, game.Count<DoorSwapSignal>());
+    }
+
+    [Fact]
+    public void A_freeze_skips_the_swap_that_falls_due_and_the_count_goes_on()
+    {
+        Load(level: 5, swap: 4);
+        game.StepSeconds(4.05f);
+        var swap = game.Component<DoorSwap>();
+        game.StepSeconds(5);
+        Assert.Equal(1, game.Count<DoorSwapSignal>());
+        swap.PauseSwap(true);
+        game.StepSeconds(3.5f);
+        Assert.Equal(1, game.Count<DoorSwapSignal>());
+        swap.PauseSwap(false);
+        game.StepSeconds(4);
+        Assert.Equal(2, game.Count<DoorSwapSignal>());
+    }
+
+    [Fact]
+    public void A_level_without_swapping_never_swaps_and_stops_checking_when_the_time_is_up()
+    {
+        Load(level: 2);
+        Assert.Equal(999f, game.Component<DoorSwap>().currentSwapTime);
+        game.StepSeconds(70);
+        Assert.Equal(0, game.Count<DoorSwapSignal>());
+        Assert.False(game.Component<DoorSwap>().isRunning);
+    }
+}
