@@ -63,8 +63,9 @@ public sealed class AudioOutput : IDisposable
     void FollowSources(IReadOnlyList<AudioSource> sources)
     {
         heard.Clear();
-        foreach (var source in sources)
+        for (int i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             if (!source.audible) continue;
             var clip = source.clip!;
             if (voices.TryGetValue(source, out var voice) && voice.clip != clip)

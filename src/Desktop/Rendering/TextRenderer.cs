@@ -107,23 +107,8 @@ public sealed class TextRenderer : IDisposable
         var layout = layouts.GetOrCreateValue(text);
         string s = text.text ?? "";
         if (!ReferenceEquals(layout.text, s) || layout.pixels != pixels || layout.maxWidth != maxWidth || layout.wrap != text.wrap || layout.bold != useBold)
-        {
-            layout.text = s;
-            layout.pixels = pixels;
-            layout.maxWidth = maxWidth;
-            layout.wrap = text.wrap;
-            layout.bold = useBold;
-            TextWrap.Lines(s, maxWidth, text.wrap, (start, length) => Measure(font, s, start, length), layout.lines);
-            int n = layout.lines.Count;
-            layout.widths = new float[n];
-            layout.strings = new string[n];
-            for (int i = 0; i < n; i++)
-            {
-                var line = layout.lines[i];
-                layout.strings[i] = line.start == 0 && line.length == s.Length ? s : s.Substring(line.start, line.length);
-                layout.widths[i] = line.length == 0 ? 0 : font.MeasureString(layout.strings[i]).X;
-            }
-        }
+            Relayout(layout, s, font, pixels, maxWidth, text.wrap, useBold);
+
         float lineHeight = font.LineHeight * drawScale;
         float block = layout.lines.Count * lineHeight;
         float top = ((int)text.alignment / 3) switch
@@ -133,6 +118,25 @@ public sealed class TextRenderer : IDisposable
             _ => origin.Y + size.Y - block,
         };
         return new Placed(font, drawScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
+    }
+
+    static void Relayout(Layout layout, string s, SpriteFontBase font, int pixels, float maxWidth, bool wrap, bool useBold)
+    {
+        layout.text = s;
+        layout.pixels = pixels;
+        layout.maxWidth = maxWidth;
+        layout.wrap = wrap;
+        layout.bold = useBold;
+        TextWrap.Lines(s, maxWidth, wrap, (start, length) => Measure(font, s, start, length), layout.lines);
+        int n = layout.lines.Count;
+        layout.widths = new float[n];
+        layout.strings = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            var line = layout.lines[i];
+            layout.strings[i] = line.start == 0 && line.length == s.Length ? s : s.Substring(line.start, line.length);
+            layout.widths[i] = line.length == 0 ? 0 : font.MeasureString(layout.strings[i]).X;
+        }
     }
 
     static float Measure(SpriteFontBase font, string s, int start, int length) =>

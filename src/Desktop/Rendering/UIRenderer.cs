@@ -34,8 +34,10 @@ public sealed class UIRenderer
     public void Draw(Runtime runtime, Letterbox box, Painter painter)
     {
         canvases.Clear();
-        foreach (var c in runtime.events.Canvases)
+        var all = runtime.events.Canvases;
+        for (int n = 0; n < all.Count; n++)
         {
+            var c = all[n];
             if (!c.isActiveAndEnabled) continue;
             int i = canvases.Count;
             while (i > 0 && canvases[i - 1].sortingOrder > c.sortingOrder) i--;
@@ -57,8 +59,9 @@ public sealed class UIRenderer
         Selectable? control = null;
         UIImage? image = null;
         bool masked = false;
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is UIImage img && image == null) image = img;
             else if (c is Selectable s && control == null && s.enabled) control = s;
             else if (c is RectMask m && m.enabled) masked = true;
@@ -67,9 +70,9 @@ public sealed class UIRenderer
 
         if (rectTransform != null)
         {
-            foreach (var c in components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not Graphic { enabled: true } g) continue;
+                if (components[i] is not Graphic { enabled: true } g) continue;
                 switch (g)
                 {
                     case UIImage img:

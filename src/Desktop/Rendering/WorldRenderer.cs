@@ -43,14 +43,17 @@ public sealed class WorldRenderer
 
     void Collect(Scene scene)
     {
-        foreach (var root in scene.rootObjects) Collect(root);
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     void Collect(GameObject obj)
     {
         if (!obj.activeSelf) return;
-        foreach (var c in obj.GetComponents())
+        var components = obj.GetComponents();
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.enabled) continue;
             if (c is SpriteRenderer { sprite: not null } sr) items.Add(new Item(sr.sortingOrder, items.Count, sr));
             else if (c is ParticleSystem { isPlaying: true } ps) items.Add(new Item(ps.sortingOrder, items.Count, ps));
