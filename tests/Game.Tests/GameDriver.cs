@@ -37,6 +37,7 @@ public sealed class GameDriver : IDisposable
     public void Step(int frames = 1) => driver.Step(frames);
     public void StepSeconds(float seconds) => driver.StepSeconds(seconds);
     public int Count<T>() => driver.Count<T>();
+    public IEnumerable<T> SignalsOf<T>() => driver.SignalsOf<T>();
     public T Find<T>(string name) where T : class => driver.Find<T>(name);
     public T Component<T>() where T : class => driver.FindComponent<T>();
 
