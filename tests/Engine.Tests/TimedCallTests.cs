@@ -167,4 +167,39 @@ public class TimedCallTests
 
         Assert.Equal(["begin"], clock.steps);
     }
+
+    [Fact]
+    public void A_long_frame_makes_every_period_it_passed()
+    {
+        var (driver, clock) = Start();
+        using var _ = driver;
+        clock.InvokeRepeating("Ping", 0.02f, 0.02f);
+
+        driver.runtime.Step(0.1f);
+
+        Assert.Equal(5, clock.pings);
+    }
+
+    [Theory]
+    [InlineData(1f / 60, 1f, 1f / 60, 1f / 60)]
+    [InlineData(1f / 60, 0.5f, 1f / 60, 1f / 120)]
+    [InlineData(0.5f, 1f, 0.1f, 0.1f)]      // a stall is clamped
+    [InlineData(0.5f, 2f, 0.1f, 0.2f)]
+    [InlineData(-1f, 1f, 0f, 0f)]
+    [InlineData(float.NaN, 1f, 0f, 0f)]
+    [InlineData(1f / 60, -3f, 1f / 60, 0f)] // a negative scale stops time
+    public void The_clock_clamps_the_step_and_scales_it(float step, float scale, float unscaled, float scaled)
+    {
+        var (driver, _) = Start();
+        using var __ = driver;
+        var time = driver.runtime.time;
+        time.timeScale = scale;
+        double before = time.time;
+
+        driver.runtime.Step(step);
+
+        Assert.Equal(unscaled, time.unscaledDeltaTime, 6);
+        Assert.Equal(scaled, time.deltaTime, 6);
+        Assert.Equal(scaled, time.time - before, 6);
+    }
 }
