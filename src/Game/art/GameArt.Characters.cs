@@ -17,8 +17,10 @@ public static partial class GameArt
     public static Sprite Commuter(int kind)
     {
         var palette = PaletteOf(kind);
-        return Cached("Commuter" + kind, () => DrawCommuter("Commuter" + kind, kind, palette));
+        return commuters[kind] ??= Cached("Commuter" + kind, () => DrawCommuter("Commuter" + kind, kind, palette));
     }
+
+    static readonly Sprite?[] commuters = new Sprite?[4];
 
     /// <summary>The grey figure that only clutters the platform: no kind, no badge.</summary>
     public static Sprite GreyCommuter => Cached(nameof(GreyCommuter), () =>

@@ -12,7 +12,7 @@ public static partial class GameArt
     public static Sprite CityIcon(int city)
     {
         if (city < 1 || city > Cities) throw new ArgumentOutOfRangeException(nameof(city), city, "Cities are 1 to 5.");
-        return Cached("CityIcon" + city, () =>
+        return cityIcons[city - 1] ??= Cached("CityIcon" + city, () =>
         {
             var c = new PixelCanvas(CityIconWidth, CityIconHeight);
             var card = Shape.RoundRect(0, 0, CityIconWidth, CityIconHeight, 24);
@@ -28,6 +28,8 @@ public static partial class GameArt
             return Make(c, "CityIcon" + city);
         });
     }
+
+    static readonly Sprite?[] cityIcons = new Sprite?[Cities];
 
     // A card is clipped to its rounded corners by drawing every part through this.
     static void In(PixelCanvas c, Shape card, Shape shape, Paint paint, float grow = 0f) =>

@@ -14,7 +14,7 @@ public static partial class GameArt
     public static Sprite DoorIcon(int kind)
     {
         var pal = PaletteOf(kind);
-        return Cached("DoorIcon" + kind, () =>
+        return doorIcons[kind] ??= Cached("DoorIcon" + kind, () =>
         {
             var c = new PixelCanvas(96, 96);
             var plate = Shape.RoundRect(6, 6, 84, 84, 20);
@@ -47,6 +47,8 @@ public static partial class GameArt
             return Make(c, "DoorIcon" + kind);
         });
     }
+
+    static readonly Sprite?[] doorIcons = new Sprite?[4];
 
     /// <summary>A train door, 180×260: two sliding leaves with windows in a frame.</summary>
     public static Sprite Door => Cached(nameof(Door), () =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 using static Quorvel.Art.Synth;
 
@@ -9,23 +10,22 @@ namespace Quorvel.Art;
 /// </summary>
 public static class GameSounds
 {
-    static readonly Dictionary<string, AudioClip> cache = new();
-    static readonly object gate = new();
+    // One lazy slot a clip: each is made once, and making one never holds up another.
+    static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new();
 
     /// <summary>Makes a clip once. A cue loses its silent tail and gets click-free ends; a loop is left
     /// whole, since its end runs straight into its start.</summary>
     static AudioClip Cached(string name, Func<float[]> make, float peak = 0.8f, bool loop = false)
     {
-        lock (gate)
+        if (cache.TryGetValue(name, out var made)) return made.Value;
+        return cache.GetOrAdd(name, _ => new Lazy<AudioClip>(() =>
         {
-            if (cache.TryGetValue(name, out var clip)) return clip;
             var samples = make();
             if (!loop) samples = Trim(samples);
             Normalize(samples, peak);
             if (!loop) Fade(samples);
-            cache[name] = clip = new AudioClip(name, samples, Rate);
-            return clip;
-        }
+            return new AudioClip(name, samples, Rate);
+        })).Value;
     }
 
     /// <summary>A correct drop: a bright rising two-note chime.</summary>
@@ -75,7 +75,7 @@ public static class GameSounds
         Play(b, 0, 0.12f, breath);
         Play(b, 0.16f, 0.42f, breath, seed: 2);
         return b;
-    }, 0.7f);
+    }, 0.6f);
 
     /// <summary>"GO!": the tick's note an octave up, fuller and longer.</summary>
     public static AudioClip CountdownGo => Cached(nameof(CountdownGo), () =>
@@ -130,7 +130,7 @@ public static class GameSounds
         IceShimmer(b, 0);
         WoodBlock(b, 0.32f, 1900);
         WoodBlock(b, 0.50f, 1350);
-        Play(b, 0.66f, 0.25f, new Voice(Wave.Triangle, Note(86)) { freqEnd = Note(62), gain = 0.35f, attack = 0.005f, decay = 0.2f, sustain = 0.6f, release = 0.15f });
+        Play(b, 0.66f, 0.25f, new Voice(Wave.Triangle, Note(86)) { freqEnd = Note(62), gain = 0.2f, attack = 0.005f, decay = 0.2f, sustain = 0.6f, release = 0.15f });
         Play(b, 0.66f, 0.25f, new Voice(Wave.Sine, Note(98)) { freqEnd = Note(74), gain = 0.12f, attack = 0.005f, release = 0.15f });
         return b;
     });
@@ -272,4 +272,8 @@ public static class GameSounds
     }
 
     public static IEnumerable<AudioClip> All() => Cues().Concat(Music());
+
+    /// <summary>Makes every clip on a worker thread, so that the first scene to play music does not
+    /// wait for it. Asking for a clip meanwhile is safe: it waits for, or makes, that one clip.</summary>
+    public static Task PrepareInBackground() => Task.Run(() => { foreach (var _ in All()) { } });
 }

@@ -54,14 +54,9 @@ public sealed class PixelCanvas
         float inv = 1f / MathF.Max(feather, 1e-3f);
         float halfFeather = feather * 0.5f;
         bool stroke = band > 0f;
-        bool opaque = paint.IsOpaqueSolid;
-        uint solidPixel = 0;
-        if (opaque)
-        {
-            paint.At(0, 0, out float sr, out float sg, out float sb, out _);
-            Span<byte> bytes = [(byte)(sr * 255f + 0.5f), (byte)(sg * 255f + 0.5f), (byte)(sb * 255f + 0.5f), 255];
-            solidPixel = MemoryMarshal.Read<uint>(bytes);
-        }
+        // Opaque paints that do not change along a row (flat fills, vertical gradients) cover the
+        // inside of a shape with plain stores.
+        bool rowFill = paint.IsOpaqueByRows;
         for (int ty = y0; ty < y1; ty += Tile)
         {
             int ty1 = Math.Min(ty + Tile, y1);
@@ -72,11 +67,14 @@ public sealed class PixelCanvas
                 if (stroke) dc = MathF.Abs(dc) - band;
                 if (dc - TileReach >= halfFeather) continue;
                 bool full = dc + TileReach <= -halfFeather;
-                if (full && opaque)
+                if (full && rowFill)
                 {
-                    // Inside an opaque flat fill: plain stores, a row of the tile at a time.
                     for (int y = ty; y < ty1; y++)
-                        MemoryMarshal.Cast<byte, uint>(px.AsSpan((y * width + tx) * 4, (tx1 - tx) * 4)).Fill(solidPixel);
+                    {
+                        paint.At(tx + 0.5f, y + 0.5f, out float sr, out float sg, out float sb, out _);
+                        Span<byte> bytes = [(byte)(sr * 255f + 0.5f), (byte)(sg * 255f + 0.5f), (byte)(sb * 255f + 0.5f), 255];
+                        MemoryMarshal.Cast<byte, uint>(px.AsSpan((y * width + tx) * 4, (tx1 - tx) * 4)).Fill(MemoryMarshal.Read<uint>(bytes));
+                    }
                     continue;
                 }
                 for (int y = ty; y < ty1; y++)
@@ -200,7 +198,8 @@ public readonly struct Paint
         this.scale = scale;
     }
 
-    public bool IsOpaqueSolid => kind == Kind.Solid && a0 >= 1f;
+    /// <summary>Fully opaque, and the same colour all along any row of pixels.</summary>
+    public bool IsOpaqueByRows => a0 >= 1f && a0 + da >= 1f && (kind == Kind.Solid || kind == Kind.Linear && dx == 0f);
 
     public static implicit operator Paint(Color c) => new(Kind.Solid, c, c, 0, 0, 0, 0, 0);
 
