@@ -33,6 +33,7 @@ public static class WorldMapScene
             Ui.Image(button.gameObject, $"City {i + 1} Picture", GameArt.CityIcon(i + 1), Ui.Top, new Vector2(0, -20), new Vector2(420, 240));
             Ui.Text(button.gameObject, $"City {i + 1} Name", CityNames[i], 40, Ui.Bottom, new Vector2(0, 40), new Vector2(440, 60), Ui.Ink, bold: true);
             var overlay = Ui.Image(Ui.Stretch(button.gameObject, $"City {i + 1} Lock"), GameArt.LockOverlay, Color.white, preserveAspect: false);
+            overlay.enabled = i > 0; // the first city is always open
             map.cities[i] = button;
             map.buttonColors[i] = overlay;
         }
