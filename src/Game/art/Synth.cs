@@ -133,6 +133,7 @@ public static class Synth
         float invRelease = v.release > 0 ? 1f / v.release : 0f, gain = v.gain, pw = v.pulseWidth;
         float vibDepth = v.vibratoDepth, vibStep = v.vibratoHz * invRate;
         bool lowpass = v.cutoff > 0, highpass = hpA > 0;
+        float dc = 2f * pw - 1f;
 
         for (int i = 0; i < n; i++)
         {
@@ -169,7 +170,8 @@ public static class Synth
                 case Wave.Triangle: s = 4f * MathF.Abs(p - 0.5f) - 1f; break;
                 case Wave.Saw: s = 2f * p - 1f - PolyBlep(p, (float)dt); break;
                 case Wave.Square:
-                    s = (p < pw ? 1f : -1f) + PolyBlep(p, (float)dt) - PolyBlep(Frac(p + 1f - pw), (float)dt);
+                    // Less the pulse's mean, so narrow pulses carry no offset that would thump.
+                    s = (p < pw ? 1f : -1f) + PolyBlep(p, (float)dt) - PolyBlep(Frac(p + 1f - pw), (float)dt) - dc;
                     break;
                 default:
                     rng = rng * 1664525u + 1013904223u;
