@@ -1,0 +1,182 @@
+using Backend;
+using BackendClient;
+using Engine;
+using Quorvel;
+
+namespace Game.Tests.Online;
+
+/// <summary>The menu's account and leaderboard against a real back-end on loopback.</summary>
+public sealed class AccountTests : IAsyncLifetime
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+    RunningBackend backend = null!;
+    GameDriver game = null!;
+    HttpBackendClient? client;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dir);
+        backend = await StartBackend();
+        game = NewGame();
+    }
+
+    Task<RunningBackend> StartBackend(string? url = null) => BackendHost.StartAsync(new BackendOptions
+    {
+        DatabasePath = Path.Combine(dir, "backend.db"),
+        Urls = new[] { url ?? "http://127.0.0.1:0" },
+        LoginsPerAccount = 1000,
+        LoginsPerAddress = 1000,
+    });
+
+    GameDriver NewGame(Uri? url = null) => new(Path.Combine(dir, "game"), backend: runtime =>
+        client = new HttpBackendClient(url ?? backend.BaseAddress, runtime.Post, TimeSpan.FromSeconds(5)));
+
+    public async Task DisposeAsync()
+    {
+        game.Dispose();
+        client?.Dispose();
+        await backend.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Steps frames, giving the network time, until <paramref name="done"/> holds.</summary>
+    void StepUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("Timed out waiting for " + what);
+            game.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    PlayfabLogin Login => game.Component<PlayfabLogin>();
+    LeaderboardController Board => game.Component<LeaderboardController>();
+
+    void OpenMenu()
+    {
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step();
+    }
+
+    [Fact]
+    public void A_first_start_logs_in_by_device_names_the_player_and_shows_the_ranking()
+    {
+        game.prefs.SetInt("TotalPoints", 42);
+        OpenMenu();
+        StepUntil(() => game.log.Contains("Displayname Set") && game.log.Contains("User statistics updated"), "the first login");
+        Assert.True(game.log.Contains("OnLoginMobileSuccess"));
+        Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        // The first ranking may have been read before the upload and the name arrived; the next fetch shows both.
+        Board.GetLeaderboard();
+        StepUntil(() => Board.entries.Count == 1 && Board.entries[0].DisplayName.Length == 8, "the named ranking");
+        game.Step();
+        var row = game.scene.FindComponent<LeaderboardItem>(includeInactive: false)!;
+        Assert.Equal(game.runtime.device.uniqueIdentifier[..8], Board.entries[0].DisplayName);
+        Assert.Equal(42, Board.entries[0].StatValue);
+        Assert.Equal("1", row.position!.text);
+    }
+
+    void Fill(string email, string user, string password)
+    {
+        Login.userEmailIF!.text = email;
+        Login.userNameIF!.text = user;
+        Login.userPasswordIF!.text = password;
+    }
+
+    [Fact]
+    public void Registering_keeps_the_login_and_the_next_start_uses_it()
+    {
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        game.driver.ClickButton("Add Login Button");
+        Fill("ada@example.org", "ada_l", "analytical-engine");
+        game.driver.ClickButton("Register Button");
+        var status = game.Find<Text>("Login Status");
+        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        Assert.Equal(("Successful!", new Color(0, 1, 0, 1)), (status.text, status.color));
+        Assert.False(game.Find<Panel>("UIE_Login").isShown);
+        Assert.True(game.Find<Panel>("UIE_LoginSuccess").isShown);
+        Assert.False(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        Assert.Equal(("ada@example.org", "ada_l"), (game.prefs.GetString("EMAIL"), game.prefs.GetString("USERNAME")));
+        Assert.False(game.prefs.HasKey("PASSWORD"));
+        Assert.Equal("analytical-engine", game.runtime.credentials.Read());
+        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("analytical-engine"));
+
+        StepUntil(() => game.log.Count("Displayname Set") == 2, "the display names");
+        game.Load("Menu");
+        game.Step();
+        Assert.False(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        StepUntil(() => game.log.Contains("Login Success!"), "the e-mail login");
+        game.StepSeconds(0.5f);
+        Assert.Equal(2, game.log.Count("Displayname Set")); // the e-mail login leaves the name as it is
+    }
+
+    [Theory]
+    [InlineData("taken", "Try different username!")]
+    [InlineData("email-in-use", "Error!")]
+    [InlineData("bad-email", "Email invalid!")]
+    [InlineData("bad-password", "Try different password!")]
+    [InlineData("bad-name", "Try different username!")]
+    public void A_refused_registration_says_why_in_red_and_keeps_nothing(string problem, string message)
+    {
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        if (problem is "taken" or "email-in-use")
+        {
+            // Another player registers first.
+            using var other = new HttpBackendClient(backend.BaseAddress, a => a());
+            var done = new ManualResetEventSlim();
+            other.LoginWithDeviceId("another-device-0001", true,
+                () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", done.Set, _ => done.Set()), _ => done.Set());
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        }
+        var (email, user, password) = problem switch
+        {
+            "taken" => ("me@example.org", "firstname", "secret-123"),
+            "email-in-use" => ("first@example.org", "myname", "secret-123"),
+            "bad-email" => ("not an address", "myname", "secret-123"),
+            "bad-password" => ("me@example.org", "myname", "123"),
+            _ => ("me@example.org", "x", "secret-123"),
+        };
+        game.driver.ClickButton("Add Login Button");
+        Fill(email, user, password);
+        game.driver.ClickButton("Register Button");
+        var status = game.Find<Text>("Login Status");
+        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        Assert.Equal((message, new Color(1, 0, 0, 1)), (status.text, status.color));
+        Assert.True(game.Find<Panel>("UIE_Login").isShown);
+        Assert.False(game.prefs.HasKey("USERNAME"));
+        Assert.False(game.runtime.credentials.HasSecret);
+    }
+
+    [Fact]
+    public async Task With_the_service_down_logins_are_retried_with_growing_delays_until_it_is_back()
+    {
+        var url = backend.BaseAddress;
+        await backend.DisposeAsync();
+        game.Dispose();
+        game = NewGame(url);
+        OpenMenu();
+        StepUntil(() => Login.nTry >= 3, "three failed logins");
+        Assert.Equal(8f, Login.nextRetryDelay);
+        Assert.Contains(game.log.Lines, l => l.text.StartsWith("OnLoginMobileFailure. ErrorCode: 2000"));
+        backend = await StartBackend(url.ToString().TrimEnd('/'));
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the login once the service is back");
+        Assert.Equal(PlayfabLogin.FirstRetryDelay, Login.nextRetryDelay);
+    }
+
+    [Fact]
+    public void A_password_left_in_the_preferences_moves_to_the_credential_store_at_the_first_e_mail_login()
+    {
+        game.prefs.SetString("USERNAME", "old_player");
+        game.prefs.SetString("EMAIL", "old@example.org");
+        game.prefs.SetString("PASSWORD", "legacy-secret");
+        OpenMenu();
+        StepUntil(() => game.log.Lines.Any(l => l.text.StartsWith("Login Failure! Fail Code: ")), "the e-mail login answer");
+        Assert.False(game.prefs.HasKey("PASSWORD"));
+        Assert.Equal("legacy-secret", game.runtime.credentials.Read());
+    }
+}

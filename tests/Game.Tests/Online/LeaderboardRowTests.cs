@@ -1,0 +1,63 @@
+using BackendClient;
+using Engine;
+using Wire;
+
+namespace Game.Tests.Online;
+
+public sealed class LeaderboardRowTests : IDisposable
+{
+    /// <summary>A back-end that answers every call at once with a ranking of <see cref="players"/> entries.</summary>
+    sealed class RankingBackend(Action<Action> post) : IBackendClient
+    {
+        public int players;
+        public bool IsLoggedIn => true;
+        public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
+            post(() => onSuccess(Enumerable.Range(0, Math.Min(players, maxResultsCount))
+                .Select(i => new LeaderboardEntry(i == 1 ? "" : $"player{i}", i, 1000 - i, $"id{i}")).ToList()));
+    }
+
+    RankingBackend backend = null!;
+    readonly GameDriver game;
+
+    public LeaderboardRowTests() => game = new GameDriver(backend: runtime => backend = new RankingBackend(runtime.Post));
+
+    public void Dispose() => game.Dispose();
+
+    List<LeaderboardItem> ShownRows() => game.scene.FindComponents<LeaderboardItem>(includeInactive: false);
+
+    [Fact]
+    public void A_ranking_of_three_shows_three_rows_from_place_one_on_alternating_backgrounds()
+    {
+        backend.players = 3;
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step(3);
+        var rows = ShownRows();
+        Assert.Equal(new[] { "1", "2", "3" }, rows.Select(r => r.position!.text));
+        Assert.Equal(new[] { "player0", "", "player2" }, rows.Select(r => r.username!.text));
+        Assert.Equal(new[] { "1000", "999", "998" }, rows.Select(r => r.score!.text));
+        Assert.Equal(new[] { Color.white, new Color(0.5f, 0.5f, 0.5f, 1), Color.white }, rows.Select(r => r.background!.color));
+    }
+
+    [Fact]
+    public void More_than_a_hundred_players_give_a_hundred_rows_made_as_they_scroll_into_view()
+    {
+        backend.players = 250;
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step(3);
+        var board = game.Component<LeaderboardController>();
+        Assert.Equal(100, board.numberOfItems);
+        var list = board.scrollview!;
+        Assert.True(ShownRows().Count < 20);
+        list.ScrollBy(100_000);
+        game.Step();
+        Assert.Contains(99, list.visibleIndices);
+        Assert.Contains(ShownRows(), r => r.position!.text == "100");
+    }
+}
