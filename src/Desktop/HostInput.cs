@@ -8,28 +8,42 @@ namespace Desktop;
 /// <summary>
 /// Reports the window's mouse, first touch, wheel, typed characters and editing keys to the engine's
 /// input, with pointer positions turned into canvas pixels. A scripted run leaves the pointer to the script.
+/// Keys and the mouse come as events, so a quick tap between two frames is not lost.
 /// </summary>
-public sealed class HostInput
+public sealed class HostInput : IDisposable
 {
     readonly Engine.Input input;
     readonly bool pointerFromScript;
+    readonly SdlMouseEvents? mouseEvents;
+    readonly List<SdlMouseEvents.MouseEvent> pending = new();
     MouseState lastMouse;
     bool haveMouse;
-    bool fullScreenKeyDown;
+    bool fullScreenHeld, fullScreenAsked;
 
     public HostInput(GameWindow window, Engine.Input input, bool pointerFromScript)
     {
         this.input = input;
         this.pointerFromScript = pointerFromScript;
+        if (!pointerFromScript) mouseEvents = SdlMouseEvents.TryStart();
         window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character)) input.Type(e.Character);
         };
-        // KeyDown repeats while a key is held, as editing keys should.
+        // KeyDown repeats while a key is held, as editing keys should; F11 toggles once per press.
         window.KeyDown += (_, e) =>
         {
+            if (e.Key == Keys.F11)
+            {
+                if (!fullScreenHeld) fullScreenAsked = true;
+                fullScreenHeld = true;
+                return;
+            }
             var key = Map(e.Key);
             if (key != Key.None) input.PressKey(key);
+        };
+        window.KeyUp += (_, e) =>
+        {
+            if (e.Key == Keys.F11) fullScreenHeld = false;
         };
     }
 
@@ -48,12 +62,11 @@ public sealed class HostInput
         _ => Key.None,
     };
 
-    /// <summary>Reads the devices; returns true when F11 was pressed this frame.</summary>
-    public bool Poll(Letterbox box, bool windowActive)
+    /// <summary>Reads the pointer; returns true when F11 was pressed since the last frame.</summary>
+    public bool Poll(Letterbox box)
     {
-        bool f11 = Keyboard.GetState().IsKeyDown(Keys.F11);
-        bool toggleFullScreen = f11 && !fullScreenKeyDown && windowActive;
-        fullScreenKeyDown = f11;
+        bool toggleFullScreen = fullScreenAsked;
+        fullScreenAsked = false;
         if (pointerFromScript) return toggleFullScreen;
 
         var mouse = Mouse.GetState();
@@ -63,6 +76,28 @@ public sealed class HostInput
             lastMouse = mouse;
             haveMouse = true;
         }
+        if (mouseEvents is { live: true }) FromEvents(box);
+        else FromPolling(box, mouse);
+        int wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
+        if (wheel != 0) input.Scroll(wheel / 120f);
+        lastMouse = mouse;
+        return toggleFullScreen;
+    }
+
+    void FromEvents(Letterbox box)
+    {
+        mouseEvents!.Drain(pending);
+        foreach (var e in pending)
+        {
+            input.MovePointer(ToCanvas(box, e.x, e.y));
+            if (e.kind == SdlMouseEvents.Kind.Press) input.PressPointer();
+            else if (e.kind == SdlMouseEvents.Kind.Release) input.ReleasePointer();
+        }
+        pending.Clear();
+    }
+
+    void FromPolling(Letterbox box, MouseState mouse)
+    {
         if (mouse.Position != lastMouse.Position) input.MovePointer(ToCanvas(box, mouse.X, mouse.Y));
         if (mouse.LeftButton == ButtonState.Pressed && lastMouse.LeftButton == ButtonState.Released)
         {
@@ -73,9 +108,6 @@ public sealed class HostInput
         {
             input.ReleasePointer();
         }
-        int wheel = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
-        if (wheel != 0) input.Scroll(wheel / 120f);
-        lastMouse = mouse;
 
         var touches = TouchPanel.GetState();
         if (touches.Count > 0)
@@ -85,8 +117,9 @@ public sealed class HostInput
             if (touch.State == TouchLocationState.Pressed) input.PressPointer();
             else if (touch.State == TouchLocationState.Released || touch.State == TouchLocationState.Invalid) input.ReleasePointer();
         }
-        return toggleFullScreen;
     }
+
+    public void Dispose() => mouseEvents?.Dispose();
 
     static System.Numerics.Vector2 ToCanvas(Letterbox box, float x, float y) => box.ScreenToCanvas(new System.Numerics.Vector2(x, y));
 }

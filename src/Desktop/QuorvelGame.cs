@@ -85,7 +85,7 @@ public sealed class QuorvelGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (host.Poll(CurrentLetterbox(), IsActive)) ToggleFullScreen();
+        if (host.Poll(CurrentLetterbox())) ToggleFullScreen();
         frame++;
         script?.Apply(frame, runtime);
         runtime.Step(settings.lockstep ? FrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds);
@@ -169,6 +169,7 @@ public sealed class QuorvelGame : Game
     protected override void UnloadContent()
     {
         audio?.Dispose();
+        host?.Dispose();
         ui = null!;
         texts?.Dispose();
         textures?.Dispose();

@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>
+/// SDL's mouse events, caught as SDL queues them. MonoGame only offers the mouse as a state read once
+/// a frame, which misses a press and release that both fall between two frames (a quick tap on a
+/// trackpad); the engine wants both. SDL also turns the first finger on a touch screen into these events.
+/// Uses the SDL library MonoGame ships and has loaded; where it cannot be found the host polls instead.
+/// </summary>
+public sealed class SdlMouseEvents : IDisposable
+{
+    public enum Kind { Move, Press, Release }
+    public readonly record struct MouseEvent(Kind kind, int x, int y);
+
+    const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    const byte LeftButton = 1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void EventWatch(IntPtr filter, IntPtr userdata);
+
+    readonly object gate = new();
+    readonly List<MouseEvent> queue = new();
+    readonly EventFilter filter; // kept alive as long as SDL may call it
+    readonly IntPtr filterPointer;
+    readonly EventWatch remove;
+    bool heard;
+
+    SdlMouseEvents(EventWatch add, EventWatch remove)
+    {
+        this.remove = remove;
+        filter = OnEvent;
+        filterPointer = Marshal.GetFunctionPointerForDelegate(filter);
+        add(filterPointer, IntPtr.Zero);
+    }
+
+    /// <summary>True once SDL has delivered an event here, so the events can be trusted over polling.</summary>
+    public bool live
+    {
+        get { lock (gate) return heard; }
+    }
+
+    public static SdlMouseEvents? TryStart()
+    {
+        foreach (var path in CandidatePaths())
+        {
+            if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out var library)) continue;
+            if (NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add) &&
+                NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var del))
+                return new SdlMouseEvents(Marshal.GetDelegateForFunctionPointer<EventWatch>(add), Marshal.GetDelegateForFunctionPointer<EventWatch>(del));
+        }
+        return null;
+    }
+
+    // Where MonoGame loads SDL from: the runtime's native folder, or beside the program once published.
+    static IEnumerable<string> CandidatePaths()
+    {
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string rid = OperatingSystem.IsWindows() ? $"win-{arch}" : OperatingSystem.IsMacOS() ? "osx" : $"linux-{arch}";
+        yield return Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file);
+        yield return Path.Combine(AppContext.BaseDirectory, file);
+    }
+
+    int OnEvent(IntPtr userdata, IntPtr e)
+    {
+        // SDL_MouseMotionEvent and SDL_MouseButtonEvent both hold x and y at bytes 20 and 24;
+        // the button's number is byte 16 of SDL_MouseButtonEvent.
+        uint type = (uint)Marshal.ReadInt32(e);
+        Kind kind;
+        switch (type)
+        {
+            case MouseMotion: kind = Kind.Move; break;
+            case MouseButtonDown when Marshal.ReadByte(e, 16) == LeftButton: kind = Kind.Press; break;
+            case MouseButtonUp when Marshal.ReadByte(e, 16) == LeftButton: kind = Kind.Release; break;
+            default: return 1;
+        }
+        var ev = new MouseEvent(kind, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
+        lock (gate)
+        {
+            heard = true;
+            queue.Add(ev);
+        }
+        return 1;
+    }
+
+    public void Drain(List<MouseEvent> into)
+    {
+        lock (gate)
+        {
+            into.AddRange(queue);
+            queue.Clear();
+        }
+    }
+
+    public void Dispose() => remove(filterPointer, IntPtr.Zero);
+}
