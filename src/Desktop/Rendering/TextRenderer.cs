@@ -47,7 +47,7 @@ public sealed class TextRenderer : IDisposable
 
     public void Draw(Painter painter, Text text, Rect rect, Letterbox box, XnaColor color)
     {
-        if (string.IsNullOrEmpty(text.text) || color.A == 0) return;
+        if (string.IsNullOrEmpty(text.text) || color.A == 0 || !Visible(text, rect, box)) return;
         var placed = Place(text, rect, box);
         var lines = placed.layout.lines;
         float outline = text.outline ? MathF.Max(1f, MathF.Round(placed.lineHeight * 0.05f)) : 0f;
@@ -70,8 +70,9 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>The caret's top and height on screen, before character <paramref name="index"/> of the text.</summary>
-    public (Vector2 top, float height) Caret(Text text, Rect rect, Letterbox box, int index)
+    public (Vector2 top, float height)? Caret(Text text, Rect rect, Letterbox box, int index)
     {
+        if (!Visible(text, rect, box)) return null;
         var placed = Place(text, rect, box);
         var lines = placed.layout.lines;
         int i = TextWrap.LineOf(lines, index);
@@ -93,6 +94,10 @@ public sealed class TextRenderer : IDisposable
         }
         return new Vector2(MathF.Round(x), MathF.Round(p.top + i * p.lineHeight));
     }
+
+    // A text scaled to nothing (a pop tween's first frame) or squeezed to no width is not drawn.
+    static bool Visible(Text text, Rect rect, Letterbox box) =>
+        text.fontSize * MathF.Abs(text.transform.lossyScale.Y) * box.scale >= 0.5f && rect.width > 0 && rect.height >= 0;
 
     Placed Place(Text text, Rect rect, Letterbox box)
     {

@@ -104,7 +104,9 @@ public sealed class UIRenderer
         if (text == null || !text.isActiveAndEnabled || text.GetComponent<RectTransform>() is not { } rt) return;
         // On for half a second, off for half a second, starting on when the field takes focus.
         if ((long)((runtime.time.unscaledTime - caretSince) * 2) % 2 == 1) return;
-        var (top, height) = texts.Caret(text, rt.rect, box, field.caretPosition);
+        var caret = texts.Caret(text, rt.rect, box, field.caretPosition);
+        if (caret == null) return;
+        var (top, height) = caret.Value;
         float width = MathF.Max(1f, MathF.Round(3f * box.scale));
         painter.Fill(new Vector2(top.X, top.Y + height * 0.1f), new Vector2(width, height * 0.8f), Colors.Premultiplied(text.color));
     }
@@ -119,8 +121,8 @@ public sealed class UIRenderer
 
     void DrawImage(UIImage img, Rect rect, XnaColor color, Letterbox box, Painter painter)
     {
-        if (color.A == 0) return;
         var (topLeft, size) = box.CanvasToScreen(rect);
+        if (color.A == 0 || !(size.X > 0 && size.Y > 0)) return;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         var sprite = img.activeSprite;
         if (sprite == null)
