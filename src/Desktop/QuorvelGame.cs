@@ -130,6 +130,7 @@ public sealed class QuorvelGame : Game
     void ToggleFullScreen()
     {
         bool full = !graphics.IsFullScreen;
+        if (full && Window.ClientBounds.Width > 0) windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
         resizing = true;
         SetFullScreenSize(full);
         graphics.IsFullScreen = full;
@@ -141,7 +142,6 @@ public sealed class QuorvelGame : Game
     {
         if (full)
         {
-            if (!graphics.IsFullScreen && Window.ClientBounds.Width > 0) windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
