@@ -11,6 +11,12 @@ public sealed record DesktopSettings
     public required string dataDirectory { get; init; }
     /// <summary>The game's back-end; null runs the built-in one.</summary>
     public string? backendUrl { get; init; }
+    /// <summary>Where the menu's website button leads; the game's own address when unset.</summary>
+    public string? linkUrl { get; init; }
+    /// <summary>The ad service's identifiers of this game and its test mode; the game's defaults when unset.</summary>
+    public string? adGameIdAndroid { get; init; }
+    public string? adGameIdIphone { get; init; }
+    public bool? adTestMode { get; init; }
     public RunningPlatform platform { get; init; } = RunningPlatform.Desktop;
     public int windowWidth { get; init; } = 1280;
     public int windowHeight { get; init; } = 720;

@@ -12,7 +12,7 @@ namespace Desktop;
  *   30 move 960 540      move the pointer to a point in canvas pixels (1920x1080, origin bottom left, y up)
  *   31 press             press the primary button where the pointer is
  *   40 release           let it go
- *   50 click CountButton move to the centre of the control named CountButton and press on frame 50,
+ *   50 click CountButton move to the centre of the control named CountButton (the rest of the line) and press on frame 50,
  *                        release on frame 51
  *   55 scroll -2         turn the wheel by notches (positive scrolls up)
  *   60 key Backspace     press a key: Backspace Delete Enter Tab Escape Left Right Home End Space
@@ -63,6 +63,15 @@ public static class InputScript
         float Number(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)
             ? f : throw Error($"'{s}' is not a number");
 
+        // Everything from word number <paramref name="first"/> to the end of the line, inner spaces included.
+        string RestOfLine(int first)
+        {
+            int at = 0;
+            for (int w = 0; w < first; w++)
+                at = body.IndexOf(words[w], at, StringComparison.Ordinal) + words[w].Length;
+            return body[at..].TrimStart(' ', '\t');
+        }
+
         switch (words[1])
         {
             case "move":
@@ -70,7 +79,9 @@ public static class InputScript
                 return new MoveCommand(frame, n, new Vector2(Number(words[2]), Number(words[3])));
             case "press": Args(0); return new PressCommand(frame, n);
             case "release": Args(0); return new ReleaseCommand(frame, n);
-            case "click": Args(1); return new ClickCommand(frame, n, words[2]);
+            case "click":
+                if (words.Length < 3) throw Error("'click' needs the name of a control");
+                return new ClickCommand(frame, n, RestOfLine(2));
             case "scroll": Args(1); return new ScrollCommand(frame, n, Number(words[2]));
             case "key":
                 Args(1);
@@ -79,9 +90,7 @@ public static class InputScript
                 return new KeyCommand(frame, n, key);
             case "type":
                 if (words.Length < 3) throw Error("'type' needs text");
-                // Everything after "type " is typed, inner spaces included.
-                int start = body.IndexOf("type", body.IndexOf(words[0], StringComparison.Ordinal) + words[0].Length, StringComparison.Ordinal) + 5;
-                return new TypeCommand(frame, n, body[start..]);
+                return new TypeCommand(frame, n, RestOfLine(2));
             default:
                 throw Error($"unknown command '{words[1]}'");
         }

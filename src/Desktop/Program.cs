@@ -1,66 +1,74 @@
-using Desktop;
 using Engine;
 
-// Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with.
-DesktopSettings settings;
-IReadOnlyList<ScriptCommand>? script = null;
-try
+namespace Desktop;
+
+/// <summary>The desktop program's entry point.</summary>
+public static class Launcher
 {
-    settings = SettingsParser.Parse(args);
-    if (settings.showHelp)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine(SettingsParser.Usage);
+        // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with.
+        DesktopSettings settings;
+        IReadOnlyList<ScriptCommand>? script = null;
+        try
+        {
+            settings = SettingsParser.Parse(args);
+            if (settings.showHelp)
+            {
+                Console.WriteLine(SettingsParser.Usage);
+                return 0;
+            }
+            if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
+        }
+        catch (SettingsException e)
+        {
+            return WrongSetting(e.Message);
+        }
+
+        var fonts = FontLocator.Machine.Find(settings.fontPath);
+        if (fonts == null)
+        {
+            Console.Error.WriteLine(FontLocator.NotFoundMessage);
+            return 3;
+        }
+
+        Runtime runtime;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WrongSetting($"--data-dir: '{settings.dataDirectory}' cannot be used: {e.Message}");
+        }
+
+        IAsyncDisposable? service = null;
+        using (runtime)
+        {
+            string first = GameSetup.Register(runtime, settings, out service);
+            string sceneName = settings.scene ?? first;
+            if (!runtime.scenes.IsRegistered(sceneName))
+                return WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
+
+            try
+            {
+                using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
+                game.Run();
+                if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
+            }
+            catch (Exception e)
+            {
+                // No window could be opened, or the host failed: the log file keeps the story.
+                runtime.log.Exception(e);
+                return 1;
+            }
+        }
+        // The built-in back-end stops after the game has written its last preferences.
+        if (service != null) await service.DisposeAsync();
         return 0;
     }
-    if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
-}
-catch (SettingsException e)
-{
-    return Program.WrongSetting(e.Message);
-}
 
-var fonts = FontLocator.Machine.Find(settings.fontPath);
-if (fonts == null)
-{
-    Console.Error.WriteLine(FontLocator.NotFoundMessage);
-    return 3;
-}
-
-Runtime runtime;
-try
-{
-    runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed });
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    return Program.WrongSetting($"--data-dir: '{settings.dataDirectory}' cannot be used: {e.Message}");
-}
-
-using (runtime)
-{
-    string first = GameSetup.Register(runtime, settings);
-    string sceneName = settings.scene ?? first;
-    if (!runtime.scenes.IsRegistered(sceneName))
-        return Program.WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
-
-    try
-    {
-        using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
-        game.Run();
-        if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
-    }
-    catch (Exception e)
-    {
-        // No window could be opened, or the host failed: the log file keeps the story.
-        runtime.log.Exception(e);
-        return 1;
-    }
-}
-return 0;
-
-static partial class Program
-{
-    public static int WrongSetting(string message)
+    static int WrongSetting(string message)
     {
         Console.Error.WriteLine($"Quorvel: {message}");
         Console.Error.WriteLine();

@@ -31,6 +31,7 @@ public static class SettingsParser
           --data-dir DIR          where preferences, the log and settings.json live
                                   (default: $XDG_DATA_HOME/quorvel or ~/.local/share/quorvel; %APPDATA%\Quorvel on Windows)
           --backend-url URL       use the back-end at URL instead of the built-in one
+          --link-url URL          where the menu's website button leads
           --platform NAME         desktop, android or iphone (behave as on that device)
           --window WxH            window size at start (default 1280x720)
           --fullscreen            start full screen (F11 toggles)
@@ -44,12 +45,14 @@ public static class SettingsParser
           --frame-stats FILE      write each frame's duration in milliseconds, one a line
           --help                  show this text
 
-        settings.json may hold: backendUrl, platform, window, fullscreen, seed, scene, font, vsync.
+        settings.json may hold: backendUrl, linkUrl, platform, window, fullscreen, seed, scene, font, vsync,
+        and the ad service's adGameIdAndroid, adGameIdIphone and adTestMode.
         """;
 
     sealed class Values
     {
-        public string? dataDirectory, backendUrl, scene, font, script, frameStats;
+        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, frameStats, adGameIdAndroid, adGameIdIphone;
+        public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
         public bool? fullscreen, vsync;
@@ -73,6 +76,10 @@ public static class SettingsParser
         {
             dataDirectory = dataDirectory,
             backendUrl = cmd.backendUrl ?? file.backendUrl,
+            linkUrl = cmd.linkUrl ?? file.linkUrl,
+            adGameIdAndroid = file.adGameIdAndroid,
+            adGameIdIphone = file.adGameIdIphone,
+            adTestMode = file.adTestMode,
             platform = cmd.platform ?? file.platform ?? RunningPlatform.Desktop,
             windowWidth = window.w,
             windowHeight = window.h,
@@ -133,6 +140,7 @@ public static class SettingsParser
                 case "--help" or "-h": NoValue(); v.help = true; break;
                 case "--data-dir": v.dataDirectory = NonEmpty(name, Value()); break;
                 case "--backend-url": v.backendUrl = ParseUrl(name, Value()); break;
+                case "--link-url": v.linkUrl = ParseUrl(name, Value()); break;
                 case "--platform": v.platform = ParsePlatform(name, Value()); break;
                 case "--window": v.window = ParseWindow(name, Value()); break;
                 case "--fullscreen": NoValue(); v.fullscreen = true; break;
@@ -173,6 +181,10 @@ public static class SettingsParser
                 switch (p.Name)
                 {
                     case "backendUrl": v.backendUrl = ParseUrl(where, String(where, p.Value)); break;
+                    case "linkUrl": v.linkUrl = ParseUrl(where, String(where, p.Value)); break;
+                    case "adGameIdAndroid": v.adGameIdAndroid = NonEmpty(where, String(where, p.Value)); break;
+                    case "adGameIdIphone": v.adGameIdIphone = NonEmpty(where, String(where, p.Value)); break;
+                    case "adTestMode": v.adTestMode = Bool(where, p.Value); break;
                     case "platform": v.platform = ParsePlatform(where, String(where, p.Value)); break;
                     case "window": v.window = ParseWindow(where, String(where, p.Value)); break;
                     case "fullscreen": v.fullscreen = Bool(where, p.Value); break;

@@ -27,21 +27,21 @@ public static class MenuScene
         var menu = scene.CreateObject("Menu Controller").AddComponent<MenuController>();
         menu.audioSource = music;
 
-        var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -370), new Vector2(600, 110));
+        var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -350), new Vector2(600, 100));
         Ui.Image(scoreBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
         Ui.Image(scoreBox, "Total Points Icon", GameArt.StarIcon, Ui.Left, new Vector2(24, 0), new Vector2(76, 76));
         Ui.Text(scoreBox, "Total Points Caption", "Total points", 34, Ui.Left, new Vector2(120, 0), new Vector2(260, 60), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft);
         menu.scoreText = Ui.Text(scoreBox, "Total Points", "0", 56, Ui.Right, new Vector2(-30, 0), new Vector2(220, 80), Color.white, TextAnchor.MiddleRight, bold: true);
 
-        var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -500), new Vector2(600, 560));
-        Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 130), Ui.Positive, menu.OnClick_Start);
-        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(0, -150), new Vector2(600, 100), Ui.Accent, menu.OnClick_ShowTutorial);
-        var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -265), new Vector2(600, 100), Ui.Neutral);
-        Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -380), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
+        var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -470), new Vector2(600, 460));
+        Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 120), Ui.Positive, menu.OnClick_Start);
+        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(0, -140), new Vector2(600, 100), Ui.Accent, menu.OnClick_ShowTutorial);
+        var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), Ui.Neutral);
+        Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -370), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
         var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 420), dim: true);
-        Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -380), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
+        Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
 
-        var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 40), new Vector2(600, 110));
+        var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 30), new Vector2(600, 100));
         Ui.Image(sound, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
         var toggleObj = Ui.Rect(sound, "Sound Toggle", Ui.Left, new Vector2(20, 0), new Vector2(84, 84));
         Ui.Image(toggleObj, GameArt.Button, Ui.Neutral, sliced: true);

@@ -1,0 +1,68 @@
+using Backend;
+using BackendClient;
+using Wire;
+
+namespace Desktop;
+
+/// <summary>
+/// The game's back-end when no URL is set: the real service, started inside the game on 127.0.0.1
+/// with an ephemeral port and its database in the data directory. It starts in the background so
+/// the window opens at once; calls made before it is up wait for it, and fail like any network
+/// failure if it cannot start.
+/// </summary>
+public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
+{
+    readonly Task<RunningBackend> service;
+    readonly Task<HttpBackendClient> client;
+    readonly Action<Action> post;
+
+    public EmbeddedBackend(string dataDirectory, Action<Action> post, Engine.Log log)
+    {
+        this.post = post;
+        service = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DatabasePath = Path.Combine(dataDirectory, "backend.db") }));
+        client = service.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                log.Error($"The built-in back-end could not start: {t.Exception!.GetBaseException().Message}");
+                throw t.Exception!.GetBaseException();
+            }
+            log.Info($"Built-in back-end at {t.Result.BaseAddress}");
+            return new HttpBackendClient(t.Result.BaseAddress, post);
+        }, TaskScheduler.Default);
+    }
+
+    public bool IsLoggedIn => client.IsCompletedSuccessfully && client.Result.IsLoggedIn;
+
+    void When(Action<HttpBackendClient> call, Action<BackendError> onError) =>
+        client.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) call(t.Result);
+            else post(() => onError(new BackendError(ErrorCodes.ServiceUnavailable, "The built-in back-end is not running")));
+        }, TaskScheduler.Default);
+
+    public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) =>
+        When(c => c.LoginWithDeviceId(deviceId, createAccount, onSuccess, onError), onError);
+
+    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) =>
+        When(c => c.LoginWithEmail(email, password, onSuccess, onError), onError);
+
+    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) =>
+        When(c => c.AddUsernamePassword(email, password, username, onSuccess, onError), onError);
+
+    public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>
+        When(c => c.UpdateDisplayName(displayName, onSuccess, onError), onError);
+
+    public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) =>
+        When(c => c.UpdatePlayerStatistics(statistics, onSuccess, onError), onError);
+
+    public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
+        When(c => c.GetLeaderboard(statisticName, startPosition, maxResultsCount, onSuccess, onError), onError);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (client.IsCompletedSuccessfully) client.Result.Dispose();
+        try { await (await service).DisposeAsync(); }
+        catch (Exception) { /* it never started; already logged */ }
+    }
+}
