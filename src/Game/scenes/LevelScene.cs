@@ -16,9 +16,11 @@ public static class LevelScene
     public const int CommuterLayer = 8;
     public const int GreyLayer = 9;
     public static readonly Vector2 SpawnBounds = new(5f, 1.2f);
-    public static readonly Vector3 CameraPosition = new(0, 1.2f, -10);
-    public const float TrainY = 3.75f;
-    public const float DoorY = 3.35f;
+    public static readonly Vector3 CameraPosition = new(0, 1.8f, -10);
+    public const float TrainY = 4.35f;
+    public const float DoorY = 3.95f;
+    /// <summary>Commuters are drawn larger than their pictures so they are easy to grab.</summary>
+    public const float CommuterScale = 1.3f;
     public static readonly float[] DoorX = { -5.5f, 0f, 5.5f };
     /// <summary>The kinds of the three doors, left to right at the start of a level.</summary>
     public static readonly int[] DoorKinds = { 1, 2, 3 };
@@ -163,7 +165,7 @@ public static class LevelScene
         var background = Sprite(scene, "Background", GameArt.Background, new Vector3(0, CameraPosition.Y, 0), -100);
         Cover(background, new Vector2(19.4f, 10.9f));
         background.color = CityTint(city);
-        float platformTop = 2.1f;
+        float platformTop = 2.7f;
         var platform = Sprite(scene, "Platform", GameArt.Platform, new Vector3(0, (platformTop + bottom) / 2, 0), -90);
         Cover(platform, new Vector2(19.4f, platformTop - bottom));
     }
@@ -269,6 +271,7 @@ public static class LevelScene
     public static readonly Prefab CommuterPrefab = new("Commuter", obj =>
     {
         obj.layer = CommuterLayer;
+        obj.transform.localScale = new Vector3(CommuterScale, CommuterScale, 1);
         obj.AddComponent<SpriteRenderer>().sortingOrder = 20;
         obj.AddComponent<Commuter>();
         obj.AddComponent<CommuterInstaller>();
@@ -280,6 +283,7 @@ public static class LevelScene
     public static readonly Prefab GreyCommuterPrefab = new("Grey Commuter", obj =>
     {
         obj.layer = GreyLayer;
+        obj.transform.localScale = new Vector3(CommuterScale, CommuterScale, 1);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.sprite = GameArt.GreyCommuter;
         sprite.sortingOrder = 10;
@@ -330,7 +334,7 @@ public static class LevelScene
         var badge = Ui.Image(badgeObj, GameArt.BadgeGreen, Color.white, sliced: false);
         var required = Ui.Text(badgeObj, "Required Points", "0", 52, Ui.Center, Vector2.Zero, new Vector2(170, 82), Color.white, bold: true, outline: true);
 
-        var countdown = Ui.Text(hud, "Countdown", "", 260, Ui.Center, new Vector2(0, 60), new Vector2(700, 320), Color.white, bold: true, outline: true);
+        var countdown = Ui.Text(hud, "Countdown", "", 260, Ui.Center, new Vector2(0, -120), new Vector2(700, 320), Color.white, bold: true, outline: true);
         Ui.Text(hud, "Hint", "Drag each commuter to the door with the same sign. Gold stars fit every door.", 30,
             Ui.Bottom, new Vector2(0, 34), new Vector2(1700, 50), new Color(1, 1, 1, 0.85f), outline: true);
         return new HudParts(levelText, timerText, clock, countdown, scoreText, required, badge);

@@ -26,9 +26,14 @@ public sealed class DragLift : Component
     public int liftedOrder = 60;
     public float liftedScale = 1.12f;
     int restingOrder;
+    Vector3 restingScale;
     bool lifted;
 
-    protected override void Awake() => restingOrder = GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+    protected override void Awake()
+    {
+        restingOrder = GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+        restingScale = transform.localScale;
+    }
 
     protected override void LateUpdate()
     {
@@ -36,13 +41,13 @@ public sealed class DragLift : Component
         if (held == lifted) return;
         lifted = held;
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.sortingOrder = held ? liftedOrder : restingOrder;
-        transform.localScale = held ? new Vector3(liftedScale, liftedScale, 1) : Vector3.One;
+        transform.localScale = held ? restingScale * new Vector3(liftedScale, liftedScale, 1) : restingScale;
     }
 
     protected override void OnDisable()
     {
         lifted = false;
-        transform.localScale = Vector3.One;
+        transform.localScale = restingScale;
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.sortingOrder = restingOrder;
     }
 }
