@@ -71,7 +71,18 @@ public sealed class Runtime : IDisposable
     /// <summary>True after the game asked to quit; the host closes the window.</summary>
     public bool quitRequested => device.quitRequested;
 
-    public Camera? mainCamera => scenes.active?.FindComponent<Camera>(includeInactive: false) ?? scenes.kept.FindComponent<Camera>(includeInactive: false);
+    internal readonly List<Camera> cameras = new();
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? mainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.gameObject.tag == "MainCamera") return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (clamped to <see cref="Time.maximumDeltaTime"/>).</summary>
     public void Step(float deltaSeconds)

@@ -35,4 +35,7 @@ public sealed class Camera : Component
 
     /// <summary>Canvas pixels per world unit.</summary>
     public float scale => pixelsPerUnit;
+
+    protected internal override void OnEnable() => runtime.cameras.Add(this);
+    protected internal override void OnDisable() => runtime.cameras.Remove(this);
 }

@@ -81,6 +81,8 @@ public static class Ui
         var obj = Rect(parent, name, anchor, position, size);
         Image(obj, GameArt.Button, color, sliced: true);
         var button = obj.AddComponent<Button>();
+        var runtime = parent.scene.runtime;
+        button.onClick.AddListener(() => AudioManager.For(runtime).PlaySFX(GameSounds.UiClick));
         foreach (var action in onClick) button.onClick.AddListener(action);
         if (label.Length > 0)
         {
