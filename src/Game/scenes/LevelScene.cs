@@ -209,11 +209,12 @@ public static class LevelScene
         obj.AddComponent<DoorInstaller>();
 
         // The icon is the first renderer under the door: the door's own root binds it.
-        Sprite(scene, "Icon", GameArt.DoorIcon(DoorKinds[index]), obj.transform.position + new Vector3(0, 0.55f, 0), -20, obj.transform);
-        Sprite(scene, "Panel", GameArt.Door, obj.transform.position + new Vector3(0, -0.1f, 0), -40, obj.transform);
+        var icon = Sprite(scene, "Icon", GameArt.DoorIcon(DoorKinds[index]), obj.transform.position + new Vector3(0, 0.55f, 0), -20, obj.transform);
+        var panel = Sprite(scene, "Panel", GameArt.Door, obj.transform.position + new Vector3(0, -0.1f, 0), -40, obj.transform);
         var frost = Sprite(scene, "Frost", GameArt.FreezeSwap, obj.transform.position + new Vector3(0, -0.75f, 0), -19, obj.transform);
         frost.transform.localScale = new Vector3(0.7f, 0.7f, 1);
         frost.gameObject.SetActive(false);
+        obj.AddComponent<DoorGlide>().visuals = new[] { icon.transform, panel.transform, frost.transform };
 
         var area = obj.AddComponent<BoxCollider2D>();
         area.isTrigger = true;
@@ -234,8 +235,8 @@ public static class LevelScene
         door.confetti = new List<ParticleSystem> { WrongPuff(scene, index), CorrectConfetti(scene, index) };
 
         var follow = comboLabels[index].gameObject.AddComponent<WorldLabel>();
-        follow.target = obj.transform;
-        follow.worldOffset = new Vector3(0, 1.75f, 0);
+        follow.target = panel.transform;
+        follow.worldOffset = new Vector3(0, 1.85f, 0);
         return door;
     }
 
@@ -388,15 +389,5 @@ public static class LevelScene
         Text Line(string name, int row) =>
             Ui.Text(card, $"{prefix} {name}", "", 44, Ui.Top, new Vector2(0, -205 - row * 68), new Vector2(900, 64), Ui.Ink);
         return (Line("Required", 0), Line("Gained", 1), Line("Drop Speed", 2), Line("Total", 3));
-    }
-}
-
-/// <summary>Makes a power-up breathe so it catches the eye.</summary>
-public sealed class PowerUpPulse : Component
-{
-    protected override void Update()
-    {
-        float s = 1f + 0.08f * MathF.Sin((float)Time.time * 6f);
-        transform.localScale = new Vector3(s, s, 1);
     }
 }
