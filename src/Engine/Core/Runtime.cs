@@ -101,7 +101,6 @@ public sealed class Runtime : IDisposable
         ForEachScene(static s => s.RunLateUpdates());
         FlushDestroys();
         scenes.ApplyPending();
-        input.EndFrame();
     }
 
     /// <summary>

@@ -69,5 +69,4 @@ public sealed class Input
         keysPending.Clear();
     }
 
-    internal void EndFrame() { }
 }

@@ -353,35 +353,40 @@ public static class LevelScene
     {
         menu.UIE_Fade = Ui.Backdrop(panels, "UIE_Fade");
 
-        var (win, winCard) = Ui.Dialog(panels, "UIE_LevelWin", new Vector2(1000, 760));
-        menu.levelWin = Ui.Text(winCard, "Win Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), Ui.Positive, bold: true);
-        (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin) = Lines(winCard, "Win");
-        Ui.Button(winCard, "Next Button", "Next level", Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), Ui.Positive, menu.OnClick_Next);
-        Ui.Button(winCard, "Win Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
-        Ui.Button(winCard, "Win Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
-        menu.UIE_LevelWin = win;
+        (menu.UIE_LevelWin, menu.levelWin, (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin)) =
+            ResultPanel(panels, "UIE_LevelWin", "Win", Ui.Positive, ("Next Button", "Next level", Ui.Positive, menu.OnClick_Next), menu);
+        (menu.UIE_LevelLost, menu.levelLose, (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose)) =
+            ResultPanel(panels, "UIE_LevelLost", "Lost", Ui.Negative, ("Restart Button", "Try again", Ui.Accent, menu.OnClick_RestartLevel), menu);
 
-        var (lost, lostCard) = Ui.Dialog(panels, "UIE_LevelLost", new Vector2(1000, 760));
-        menu.levelLose = Ui.Text(lostCard, "Lost Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), Ui.Negative, bold: true);
-        (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose) = Lines(lostCard, "Lost");
-        Ui.Button(lostCard, "Restart Button", "Try again", Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), Ui.Accent, menu.OnClick_RestartLevel);
-        Ui.Button(lostCard, "Lost Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
-        Ui.Button(lostCard, "Lost Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
-        menu.UIE_LevelLost = lost;
+        menu.UIE_NextLevel = CityPanel(panels, "UIE_NextLevel", "Next City", "City complete!", Ui.Positive, "A new city is open on the map.",
+            ("Next City Map Button", "To the map", menu.OnClick_NewLevel), ("Play On Button", "Play on here", menu.OnClick_Current));
+        menu.UIE_Finished = CityPanel(panels, "UIE_Finished", "Finished", "Every city done!", Ui.Accent, "You have served all five cities. Keep playing for points.",
+            ("Finished Play On Button", "Play on", menu.OnClick_Current), ("Finished Menu Button", "Menu", menu.OnClick_Menu));
+    }
 
-        var (next, nextCard) = Ui.Dialog(panels, "UIE_NextLevel", new Vector2(1000, 620), dim: true);
-        Ui.Text(nextCard, "Next City Title", "City complete!", 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), Ui.Positive, bold: true);
-        Ui.Text(nextCard, "Next City Body", "A new city is open on the map.", 42, Ui.Center, new Vector2(0, 40), new Vector2(900, 80));
-        Ui.Button(nextCard, "Next City Map Button", "To the map", Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, menu.OnClick_NewLevel);
-        Ui.Button(nextCard, "Play On Button", "Play on here", Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, menu.OnClick_Current);
-        menu.UIE_NextLevel = next;
+    /// <summary>The win or loss panel: a title, the level's four figures, its own first button, and the map and menu buttons.</summary>
+    static (Panel, Text, (Text, Text, Text, Text)) ResultPanel(GameObject panels, string name, string prefix, Color titleColor,
+        (string name, string label, Color color, Action click) first, LevelMenuController menu)
+    {
+        var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 760));
+        var title = Ui.Text(card, $"{prefix} Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), titleColor, bold: true);
+        var lines = Lines(card, prefix);
+        Ui.Button(card, first.name, first.label, Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), first.color, first.click);
+        Ui.Button(card, $"{prefix} Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
+        Ui.Button(card, $"{prefix} Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
+        return (panel, title, lines);
+    }
 
-        var (done, doneCard) = Ui.Dialog(panels, "UIE_Finished", new Vector2(1000, 620), dim: true);
-        Ui.Text(doneCard, "Finished Title", "Every city done!", 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), Ui.Accent, bold: true);
-        Ui.Text(doneCard, "Finished Body", "You have served all five cities. Keep playing for points.", 40, Ui.Center, new Vector2(0, 40), new Vector2(900, 120));
-        Ui.Button(doneCard, "Finished Play On Button", "Play on", Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, menu.OnClick_Current);
-        Ui.Button(doneCard, "Finished Menu Button", "Menu", Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, menu.OnClick_Menu);
-        menu.UIE_Finished = done;
+    /// <summary>The panel after the last level of a city, with two buttons.</summary>
+    static Panel CityPanel(GameObject panels, string name, string prefix, string title, Color titleColor, string body,
+        (string name, string label, Action click) left, (string name, string label, Action click) right)
+    {
+        var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 620), dim: true);
+        Ui.Text(card, $"{prefix} Title", title, 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), titleColor, bold: true);
+        Ui.Text(card, $"{prefix} Body", body, 42, Ui.Center, new Vector2(0, 40), new Vector2(900, 120));
+        Ui.Button(card, left.name, left.label, Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, left.click);
+        Ui.Button(card, right.name, right.label, Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, right.click);
+        return panel;
     }
 
     static (Text, Text, Text, Text) Lines(GameObject card, string prefix)
