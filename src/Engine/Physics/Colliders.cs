@@ -14,14 +14,26 @@ public readonly record struct Bounds(Vector2 center, Vector2 extents)
         p.Y >= center.Y - extents.Y && p.Y <= center.Y + extents.Y;
 }
 
-/// <summary>What a collider touched: the other object, with its tag.</summary>
+/// <summary>
+/// What a collider touched: the other object, with its tag. The physics step hands the same object
+/// to every contact callback, filled afresh for each, so a callback that needs it later keeps a copy
+/// of what it read rather than the object.
+/// </summary>
 public sealed class Collision2D
 {
     public Collision2D(Collider2D collider, Collider2D otherCollider) { this.collider = collider; this.otherCollider = otherCollider; }
     /// <summary>The other object's collider.</summary>
-    public Collider2D collider { get; }
+    public Collider2D collider { get; private set; }
     /// <summary>This object's own collider.</summary>
-    public Collider2D otherCollider { get; }
+    public Collider2D otherCollider { get; private set; }
+
+    internal Collision2D Set(Collider2D collider, Collider2D otherCollider)
+    {
+        this.collider = collider;
+        this.otherCollider = otherCollider;
+        return this;
+    }
+
     public GameObject gameObject => collider.gameObject;
 }
 

@@ -18,6 +18,7 @@ public sealed class Physics2D
     Dictionary<long, Pair> nowTouching = new();
     readonly List<Pair> ended = new();
     readonly List<Pair> begun = new();
+    Collision2D? collision; // one for every contact callback
 
     internal Physics2D(Runtime runtime) => this.runtime = runtime;
 
@@ -130,13 +131,12 @@ public sealed class Physics2D
     {
         var obj = to.gameObject;
         if (obj.destroyed || !obj.activeInHierarchy) return;
-        Collision2D? collision = null;
         var components = obj.components;
         for (int i = 0, count = components.Count; i < count; i++)
         {
             var c = components[i];
             if (c.destroyed) continue;
-            try { c.OnCollisionEnter2D(collision ??= new Collision2D(other, to)); }
+            try { c.OnCollisionEnter2D(collision == null ? collision = new Collision2D(other, to) : collision.Set(other, to)); }
             catch (Exception e) { runtime.log.Exception(e, c); }
         }
     }
