@@ -97,12 +97,16 @@ public sealed class QuorvelGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var box = CurrentLetterbox();
-        GraphicsDevice.Clear(XnaColor.Black);
         var (x, y, w, h) = box.canvasPixels;
-        painter.Begin(new Rectangle(x, y, w, h));
         var camera = runtime.mainCamera;
-        painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight),
-            Colors.Premultiplied(camera?.backgroundColor ?? Engine.Color.black));
+        var background = Colors.Premultiplied(camera?.backgroundColor ?? Engine.Color.black);
+        // A window of the canvas's shape is all canvas: clearing it to the camera's colour costs far
+        // less than covering it with a quad (a whole screen of fill for a software renderer).
+        bool bars = x > 0 || y > 0 || w < box.windowWidth || h < box.windowHeight;
+        GraphicsDevice.Clear(bars ? XnaColor.Black : background);
+        painter.Begin(new Rectangle(x, y, w, h));
+        if (bars)
+            painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight), background);
         if (camera != null) world.Draw(runtime, camera, box, painter);
         ui.Draw(runtime, box, painter);
         painter.End();
