@@ -33,7 +33,11 @@ public static class GameSetup
             adTestMode = settings.adTestMode ?? defaults.adTestMode,
         };
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
-        // The music and cues are made off the frame thread, so no scene waits for them.
+        // The pictures and sounds are made on worker threads while the window opens, the menu's
+        // music first beside the rest: the first scene finds what it shows and plays ready
+        // instead of making it (some 150 ms) on the frame thread.
+        Task.Run(() => GameSounds.MenuMusic);
+        Task.Run(() => { foreach (var _ in GameArt.All()) { } });
         GameSounds.PrepareInBackground();
         return GameScenes.FirstScene;
     }
