@@ -11,6 +11,7 @@ internal sealed class Database
 {
     private const int BusyTimeoutMs = 5000;
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public Database(string path)
     {
@@ -31,6 +32,24 @@ internal sealed class Database
         // Per-connection settings; cheap, and safe to repeat on a pooled connection.
         Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;");
         return connection;
+    }
+
+    /// <summary>
+    /// Waits, without holding a thread, until no other request of this process is writing. SQLite
+    /// allows one writer at a time; without this queue the others would sleep in its busy handler,
+    /// which blocks a thread-pool thread and backs off up to 100 ms between retries, so writes under
+    /// load took hundreds of milliseconds and stalled the readers too. Dispose the turn once the
+    /// write has committed. The busy timeout still covers writers in other processes.
+    /// </summary>
+    public async ValueTask<WriteTurn> WriteTurnAsync(CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct);
+        return new WriteTurn(_writeGate);
+    }
+
+    internal readonly struct WriteTurn(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
     }
 
     /// <summary>Switches the file to WAL (a persistent setting of the file) and brings the schema up to date.</summary>

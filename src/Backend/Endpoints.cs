@@ -25,11 +25,17 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         limits.CheckAccount("device:" + request.DeviceId);
 
         using var connection = database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var found = Accounts.FindOrCreateByDevice(connection, transaction, request.DeviceId, request.CreateAccount, options.Clock)
-            ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
-        var (ticket, expiresAt) = sessions.Create(connection, transaction, found.Account.Id);
-        transaction.Commit();
+        (Account Account, bool Created) found;
+        string ticket;
+        DateTimeOffset expiresAt;
+        using (await database.WriteTurnAsync(context.RequestAborted))
+        using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            found = Accounts.FindOrCreateByDevice(connection, transaction, request.DeviceId, request.CreateAccount, options.Clock)
+                ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
+            (ticket, expiresAt) = sessions.Create(connection, transaction, found.Account.Id);
+            transaction.Commit();
+        }
         await Write(context, new LoginResponse(ticket, expiresAt, found.Account.PublicId, found.Created));
     }
 
@@ -45,9 +51,14 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var account = Accounts.FindByEmail(connection, request.Email);
         if (account is null || !PasswordHasher.Verify(request.Password, account.Password))
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var (ticket, expiresAt) = sessions.Create(connection, transaction, account.Id);
-        transaction.Commit();
+        string ticket;
+        DateTimeOffset expiresAt;
+        using (await database.WriteTurnAsync(context.RequestAborted))
+        using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            (ticket, expiresAt) = sessions.Create(connection, transaction, account.Id);
+            transaction.Commit();
+        }
         await Write(context, new LoginResponse(ticket, expiresAt, account.PublicId, false));
     }
 
@@ -59,7 +70,9 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         Validation.Email(request.Email);
         Validation.Username(request.Username);
         Validation.Password(request.Password);
-        Accounts.Register(connection, playerId, request.Email, request.Username, PasswordHasher.Hash(request.Password));
+        var password = PasswordHasher.Hash(request.Password);
+        using (await database.WriteTurnAsync(context.RequestAborted))
+            Accounts.Register(connection, playerId, request.Email, request.Username, password);
         await Write(context, new AddUsernamePasswordResponse(request.Username));
     }
 
@@ -69,7 +82,8 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var playerId = sessions.Authenticate(context, connection);
         var request = await Read<UpdateDisplayNameRequest>(context);
         Validation.DisplayName(request.DisplayName);
-        Accounts.SetDisplayName(connection, playerId, request.DisplayName);
+        using (await database.WriteTurnAsync(context.RequestAborted))
+            Accounts.SetDisplayName(connection, playerId, request.DisplayName);
         await Write(context, new UpdateDisplayNameResponse(request.DisplayName));
     }
 
@@ -79,7 +93,8 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var playerId = sessions.Authenticate(context, connection);
         var request = await Read<UpdatePlayerStatisticsRequest>(context);
         Validation.StatisticUpdates(request.Statistics);
-        Statistics.Update(connection, playerId, request.Statistics);
+        using (await database.WriteTurnAsync(context.RequestAborted))
+            Statistics.Update(connection, playerId, request.Statistics);
         await Write(context, new UpdatePlayerStatisticsResponse(request.Statistics.Count));
     }
 
