@@ -15,7 +15,7 @@ public class InputScriptTests
             30 move 960.5 540
             31 press
             40 release   # trailing comment
-            50 click CountButton
+            50 click Ad Consent  Agree Button
             61 type hello  you
             60 key Backspace
             60 scroll -2
@@ -25,7 +25,7 @@ public class InputScriptTests
             new MoveCommand(30, 3, new Vector2(960.5f, 540)),
             new PressCommand(31, 4),
             new ReleaseCommand(40, 5),
-            new ClickCommand(50, 6, "CountButton"),
+            new ClickCommand(50, 6, "Ad Consent  Agree Button"),
             new KeyCommand(60, 8, Key.Backspace),
             new ScrollCommand(60, 9, -2),
             new TypeCommand(61, 7, "hello  you"),
@@ -47,14 +47,41 @@ public class InputScriptTests
         Assert.StartsWith("play.txt " + message, e.Message);
     }
 
-    [Fact]
-    public void A_scripted_click_presses_the_named_button_and_counts_in_the_sample_scene()
+    /// <summary>A canvas with a counter text, a button that counts its clicks and a button that is hidden.</summary>
+    static void CounterScene(Scene scene)
     {
-        using var driver = new HeadlessDriver(r => GameSetup.Register(r, new DesktopSettings { dataDirectory = "" }));
-        driver.Load(SampleScene.Name);
-        var player = new ScriptPlayer(InputScript.Parse("3 click CountButton\n8 click CountButton\n12 click Nowhere"));
-        var text = driver.Find<Text>("ClicksText");
-        var button = driver.Find<Button>("CountButton");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<Canvas>();
+        var counter = Element(canvas, "Clicks Text", new Rect(560, 680, 800, 120)).AddComponent<Text>();
+        counter.text = "Clicks: 0";
+        var button = Element(canvas, "Count Button", ButtonRect);
+        button.AddComponent<UIImage>();
+        int clicks = 0;
+        button.AddComponent<Button>().onClick.AddListener(() => counter.text = $"Clicks: {++clicks}");
+        var hidden = Element(canvas, "Hidden Button", new Rect(100, 100, 200, 100));
+        hidden.AddComponent<UIImage>();
+        hidden.AddComponent<Button>().onClick.AddListener(() => counter.text = "hidden clicked");
+        hidden.SetActive(false);
+    }
+
+    static readonly Rect ButtonRect = new(720, 320, 480, 140);
+
+    static GameObject Element(GameObject parent, string name, Rect rect)
+    {
+        var obj = parent.scene.CreateObject(name, parent.transform);
+        obj.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(rect.x, rect.y), new Vector2(rect.width, rect.height));
+        return obj;
+    }
+
+    [Fact]
+    public void A_scripted_click_presses_the_named_control_and_lets_go_a_frame_later()
+    {
+        using var driver = new HeadlessDriver(r => r.scenes.Register("Counter", CounterScene));
+        driver.Load("Counter");
+        var player = new ScriptPlayer(InputScript.Parse("3 click Count Button\n8 click Count Button\n10 click Hidden Button\n12 click Nowhere"));
+        var text = driver.Find<Text>("Clicks Text");
+        var button = driver.Find<Button>("Count Button");
         var seen = new List<string>();
         for (int frame = 1; frame <= 12; frame++)
         {
@@ -66,8 +93,10 @@ public class InputScriptTests
         Assert.Equal("Clicks: 0", seen[2]); // pressed, not yet released
         Assert.Equal("Clicks: 1", seen[3]);
         Assert.Equal("Clicks: 2", seen[8]);
-        Assert.Equal(SampleScene.ButtonRect.center, driver.runtime.input.mousePosition);
-        Assert.True(driver.log.Contains("Script line 3: no visible control named 'Nowhere' on frame 12."));
+        Assert.Equal("Clicks: 2", seen[11]);
+        Assert.Equal(ButtonRect.center, driver.runtime.input.mousePosition);
+        Assert.True(driver.log.Contains("Script line 3: no visible control named 'Hidden Button' on frame 10."));
+        Assert.True(driver.log.Contains("Script line 4: no visible control named 'Nowhere' on frame 12."));
         Assert.True(player.finished);
     }
 }

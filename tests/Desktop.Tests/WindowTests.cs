@@ -1,70 +1,52 @@
-using Engine;
+using Quorvel.Scenes;
 
 namespace Desktop.Tests;
 
 /// <summary>Starts the real program in a window, plays a script and looks at the screenshots. Each start costs a second or two.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTest
 {
-    static readonly TimeSpan timeout = TimeSpan.FromSeconds(60);
-    readonly XDisplay x;
-    readonly string dir = Directory.CreateTempSubdirectory("quorvel-window-").FullName;
-
-    public WindowTests(XDisplay x) => this.x = x;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    static (int r, int g, int b) Bytes(Color c) => ((int)(c.r * 255), (int)(c.g * 255), (int)(c.b * 255));
-
-    Finished Run(params string[] args)
-    {
-        Skip.If(x.unavailable != null, x.unavailable);
-        var result = QuorvelProcess.Run(x.display, timeout, ["--data-dir", Path.Combine(dir, "data"), .. args]);
-        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.stdout}\n{result.stderr}");
-        return result;
-    }
-
-    /// <summary>The button's blue covers the button's rectangle as the letterbox places it, to within a pixel or two.</summary>
-    static void AssertButtonDrawn(Screen screen)
-    {
-        var box = Letterbox.For(screen.width, screen.height);
-        var (topLeft, size) = box.CanvasToScreen(SampleScene.ButtonRect);
-        var found = screen.Find(Bytes(SampleScene.ButtonBlue), tolerance: 4);
-        Assert.InRange(found.x0, topLeft.X - 2, topLeft.X + 2);
-        Assert.InRange(found.y0, topLeft.Y - 2, topLeft.Y + 2);
-        Assert.InRange(found.x1 + 1, topLeft.X + size.X - 2, topLeft.X + size.X + 2);
-        Assert.InRange(found.y1 + 1, topLeft.Y + size.Y - 2, topLeft.Y + size.Y + 2);
-        Assert.True(found.count > size.X * size.Y * 0.6f, $"only {found.count} blue pixels");
-    }
+    public WindowTests(XDisplay x) : base(x) { }
 
     [SkippableFact]
-    public void The_sample_scene_shows_its_blue_button_and_a_scripted_click_changes_the_count()
+    public void A_fresh_menu_asks_for_consent_and_once_both_dialogs_are_agreed_shows_its_green_play_button()
     {
-        var script = Path.Combine(dir, "click.txt");
-        File.WriteAllText(script, "# one click, then wait\n10 click CountButton\n");
-        string before = Path.Combine(dir, "5.png"), stillBefore = Path.Combine(dir, "9.png"), after = Path.Combine(dir, "30.png");
+        var script = Script("""
+            # agree to the data consent, then to the ads
+            10 click Consent Agree Button
+            20 click Ad Consent Agree Button
+            """);
         var result = Run("--window", "1280x720", "--script", script,
-            "--screenshot", $"5:{before}", "--screenshot", $"9:{stillBefore}", "--screenshot", $"30:{after}", "--exit-after", "30");
-
+            "--screenshot", $"5:{Shot(5)}", "--screenshot", $"9:{Shot(9)}", "--screenshot", $"15:{Shot(15)}", "--screenshot", $"30:{Shot(30)}",
+            "--exit-after", "30");
         Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
-        var shot5 = Screen.Load(before);
-        Assert.Equal((1280, 720), (shot5.width, shot5.height));
-        AssertButtonDrawn(shot5);
 
-        var box = Letterbox.For(1280, 720);
-        var (topLeft, size) = box.CanvasToScreen(SampleScene.CounterRect);
-        int x0 = (int)topLeft.X, y0 = (int)topLeft.Y, x1 = (int)MathF.Ceiling(topLeft.X + size.X), y1 = (int)MathF.Ceiling(topLeft.Y + size.Y);
-        Assert.Equal(0, shot5.Differences(Screen.Load(stillBefore), x0, y0, x1, y1));
-        Assert.True(shot5.Differences(Screen.Load(after), x0, y0, x1, y1) > 30, "the counter text did not change after the click");
+        using var menu = new GameLayout(MenuScene.Name);
+        var consentCard = menu.Control("UIE_Consent Card");
+        var adCard = menu.Control("UIE_AdConsent Card");
+        var play = menu.Control("Play Button");
+
+        var asked = Screen.Load(Shot(5));
+        Assert.Equal((1280, 720), (asked.width, asked.height));
+        AssertMostly(asked, consentCard, Ui.Paper, 0.6f, "the consent card");
+        Assert.True(asked.Fraction(asked.Region(play), Screen.Bytes(Ui.Positive), 14) < 0.05f, "the play button should be dimmed behind the consent");
+        var stillAsked = Screen.Load(Shot(9));
+        Assert.Equal(0f, asked.Changed(stillAsked, asked.Region(consentCard, inset: 20))); // inside its rounded corners
+
+        var ads = Screen.Load(Shot(15));
+        AssertMostly(ads, adCard, Ui.Paper, 0.6f, "the ad consent card");
+        Assert.True(stillAsked.Changed(ads, ads.Region(menu.Control("Consent Title")), 24) > 0.05f, "the consent title did not change after the click");
+
+        var open = Screen.Load(Shot(30));
+        AssertDrawn(open, play, Ui.Positive, "the play button");
+        Assert.True(open.Fraction(open.Region(consentCard), Screen.Bytes(Ui.Paper), 6) < 0.1f, "a consent card is still up");
     }
 
     [SkippableFact]
     public void A_square_window_letterboxes_the_canvas_between_black_bars()
     {
-        var path = Path.Combine(dir, "square.png");
-        Run("--window", "1000x1000", "--screenshot", $"3:{path}", "--exit-after", "3");
+        Run("--window", "1000x1000", "--screenshot", $"3:{Shot(3)}", "--exit-after", "3");
 
-        var screen = Screen.Load(path);
+        var screen = Screen.Load(Shot(3));
         Assert.Equal((1000, 1000), (screen.width, screen.height));
         var (bx, by, bw, bh) = Letterbox.For(1000, 1000).canvasPixels;
         Assert.Equal((0, 219, 1000, 562), (bx, by, bw, bh));
@@ -78,7 +60,8 @@ public sealed class WindowTests : IDisposable
                 else Assert.False(screen.IsNear(px, y, (0, 0, 0), 2), $"({px}, {y}) should be inside the canvas but is black");
             }
         }
-        AssertButtonDrawn(screen);
+        using var menu = new GameLayout(MenuScene.Name);
+        AssertDrawn(screen, menu.Control("UIE_Consent Card"), Ui.Paper, "the consent card", tolerance: 6);
     }
 
     [Theory]
@@ -87,10 +70,26 @@ public sealed class WindowTests : IDisposable
     [InlineData("--frobnicate")]
     public void A_wrong_setting_exits_with_code_2_and_prints_the_usage(params string[] args)
     {
-        var result = QuorvelProcess.Run(null, timeout, ["--data-dir", Path.Combine(dir, "data"), .. args]);
+        var result = QuorvelProcess.Run(null, timeout, ["--data-dir", dataDirectory, .. args]);
         Assert.Equal(2, result.exitCode);
         Assert.Contains(args[0], result.stderr);
         Assert.Contains("Usage: Quorvel [options]", result.stderr);
         Assert.DoesNotContain("first-frame-ms", result.stdout);
+    }
+
+    [SkippableFact]
+    public void A_level_plays_its_countdown_cues_through_the_null_audio_output_without_errors()
+    {
+        // The countdown ticks from the level's start; 300 frames see it through to "go" and into play.
+        var result = Run("--scene", "Location1", "--screenshot", $"300:{Shot(300)}", "--exit-after", "300");
+
+        var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("Scene 'Location1' loaded"));
+        Assert.DoesNotContain(lines, l => l.Contains(" ERROR "));
+        Assert.DoesNotContain(lines, l => l.Contains(" WARNING ") && (l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("Clip '")));
+        Assert.DoesNotContain("audio", result.stderr, StringComparison.OrdinalIgnoreCase);
+
+        using var level = new GameLayout("Location1");
+        AssertDrawn(Screen.Load(Shot(300)), level.Control("Pause Button"), Ui.Neutral, "the pause button", share: 0.45f);
     }
 }

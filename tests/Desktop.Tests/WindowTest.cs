@@ -1,0 +1,65 @@
+using Engine;
+
+namespace Desktop.Tests;
+
+/// <summary>What the window tests share: a data directory of their own, the program run on the test display, and screenshot checks.</summary>
+[Collection(WindowCollection.Name)]
+public abstract class WindowTest : IDisposable
+{
+    protected static readonly TimeSpan timeout = TimeSpan.FromSeconds(90);
+    readonly XDisplay x;
+    protected readonly string dir = Directory.CreateTempSubdirectory("quorvel-window-").FullName;
+
+    protected WindowTest(XDisplay x) => this.x = x;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    protected string dataDirectory => Path.Combine(dir, "data");
+    protected string log => File.ReadAllText(Path.Combine(dataDirectory, "game.log"));
+
+    protected string Shot(int frame) => Path.Combine(dir, $"{frame}.png");
+
+    protected string Script(string text)
+    {
+        var path = Path.Combine(dir, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Runs the program on the test display with this test's data directory; it must end with code 0.</summary>
+    protected Finished Run(params string[] args)
+    {
+        Skip.If(x.unavailable != null, x.unavailable);
+        var result = QuorvelProcess.Run(x.display, timeout, ["--data-dir", dataDirectory, .. args]);
+        Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.stdout}\n{result.stderr}");
+        return result;
+    }
+
+    /// <summary>
+    /// <paramref name="colour"/> covers most of the letterboxed <paramref name="canvas"/> rectangle (a label,
+    /// an icon or a shaded edge may take the rest) and little of a ring just outside it.
+    /// </summary>
+    protected static void AssertDrawn(Screen screen, Rect canvas, Color colour, string what, int tolerance = 14, float share = 0.5f)
+    {
+        var rgb = Screen.Bytes(colour);
+        var inside = screen.Region(canvas, inset: 2);
+        float covered = screen.Fraction(inside, rgb, tolerance);
+        Assert.True(covered >= share, $"{what}: only {covered:P0} of {inside} is {rgb}");
+
+        var near = screen.Region(Grown(canvas, 6));
+        var outer = screen.Region(Grown(canvas, 20));
+        float around = screen.Share(outer, (x, y) =>
+            !(x >= near.x0 && x < near.x1 && y >= near.y0 && y < near.y1) && screen.IsNear(x, y, rgb, tolerance));
+        float ring = around * outer.area / (outer.area - near.area);
+        Assert.True(ring < 0.2f, $"{what}: {ring:P0} of the ring around {inside} is {rgb} too: drawn elsewhere or larger?");
+    }
+
+    static Rect Grown(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+
+    /// <summary>The share of <paramref name="canvas"/> near <paramref name="colour"/> is at least <paramref name="least"/>.</summary>
+    protected static void AssertMostly(Screen screen, Rect canvas, Color colour, float least, string what, int tolerance = 14)
+    {
+        float share = screen.Fraction(screen.Region(canvas, inset: 2), Screen.Bytes(colour), tolerance);
+        Assert.True(share >= least, $"{what}: only {share:P0} of it is {Screen.Bytes(colour)}");
+    }
+}
