@@ -33,6 +33,7 @@ public static class BackendHost
         app.UseJsonErrors();
         new Endpoints(options, database, new Sessions(options.Clock, options.TicketLifetime), new LoginLimits(options)).Map(app);
 
+        var checkpointer = new Checkpointer(database, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Database"));
         try
         {
             await app.StartAsync(ct);
@@ -40,10 +41,11 @@ public static class BackendHost
         catch
         {
             await app.DisposeAsync();
+            await checkpointer.DisposeAsync();
             database.ReleasePool();
             throw;
         }
-        return new RunningBackend(app, database);
+        return new RunningBackend(app, database, checkpointer);
     }
 }
 
@@ -52,12 +54,14 @@ public sealed class RunningBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Database _database;
+    private readonly Checkpointer _checkpointer;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, Database database)
+    internal RunningBackend(WebApplication app, Database database, Checkpointer checkpointer)
     {
         _app = app;
         _database = database;
+        _checkpointer = checkpointer;
         // Kestrel has resolved port 0 by now; the first address is the one to call.
         BaseAddress = new Uri(app.Urls.First());
     }
@@ -73,6 +77,7 @@ public sealed class RunningBackend : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _checkpointer.DisposeAsync();
         _database.ReleasePool();
     }
 }

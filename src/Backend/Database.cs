@@ -10,6 +10,11 @@ namespace Backend;
 internal sealed class Database
 {
     private const int BusyTimeoutMs = 5000;
+    // Longest a WAL rewind holds up the writers while waiting for reads in flight; it tries again
+    // on the next round otherwise.
+    private const int RewindWaitMs = 50;
+    // WAL pages left to copy when a rewind takes the write turn.
+    private const long RewindTailFrames = 256;
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
@@ -30,8 +35,52 @@ internal sealed class Database
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         // Per-connection settings; cheap, and safe to repeat on a pooled connection.
-        Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL;");
+        // No automatic checkpoints: see CheckpointAsync.
+        Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
         return connection;
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file, and rewinds the WAL once it has
+    /// grown past <paramref name="rewindFrames"/> pages. Called from <see cref="Checkpointer"/>.
+    /// SQLite's automatic checkpoint runs inside a committing writer, and under steady reads it can
+    /// never rewind the WAL (some reader always still uses it), so the WAL only grew and every
+    /// commit ran another checkpoint. Here the copying runs beside the writers. A rewind needs every
+    /// page copied with no writer in between, and copying ends with an fsync of the scattered pages
+    /// (about 40 µs a page on the measured machine), so the copy first catches up outside the write
+    /// turn and the turn covers only a short tail, plus the wait for reads in flight, polled every
+    /// millisecond instead of by SQLite's coarser busy back-off.
+    /// </summary>
+    public async Task CheckpointAsync(long rewindFrames, CancellationToken ct)
+    {
+        using var connection = Open();
+        var state = Checkpoint(connection, "PASSIVE");
+        if (state.WalFrames < rewindFrames) return;
+        for (var round = 0; round < 8 && state.WalFrames - state.Copied > RewindTailFrames; round++)
+            state = Checkpoint(connection, "PASSIVE");
+        using (await WriteTurnAsync(ct))
+        {
+            Execute(connection, "PRAGMA busy_timeout = 0;");
+            try
+            {
+                var deadline = Environment.TickCount64 + RewindWaitMs;
+                while (Checkpoint(connection, "RESTART").Busy && Environment.TickCount64 < deadline)
+                    await Task.Delay(1, ct);
+            }
+            finally
+            {
+                Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+            }
+        }
+    }
+
+    /// <summary>Runs one checkpoint: whether a reader or writer cut it short, the pages in the WAL, and how many of them are copied.</summary>
+    private static (bool Busy, long WalFrames, long Copied) Checkpoint(SqliteConnection connection, string mode)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetInt64(0) != 0, reader.GetInt64(1), reader.GetInt64(2)) : (false, 0, 0);
     }
 
     /// <summary>
