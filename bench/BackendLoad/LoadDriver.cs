@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Wire;
+
+namespace BackendLoad;
+
+internal sealed record LoadSettings(string Db, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
+
+/// <summary>Requests of one kind in one phase: how many in the measured window, their latencies, and the failures.</summary>
+internal sealed record KindResult(string Phase, string Kind, long Players, int Concurrency, double Seconds, long[] SortedTicks, long Errors, string? FirstError)
+{
+    public double RequestsPerSecond => SortedTicks.Length / Seconds;
+    public double Percentile(double p) =>
+        SortedTicks.Length == 0 ? double.NaN
+            : SortedTicks[Math.Clamp((int)Math.Ceiling(p * SortedTicks.Length) - 1, 0, SortedTicks.Length - 1)] * 1000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>
+/// Starts the service on a seeded file, logs clients in by device, then runs each phase for a fixed
+/// time: statistic updates, top-100 leaderboard reads, or both at once on half the workers each.
+/// Every worker is a loop with one request in flight, ending at the phase deadline.
+/// </summary>
+internal static class LoadDriver
+{
+    private const string UpdateKind = "update", LeaderboardKind = "leaderboard";
+    private static readonly MediaTypeHeaderValue Json = new("application/json");
+
+    public static async Task<List<KindResult>> RunAsync(LoadSettings settings)
+    {
+        if (!File.Exists(settings.Db)) throw new ArgumentException($"No database at {settings.Db}; seed it first.");
+        var players = CountPlayers(settings.Db);
+        Console.WriteLine($"Database {Path.GetFullPath(settings.Db)}: {players:N0} players. Service {(settings.InProcess ? "in this process" : "in a child process")}, " +
+                          $"{settings.Clients} clients, concurrency {settings.Concurrency}, {settings.WarmupSeconds} s warm-up + {settings.Seconds} s per phase, {Environment.ProcessorCount} cores.");
+
+        await using IServiceUnderTest service = settings.InProcess
+            ? await InProcessService.StartAsync(settings.Db)
+            : await ChildProcessService.StartAsync(settings.Db);
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = settings.Concurrency + 8,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            UseCookies = false,
+            UseProxy = false,
+        })
+        { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+
+        var tickets = await LoginAsync(http, settings, players);
+        var results = new List<KindResult>();
+        foreach (var phase in settings.Phases)
+        {
+            var kinds = phase switch
+            {
+                UpdateKind => Enumerable.Repeat(UpdateKind, settings.Concurrency).ToArray(),
+                LeaderboardKind => Enumerable.Repeat(LeaderboardKind, settings.Concurrency).ToArray(),
+                "mixed" => Enumerable.Range(0, settings.Concurrency).Select(i => i % 2 == 0 ? UpdateKind : LeaderboardKind).ToArray(),
+                _ => throw new ArgumentException($"Unknown phase '{phase}'."),
+            };
+            var phaseResults = await RunPhaseAsync(http, phase, kinds, tickets, settings, players);
+            foreach (var r in phaseResults) Print(r);
+            results.AddRange(phaseResults);
+        }
+        return results;
+    }
+
+    public static void PrintHeader() =>
+        Console.WriteLine($"{"players",10} {"phase",-12} {"kind",-12} {"requests",9} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"errors",6}");
+
+    public static void Print(KindResult r) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.Players,10:N0} {r.Phase,-12} {r.Kind,-12} {r.SortedTicks.Length,9} {r.RequestsPerSecond,9:F0} {r.Percentile(0.5),8:F2} {r.Percentile(0.9),8:F2} {r.Percentile(0.99),8:F2} {r.Percentile(1),8:F2} {r.Errors,6}")
+            + (r.FirstError is null ? "" : "  first error: " + r.FirstError));
+
+    private static long CountPlayers(string db)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM players";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>Logs in the clients as seeded players spread over the whole file (new devices on an empty file).</summary>
+    private static async Task<AuthenticationHeaderValue[]> LoginAsync(HttpClient http, LoadSettings settings, long players)
+    {
+        var clock = Stopwatch.StartNew();
+        var tickets = new AuthenticationHeaderValue[settings.Clients];
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, settings.Concurrency).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < settings.Clients)
+            {
+                var device = players > 0 ? Seeder.DeviceId(i * players / settings.Clients) : "bench-new-" + Guid.NewGuid().ToString("N");
+                var body = JsonSerializer.SerializeToUtf8Bytes(new LoginWithDeviceIdRequest(device, true), WireJson.Options);
+                using var response = await http.PostAsync(Routes.LoginWithDeviceId, Content(body));
+                var text = await response.Content.ReadAsStringAsync();
+                if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"Login failed: {(int)response.StatusCode} {text}");
+                var login = JsonSerializer.Deserialize<LoginResponse>(text, WireJson.Options)!;
+                tickets[i] = new AuthenticationHeaderValue("Bearer", login.SessionTicket);
+            }
+        }));
+        Console.WriteLine($"Logged in {settings.Clients} clients in {clock.Elapsed.TotalSeconds:F2} s ({settings.Clients / clock.Elapsed.TotalSeconds:F0} logins/s).");
+        return tickets;
+    }
+
+    private static async Task<List<KindResult>> RunPhaseAsync(HttpClient http, string phase, string[] kinds, AuthenticationHeaderValue[] tickets, LoadSettings settings, long players)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + settings.WarmupSeconds * Stopwatch.Frequency;
+        var deadline = measureFrom + settings.Seconds * Stopwatch.Frequency;
+        var leaderboardBody = JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardRequest(Seeder.Statistic, 0, 100), WireJson.Options);
+        var expectedRows = (int)Math.Min(100, Math.Max(players, tickets.Length));
+
+        var workers = kinds.Select((kind, w) => Task.Run(async () =>
+        {
+            var random = new Random(w * 7919 + 17);
+            var latencies = new List<long>(1 << 16);
+            long errors = 0;
+            string? firstError = null;
+            var route = kind == UpdateKind ? Routes.UpdatePlayerStatistics : Routes.GetLeaderboard;
+            while (true)
+            {
+                var sent = Stopwatch.GetTimestamp();
+                if (sent >= deadline) break;
+                var body = kind == UpdateKind
+                    ? Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                        $"{{\"statistics\":[{{\"statisticName\":\"{Seeder.Statistic}\",\"value\":{random.Next(0, settings.MaxValue + 1)}}}]}}"))
+                    : leaderboardBody;
+                string? failure;
+                try
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = Content(body) };
+                    request.Headers.Authorization = tickets[random.Next(tickets.Length)];
+                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                    failure = response.StatusCode == HttpStatusCode.OK ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}";
+                    // One check per worker that the board is really full, not an empty answer.
+                    if (failure is null && kind == LeaderboardKind && latencies.Count == 0 && sent >= measureFrom)
+                    {
+                        var board = JsonSerializer.Deserialize<GetLeaderboardResponse>(await response.Content.ReadAsStringAsync(), WireJson.Options)!;
+                        if (board.Leaderboard.Count != expectedRows) failure = $"leaderboard had {board.Leaderboard.Count} rows, expected {expectedRows}";
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    failure = e.GetType().Name + ": " + e.Message;
+                }
+                var done = Stopwatch.GetTimestamp();
+                if (sent < measureFrom) continue;
+                if (failure is null) latencies.Add(done - sent);
+                else
+                {
+                    errors++;
+                    firstError ??= failure;
+                }
+            }
+            return (kind, latencies, errors, firstError);
+        })).ToArray();
+        var finished = await Task.WhenAll(workers);
+
+        var seconds = (double)(deadline - measureFrom) / Stopwatch.Frequency;
+        return finished.GroupBy(f => f.kind).Select(g =>
+        {
+            var all = g.SelectMany(f => f.latencies).ToArray();
+            Array.Sort(all);
+            return new KindResult(phase, g.Key, players, settings.Concurrency, seconds, all, g.Sum(f => f.errors), g.Select(f => f.firstError).FirstOrDefault(e => e is not null));
+        }).ToList();
+    }
+
+    private static ByteArrayContent Content(byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = Json;
+        return content;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using BackendLoad;
+
+// Back-end load bench. Loopback only: the service always listens on 127.0.0.1 with a port of its choosing.
+// "sweep" seeds each size in turn, loads it, and ends with a Markdown table of all the figures.
+const string usage = """
+    Usage:
+      seed  --players N --db FILE [--max-value 1000000] [--seed 1]
+      load  --db FILE [--seconds 20] [--warmup 3] [--concurrency 32] [--clients 1000]
+            [--phases update,leaderboard,mixed] [--in-process]
+      sweep --sizes 10000,100000,1000000 --dir DIR [load options]
+    """;
+
+if (args.Length == 0 || args[0] is "-h" or "--help")
+{
+    Console.WriteLine(usage);
+    return args.Length == 0 ? 2 : 0;
+}
+try
+{
+    var options = Options.Parse(args.AsSpan(1),
+        ["players", "db", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
+    switch (args[0])
+    {
+        case "seed":
+            await Seeder.RunAsync(options.Text("db"), options.Long("players", 10_000), options.Int("max-value", 1_000_000), options.Int("seed", 1));
+            break;
+        case "load":
+            LoadDriver.PrintHeader();
+            await LoadDriver.RunAsync(LoadSettingsFrom(options, options.Text("db")));
+            break;
+        case "sweep":
+            var results = new List<KindResult>();
+            foreach (var size in options.Text("sizes", "10000,100000,1000000").Split(',').Select(s => long.Parse(s, CultureInfo.InvariantCulture)))
+            {
+                var db = Path.Combine(options.Text("dir", Path.GetTempPath()), $"backend-load-{size}.db");
+                await Seeder.RunAsync(db, size, options.Int("max-value", 1_000_000), options.Int("seed", 1));
+                LoadDriver.PrintHeader();
+                results.AddRange(await LoadDriver.RunAsync(LoadSettingsFrom(options, db)));
+            }
+            Console.WriteLine();
+            Console.WriteLine("| players | phase | requests | req/s | p50 ms | p99 ms | errors |");
+            Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|");
+            foreach (var r in results)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {r.Players:N0} | {r.Phase}{(r.Phase == r.Kind ? "" : " (" + r.Kind + ")")} | {r.SortedTicks.Length:N0} | {r.RequestsPerSecond:N0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Errors} |"));
+            break;
+        default:
+            throw new ArgumentException($"Unknown command '{args[0]}'.");
+    }
+    return 0;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+
+static LoadSettings LoadSettingsFrom(Options options, string db) => new(
+    db,
+    options.Int("seconds", 20),
+    options.Int("warmup", 3, min: 0),
+    options.Int("concurrency", 32),
+    options.Int("clients", 1000),
+    options.Flag("in-process"),
+    options.Text("phases", "update,leaderboard,mixed").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+    options.Int("max-value", 1_000_000));
+
+/// <summary>'--name value' pairs and bare '--flag's.</summary>
+internal sealed class Options
+{
+    private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
+
+    public static Options Parse(ReadOnlySpan<string> args, string[] known)
+    {
+        var options = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Expected an option, got '{args[i]}'.");
+            if (!known.Contains(args[i][2..])) throw new ArgumentException($"Unknown option {args[i]}.");
+            var hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+            options._values[args[i][2..]] = hasValue ? args[++i] : null;
+        }
+        return options;
+    }
+
+    public string Text(string name, string? fallback = null) => _values.TryGetValue(name, out var v) && v is not null ? v
+            : fallback ?? throw new ArgumentException($"--{name} is required.");
+
+    public int Int(string name, int fallback, int min = 1) => checked((int)Long(name, fallback, min));
+
+    public long Long(string name, long fallback, long min = 1)
+    {
+        var text = Text(name, fallback.ToString(CultureInfo.InvariantCulture));
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min
+            ? n : throw new ArgumentException($"--{name} takes a whole number of at least {min}, not '{text}'.");
+    }
+
+    public bool Flag(string name) => _values.ContainsKey(name);
+}
