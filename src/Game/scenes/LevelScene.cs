@@ -222,8 +222,8 @@ public static class LevelScene
 
         var door = obj.AddComponent<Door>();
         door._levelMenuController = menu;
-        door.correctColor = Color.FromHex("#6CFF8A");
-        door.wrongColor = Color.FromHex("#FF5A5A");
+        door.correctColor = Color.FromHex("#A8FFB8");
+        door.wrongColor = Color.FromHex("#FF9C9C");
         door.commuterInfo = new CommuterInfo
         {
             id = DoorKinds[index],
@@ -346,7 +346,7 @@ public static class LevelScene
         var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 420), dim: true);
         Ui.Text(card, "Pause Title", "Paused", 80, Ui.Top, new Vector2(0, -110), new Vector2(600, 110), bold: true);
         Ui.Button(card, "Resume Button", "Resume", Ui.Bottom, new Vector2(0, 110), new Vector2(380, 110), Ui.Positive, pause.OnClick_Play, () => panel.Hide());
-        Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-70, -59), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
+        Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
     }
 
     static void BuildEndPanels(GameObject panels, LevelMenuController menu)

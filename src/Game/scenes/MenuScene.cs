@@ -68,10 +68,12 @@ public static class MenuScene
         var board = Ui.Rect(canvas, "Leaderboard", Ui.TopRight, new Vector2(-40, -60), new Vector2(900, 960));
         Ui.Image(board, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
         Ui.Text(board, "Leaderboard Title", "Top commuter guides", 52, Ui.Top, new Vector2(0, -60), new Vector2(820, 80), Color.white, bold: true);
-        var listObj = Ui.Rect(board, "Leaderboard List", Ui.Top, new Vector2(0, -130), new Vector2(840, 800));
+        var listObj = Ui.Rect(board, "Leaderboard List", Ui.Top, new Vector2(0, -150), new Vector2(840, 780));
         listObj.AddComponent<RectMask>();
         var list = listObj.AddComponent<RecyclingScrollList>();
         list.rowHeight = 76;
+        var empty = Ui.Text(board, "Leaderboard Empty", "No scores yet. Win a level to get on the board!", 36, Ui.Top, new Vector2(0, -200), new Vector2(800, 120), new Color(1, 1, 1, 0.7f));
+        listObj.AddComponent<EmptyListHint>().hint = empty.gameObject;
         var controller = scene.CreateObject("Leaderboard Controller").AddComponent<LeaderboardController>();
         controller.scrollview = list;
         controller.content = listObj;

@@ -31,11 +31,11 @@ public static class TutorialScene
         tutorial.targetDoor = door;
 
         var canvas = Ui.Canvas(scene, "Tutorial Canvas");
-        var card = Ui.Rect(canvas, "Explanation", Ui.Top, new Vector2(0, -40), new Vector2(1500, 190));
+        var card = Ui.Rect(canvas, "Explanation", Ui.Top, new Vector2(0, -30), new Vector2(1500, 230));
         Ui.Image(card, GameArt.RoundedPanel, new Color(1, 1, 1, 0.93f), sliced: true);
-        Ui.Text(card, "Explanation Title", "How to play", 56, Ui.Top, new Vector2(0, -45), new Vector2(1400, 70), bold: true);
+        Ui.Text(card, "Explanation Title", "How to play", 56, Ui.Top, new Vector2(0, -20), new Vector2(1400, 70), bold: true);
         Ui.Text(card, "Explanation Body", "Press a commuter, drag it onto the door with the same sign and let go. Right door: a point. Wrong door: a point off. Gold stars fit every door.",
-            32, Ui.Bottom, new Vector2(0, 50), new Vector2(1400, 90));
+            32, Ui.Bottom, new Vector2(0, 25), new Vector2(1400, 110));
         Ui.Button(canvas, "Tutorial Back Button", "Menu", Ui.BottomLeft, new Vector2(40, 40), new Vector2(280, 100), Ui.Neutral, () => tutorial.OnClick_LoadScene(MenuScene.Name));
         Ui.Button(canvas, "Tutorial Play Button", "Let's go!", Ui.BottomRight, new Vector2(-40, 40), new Vector2(380, 120), Ui.Positive,
             () => tutorial.OnClick_LoadSceneLastTutorial(WorldMapScene.Name));

@@ -9,7 +9,7 @@ public static class WorldMapScene
 {
     public const string Name = "WorldMap";
     public static readonly string[] CityNames = { "Northbridge", "Ashford Junction", "Port Meridian", "Sunvale", "Grand Terminus" };
-    static readonly Vector2[] CityPositions = { new(-620, 170), new(0, 250), new(620, 170), new(-310, -230), new(310, -230) };
+    static readonly Vector2[] CityPositions = { new(-620, 140), new(0, 220), new(620, 140), new(-310, -260), new(310, -260) };
 
     public static void Register(Runtime runtime) => runtime.scenes.Register(Name, Build);
 
@@ -18,7 +18,7 @@ public static class WorldMapScene
         Scenery.Camera(scene, Color.FromHex("#20415A"));
         var canvas = Ui.Canvas(scene, "Map Canvas");
         Ui.Image(Ui.Stretch(canvas, "Map Backdrop"), GameArt.Background, Color.FromHex("#CFE3F5"));
-        Ui.Text(canvas, "Map Title", "Choose a city", 76, Ui.Top, new Vector2(0, -80), new Vector2(1200, 110), Color.white, bold: true, outline: true);
+        Ui.Text(canvas, "Map Title", "Choose a city", 76, Ui.Top, new Vector2(0, -20), new Vector2(1200, 110), Color.white, bold: true, outline: true);
 
         var map = scene.CreateObject("World Map").AddComponent<WorldMapController>();
         map.levelsLocked = true;
@@ -30,9 +30,10 @@ public static class WorldMapScene
         for (int i = 0; i < CityDesigns.CityCount; i++)
         {
             var button = Ui.Button(canvas, $"City {i + 1}", "", Ui.Center, CityPositions[i], new Vector2(460, 330), Color.white, handlers[i]);
-            Ui.Image(button.gameObject, $"City {i + 1} Picture", GameArt.CityIcon(i + 1), Ui.Top, new Vector2(0, -20), new Vector2(420, 240));
-            Ui.Text(button.gameObject, $"City {i + 1} Name", CityNames[i], 40, Ui.Bottom, new Vector2(0, 40), new Vector2(440, 60), Ui.Ink, bold: true);
-            var overlay = Ui.Image(Ui.Stretch(button.gameObject, $"City {i + 1} Lock"), GameArt.LockOverlay, Color.white, preserveAspect: false);
+            Ui.Image(button.gameObject, $"City {i + 1} Picture", GameArt.CityIcon(i + 1), Ui.Top, new Vector2(0, -20), new Vector2(420, 230));
+            Ui.Text(button.gameObject, $"City {i + 1} Name", CityNames[i], 40, Ui.Bottom, new Vector2(0, 12), new Vector2(440, 60), Ui.Ink, bold: true);
+            // The lock covers the city's picture and leaves its name readable.
+            var overlay = Ui.Image(button.gameObject, $"City {i + 1} Lock", GameArt.LockOverlay, Ui.Top, new Vector2(0, -20), new Vector2(420, 230), Color.white);
             overlay.enabled = i > 0; // the first city is always open
             map.cities[i] = button;
             map.buttonColors[i] = overlay;
