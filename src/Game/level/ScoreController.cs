@@ -78,7 +78,9 @@ public sealed class ScoreController : Component
 
     public int GetScore() => scoreRP.Value;
 
-    public void AddLevelScore() => Prefs.SetInt(PrefKeys.TotalPoints, Prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value);
+    /// <summary>Adds the level's score to the stored total, which stops at the largest integer rather than wrapping round.</summary>
+    public void AddLevelScore() =>
+        Prefs.SetInt(PrefKeys.TotalPoints, (int)Math.Min(int.MaxValue, (long)Prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value));
 
     void ShowRequiredPoints()
     {
