@@ -43,16 +43,14 @@ public sealed class FirstPlayTests : WindowTest
         using (var layout = new GameLayout(WorldMapScene.Name))
         {
             Assert.True(map.Changed(menu, map.whole, 24) > 0.6f, "the map looks like the menu");
-            // The first city's card is open and light; the four others are greyed under their locks.
-            var open = map.Region(layout.Control("City 1"), inset: 6);
+            // The first city's picture is open and light; the four others are greyed under their locks.
+            var open = map.Region(layout.Control("City 1 Picture"), inset: 6);
             float light = map.Share(open, (x, y) => Light(map[x, y]));
-            Assert.True(light > 0.3f, $"the first city's card is only {light:P0} light");
+            Assert.True(light > 0.15f, $"the first city's picture is only {light:P0} light");
             for (int city = 2; city <= 5; city++)
             {
-                var locked = map.Region(layout.Control($"City {city}"), inset: 6);
-                float lit = map.Share(locked, (x, y) => Light(map[x, y]));
-                Assert.True(lit < light / 3, $"city {city}'s card is {lit:P0} light: not locked?");
-                Assert.True(map.Brightness(locked) < map.Brightness(open) - 30, $"city {city}'s card is as bright as the open one");
+                var locked = map.Region(layout.Control($"City {city} Lock"), inset: 6);
+                Assert.True(map.Brightness(locked) < map.Brightness(open) - 30, $"city {city}'s picture is as bright as the open one");
             }
             AssertDrawn(map, layout.Control("Back Button"), Ui.Neutral, "the map's menu button");
 

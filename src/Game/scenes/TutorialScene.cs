@@ -13,8 +13,10 @@ public static class TutorialScene
 
     static void Build(Scene scene)
     {
-        Scenery.Camera(scene, Color.FromHex("#2B3A4A"));
-        Sprite(scene, "Background", GameArt.Background, new Vector3(0, 0, 0), -100, new Vector2(19.4f, 10.9f));
+        // The camera looks a little above the station, so the explanation card leaves the door in view.
+        var view = new Vector3(0, 0.8f, -10);
+        Scenery.Camera(scene, Color.FromHex("#2B3A4A"), view);
+        Sprite(scene, "Background", GameArt.Background, new Vector3(0, view.Y, 0), -100, new Vector2(19.4f, 10.9f));
         Sprite(scene, "Platform", GameArt.Platform, new Vector3(0, -2.4f, 0), -90, new Vector2(19.4f, 6.2f));
         Sprite(scene, "Train", GameArt.Train, new Vector3(0, 2.6f, 0), -50, new Vector2(18.6f, 3.1f));
         var door = scene.CreateObject("Target Door");
