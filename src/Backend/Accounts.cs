@@ -89,11 +89,15 @@ internal static class Accounts
         transaction.Commit();
     }
 
-    public static void SetDisplayName(SqliteConnection connection, long playerId, string displayName)
+    /// <summary>Sets the display name; true when the player appears on any leaderboard, whose pages then show the old name.</summary>
+    public static bool SetDisplayName(SqliteConnection connection, long playerId, string displayName)
     {
         using var update = Database.Command(connection, null,
             "UPDATE players SET display_name = $name WHERE id = $id", ("$name", displayName), ("$id", playerId));
         update.ExecuteNonQuery();
+        using var ranked = Database.Command(connection, null,
+            "SELECT EXISTS (SELECT 1 FROM statistics WHERE player_id = $id)", ("$id", playerId));
+        return (long)ranked.ExecuteScalar()! != 0;
     }
 
     /// <summary>User names and e-mail addresses are unique without regard to case.</summary>

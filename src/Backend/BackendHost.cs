@@ -31,7 +31,7 @@ public static class BackendHost
         app.Urls.Clear();
         foreach (var url in options.Urls) app.Urls.Add(url);
         app.UseJsonErrors();
-        new Endpoints(options, database, new Sessions(options.Clock, options.TicketLifetime), new LoginLimits(options)).Map(app);
+        new Endpoints(options, database, new Sessions(options.Clock, options.TicketLifetime), new LoginLimits(options), new LeaderboardCache()).Map(app);
 
         var checkpointer = new Checkpointer(database, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Database"));
         try

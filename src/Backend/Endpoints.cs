@@ -5,7 +5,7 @@ using Wire;
 namespace Backend;
 
 /// <summary>The operations. Each reads its JSON body, checks the caller, validates, and touches only the caller's own player.</summary>
-internal sealed class Endpoints(BackendOptions options, Database database, Sessions sessions, LoginLimits limits)
+internal sealed class Endpoints(BackendOptions options, Database database, Sessions sessions, LoginLimits limits, LeaderboardCache leaderboards)
 {
     public void Map(WebApplication app)
     {
@@ -82,8 +82,11 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var playerId = sessions.Authenticate(context, connection);
         var request = await Read<UpdateDisplayNameRequest>(context);
         Validation.DisplayName(request.DisplayName);
+        // Within the write turn, so that no statistic change can slip between the rename and the check.
         using (await database.WriteTurnAsync(context.RequestAborted))
-            Accounts.SetDisplayName(connection, playerId, request.DisplayName);
+        {
+            if (Accounts.SetDisplayName(connection, playerId, request.DisplayName)) leaderboards.Renamed();
+        }
         await Write(context, new UpdateDisplayNameResponse(request.DisplayName));
     }
 
@@ -94,7 +97,10 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var request = await Read<UpdatePlayerStatisticsRequest>(context);
         Validation.StatisticUpdates(request.Statistics);
         using (await database.WriteTurnAsync(context.RequestAborted))
-            Statistics.Update(connection, playerId, request.Statistics);
+        {
+            foreach (var (statistic, highest) in Statistics.Update(connection, playerId, request.Statistics))
+                leaderboards.Changed(statistic, highest);
+        }
         await Write(context, new UpdatePlayerStatisticsResponse(request.Statistics.Count));
     }
 
@@ -105,9 +111,19 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         var request = await Read<GetLeaderboardRequest>(context);
         Validation.StatisticName(request.StatisticName);
         Validation.LeaderboardRange(request.StartPosition, request.MaxResultsCount);
-        var entries = Statistics.Leaderboard(connection, request.StatisticName, request.StartPosition, request.MaxResultsCount);
-        await Write(context, new GetLeaderboardResponse(entries));
+        var body = leaderboards.TryGet(request.StatisticName, request.StartPosition, request.MaxResultsCount);
+        if (body is null)
+        {
+            var ticket = leaderboards.Begin(request.StatisticName);
+            var entries = Statistics.Leaderboard(connection, request.StatisticName, request.StartPosition, request.MaxResultsCount);
+            body = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
+        }
+        context.Response.ContentType = JsonContentType;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
     }
+
+    // What WriteAsJsonAsync sets, for answers written as ready-made JSON.
+    private const string JsonContentType = "application/json; charset=utf-8";
 
     private Task<T> Read<T>(HttpContext context) where T : class => RequestBody.ReadAsync<T>(context, options.MaxRequestBodyBytes);
 

@@ -8,9 +8,10 @@ internal static class Statistics
 {
     /// <summary>
     /// Sets each named statistic of the player. A value that actually changes takes the next number
-    /// of the global sequence, so among equal values the one reached first ranks higher.
+    /// of the global sequence, so among equal values the one reached first ranks higher. Returns
+    /// each change made, with the larger of the old and new value, for <see cref="LeaderboardCache.Changed"/>.
     /// </summary>
-    public static void Update(SqliteConnection connection, long playerId, IReadOnlyList<StatisticUpdate> updates)
+    public static List<(string Statistic, int Highest)> Update(SqliteConnection connection, long playerId, IReadOnlyList<StatisticUpdate> updates)
     {
         using var transaction = connection.BeginTransaction(deferred: false);
         long sequence;
@@ -25,13 +26,20 @@ internal static class Statistics
             WHERE statistics.value <> excluded.value
             """,
             ("$player", playerId), ("$name", ""), ("$value", 0), ("$seq", sequence));
+        using var current = Database.Command(connection, transaction,
+            "SELECT value FROM statistics WHERE player_id = $player AND name = $name", ("$player", playerId), ("$name", ""));
+        var changes = new List<(string, int)>(updates.Count);
         foreach (var update in updates)
         {
+            current.Parameters["$name"].Value = update.StatisticName;
+            var old = current.ExecuteScalar() is long value ? (int)value : (int?)null;
             upsert.Parameters["$name"].Value = update.StatisticName;
             upsert.Parameters["$value"].Value = update.Value;
             upsert.ExecuteNonQuery();
+            if (old != update.Value) changes.Add((update.StatisticName, Math.Max(old ?? int.MinValue, update.Value)));
         }
         transaction.Commit();
+        return changes;
     }
 
     /// <summary>Entries from 0-based <paramref name="start"/>: highest value first, earlier sequence first among equals.</summary>

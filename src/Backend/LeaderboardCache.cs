@@ -1,0 +1,131 @@
+using System.Text.Json;
+using Wire;
+
+namespace Backend;
+
+/// <summary>
+/// Leaderboard pages kept in memory, as the JSON answer, until a change could alter them. SQLite throws away a
+/// connection's page cache whenever another connection has written, so under steady statistic
+/// updates every leaderboard read fetched its hundred-odd pages again; at a million players that
+/// put the read p99 well above 10 ms. Most updates land far below the top pages, so a page stays
+/// valid through them.
+/// <para>
+/// A page holds entries down to its cut-off, the value of its last entry. A change of one player's
+/// statistic from value <c>a</c> to <c>b</c> can only alter pages whose cut-off is at most
+/// <c>max(a, b)</c>, and a short page (the end of the board) is altered by any change. A display
+/// name change drops every page.
+/// </para>
+/// <para>
+/// Reads and writes race: a read that missed queries SQLite and stores its page afterwards, and a
+/// write may commit in between. So each board logs its recent changes; the read takes a
+/// <see cref="Ticket"/> before its query and, when storing, checks the changes logged since. Storing
+/// and logging happen under one lock, so each change is either seen by the store or removes the
+/// stored page. Writers report a change after their commit and before they answer, so a client
+/// that has its answer sees the change in its next read.
+/// </para>
+/// <para>
+/// Changes made to the file by another process are not seen; pages therefore also expire after
+/// <see cref="MaxAgeMs"/>.
+/// </para>
+/// </summary>
+internal sealed class LeaderboardCache
+{
+    public const int MaxAgeMs = 1000;
+    private const int LogLength = 1024;
+    private const int MaxBoards = 256;
+    private const int MaxPagesPerBoard = 32;
+
+    private readonly Lock _sync = new();
+    private readonly Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
+    // Bumped whenever pages are dropped wholesale (display name change, board limit), so that a
+    // read in flight across it does not store what it read before.
+    private long _epoch;
+
+    /// <summary>What a read saw before its query: the epoch and how many changes its board had logged.</summary>
+    public readonly record struct Ticket(long Epoch, long Changes);
+
+    /// <summary>The JSON answer for the page, or null when it is not kept.</summary>
+    public byte[]? TryGet(string statistic, int start, int count)
+    {
+        lock (_sync)
+        {
+            if (!_boards.TryGetValue(statistic, out var board) || !board.Pages.TryGetValue((start, count), out var page)) return null;
+            if (Environment.TickCount64 - page.StoredAt < MaxAgeMs) return page.Body;
+            board.Pages.Remove((start, count));
+            return null;
+        }
+    }
+
+    /// <summary>Call before querying SQLite for a page that <see cref="TryGet"/> did not have.</summary>
+    public Ticket Begin(string statistic)
+    {
+        lock (_sync)
+        {
+            if (!_boards.TryGetValue(statistic, out var board))
+            {
+                if (_boards.Count >= MaxBoards) DropAll();
+                _boards[statistic] = board = new Board();
+            }
+            return new Ticket(_epoch, board.Changes);
+        }
+    }
+
+    /// <summary>
+    /// Makes the JSON answer for a page read from SQLite and keeps it, unless a change logged since
+    /// <paramref name="ticket"/> may have altered the page.
+    /// </summary>
+    public byte[] Store(string statistic, int start, int count, Ticket ticket, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardResponse(entries), WireJson.Options);
+        var cutoff = entries.Count < count ? int.MinValue : entries[^1].StatValue;
+        lock (_sync)
+        {
+            if (ticket.Epoch != _epoch || !_boards.TryGetValue(statistic, out var board)) return body;
+            if (board.Changes - ticket.Changes > LogLength) return body;
+            for (var change = ticket.Changes; change < board.Changes; change++)
+                if (board.Log[change % LogLength] >= cutoff) return body;
+            if (board.Pages.Count >= MaxPagesPerBoard) board.Pages.Clear();
+            board.Pages[(start, count)] = new Page(body, cutoff, Environment.TickCount64);
+        }
+        return body;
+    }
+
+    /// <summary>A committed change of one player's statistic; <paramref name="highest"/> is the larger of the old and new value.</summary>
+    public void Changed(string statistic, int highest)
+    {
+        lock (_sync)
+        {
+            // No board: no page of it is kept and no read of it has begun.
+            if (!_boards.TryGetValue(statistic, out var board)) return;
+            board.Log[board.Changes % LogLength] = highest;
+            board.Changes++;
+            if (board.Pages.Count == 0) return;
+            List<(int, int)>? altered = null;
+            foreach (var (key, page) in board.Pages)
+                if (page.Cutoff <= highest) (altered ??= []).Add(key);
+            if (altered is not null)
+                foreach (var key in altered) board.Pages.Remove(key);
+        }
+    }
+
+    /// <summary>A committed display name change: any page may show the name.</summary>
+    public void Renamed()
+    {
+        lock (_sync) DropAll();
+    }
+
+    private void DropAll()
+    {
+        _epoch++;
+        _boards.Clear();
+    }
+
+    private sealed class Board
+    {
+        public readonly Dictionary<(int Start, int Count), Page> Pages = [];
+        public readonly int[] Log = new int[LogLength];
+        public long Changes;
+    }
+
+    private sealed record Page(byte[] Body, int Cutoff, long StoredAt);
+}
