@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Backend.Tests.Support;
+
+/// <summary>
+/// The standalone service (<c>dotnet Backend.dll</c>) as a child process on a loopback port it
+/// picks itself, for tests that kill it. Login limits are set high: every client is 127.0.0.1.
+/// </summary>
+public sealed class ServiceProcess : IAsyncDisposable
+{
+    private const string ListeningPrefix = "Back-end listening on ";
+    private readonly Process _process;
+
+    private ServiceProcess(Process process, Uri baseAddress)
+    {
+        _process = process;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public static async Task<ServiceProcess> StartAsync(string databasePath)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", databasePath, "--log-level", "Warning",
+                "--logins-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--logins-per-account", 100_000.ToString(CultureInfo.InvariantCulture),
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        try
+        {
+            _ = process.StandardError.ReadToEndAsync();
+            string? line;
+            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            while (line is not null && !line.StartsWith(ListeningPrefix, StringComparison.Ordinal));
+            if (line is null) throw new InvalidOperationException("The service exited before it listened.");
+            _ = process.StandardOutput.ReadToEndAsync();
+            return new ServiceProcess(process, new Uri(line[ListeningPrefix.Length..].Split(' ')[0]));
+        }
+        catch
+        {
+            process.Kill();
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>SIGKILL: no shutdown code runs, no checkpoint, nothing flushed beyond what SQLite already wrote.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill();
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited) await KillAsync();
+        _process.Dispose();
+    }
+}
