@@ -33,12 +33,15 @@ public static class GameSetup
             adTestMode = settings.adTestMode ?? defaults.adTestMode,
         };
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
-        // The pictures and sounds are made on worker threads while the window opens, the menu's
-        // music first beside the rest: the first scene finds what it shows and plays ready
-        // instead of making it (some 150 ms) on the frame thread.
-        Task.Run(() => GameSounds.MenuMusic);
-        Task.Run(() => { foreach (var _ in GameArt.All()) { } });
-        GameSounds.PrepareInBackground();
+        // The sounds are made on a worker thread while the window opens, the menu's music first:
+        // the first scene finds it ready instead of making it (some 100 ms) on the frame thread.
+        // (Pictures are not made ahead: they are made under one lock, so a worker making the
+        // level's pictures would hold up the menu asking for its own.)
+        Task.Run(() =>
+        {
+            _ = GameSounds.MenuMusic;
+            foreach (var _ in GameSounds.All()) { }
+        });
         return GameScenes.FirstScene;
     }
 }
