@@ -7,6 +7,9 @@ namespace Backend;
 /// <summary>Starts the service in the calling process: standalone from <c>Program</c>, or embedded in the game.</summary>
 public static class BackendHost
 {
+    // Bodies up to this size that are refused as too large are read and discarded, so the refusal reaches the client.
+    private const int DiscardableBodyBytes = 1024 * 1024;
+
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         options.Validate();
@@ -24,7 +27,11 @@ public static class BackendHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            // The service enforces MaxRequestBodyBytes itself (RequestBody) and answers 413 without
+            // reading the rest. Kestrel then reads and discards what is left before it answers the
+            // next request, but only within its own limit; beyond it, it closes the connection with
+            // the body unread, and the client often saw a reset instead of the 413 answer.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes, DiscardableBodyBytes);
         });
 
         var app = builder.Build();
