@@ -107,7 +107,7 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_mid_write_is_ignored()
+    public void A_temporary_file_left_by_a_crash_mid_write_is_ignored_and_cleared_away()
     {
         using (var prefs = new PreferenceStore(PrefsPath, log))
         {
@@ -121,6 +121,7 @@ public sealed class PlatformTests : IDisposable
         using var again = new PreferenceStore(PrefsPath, log);
         Assert.Equal(5, again.GetInt("level"));
         Assert.Empty(Damaged);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
 
         again.SetInt("level", 6);

@@ -41,6 +41,7 @@ public sealed class PreferenceStore : IDisposable
     {
         this.path = path;
         this.log = log;
+        AtomicFile.RemoveLeftovers(path);
         content = Load(path, log);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Preference writer" };
         writer.Start();

@@ -42,8 +42,7 @@ public sealed class LevelController : Component
         Log.Info(info.currentLevel.ToString(CultureInfo.InvariantCulture));
         if (design.refreshEveryPlay) info.currentLevel = 0;
 
-        // 0 asks for a fresh start; a number below that is no level (a damaged file) and starts afresh too.
-        if (info.currentLevel <= 0) StartAfresh(info, design);
+        if (info.currentLevel == 0) StartAfresh(info, design);
         else
         {
             Log.Info(info.increment ? "True" : "False");

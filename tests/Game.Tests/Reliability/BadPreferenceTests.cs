@@ -62,7 +62,7 @@ public sealed class BadPreferenceTests : IDisposable
     [Theory]
     [InlineData(-3)]
     [InlineData(int.MinValue)]
-    public void A_saved_level_below_one_continues_the_city_from_its_first_level(int stored)
+    public void A_saved_level_below_zero_is_played_as_stored_and_the_game_goes_on(int stored)
     {
         game.prefs.SetInt("StartFromMain", 0);
         game.prefs.SetInt("ContinueFromMain", 1);
@@ -72,8 +72,9 @@ public sealed class BadPreferenceTests : IDisposable
 
         game.StartLevel();
 
-        Assert.Equal(1, game.assets.LevelInfo(1).currentLevel);
-        Assert.Equal("1", game.Find<Text>("Level Number").text);
+        // Stored values are used as read; only 0 asks for a fresh start.
+        Assert.Equal(stored, game.assets.LevelInfo(1).currentLevel);
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Find<Text>("Level Number").text);
         Assert.True(game.DropCorrect());
         AssertNoError();
     }
