@@ -14,7 +14,9 @@ public static class GameSounds
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new();
 
     /// <summary>Makes a clip once. A cue loses its silent tail and gets click-free ends; a loop is left
-    /// whole, since its end runs straight into its start.</summary>
+    /// whole, since its end runs straight into its start, and is kept at half the sample rate: the
+    /// music has nothing above 11 kHz worth the memory of two long loops held three times over
+    /// (here, in the sound device and in the player's buffers).</summary>
     static AudioClip Cached(string name, Func<float[]> make, float peak = 0.8f, bool loop = false)
     {
         if (cache.TryGetValue(name, out var made)) return made.Value;
@@ -24,8 +26,17 @@ public static class GameSounds
             if (!loop) samples = Trim(samples);
             Normalize(samples, peak);
             if (!loop) Fade(samples);
-            return new AudioClip(name, samples, Rate);
+            return loop ? new AudioClip(name, HalfRate(samples), Rate / 2) : new AudioClip(name, samples, Rate);
         })).Value;
+    }
+
+    /// <summary>Every second sample, each the mean of a pair (a gentle low-pass against aliasing); wraps at the end so a loop stays seamless.</summary>
+    static float[] HalfRate(float[] samples)
+    {
+        var half = new float[samples.Length / 2];
+        for (int i = 0; i < half.Length; i++)
+            half[i] = 0.25f * samples[(2 * i - 1 + samples.Length) % samples.Length] + 0.5f * samples[2 * i] + 0.25f * samples[2 * i + 1];
+        return half;
     }
 
     /// <summary>A correct drop: a bright rising two-note chime.</summary>
