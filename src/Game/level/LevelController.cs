@@ -22,6 +22,9 @@ public sealed class LevelController : Component
     [Inject] CommuterGenerator _commuterGenerator = null!;
     [Inject] PowerupGenerator _powerupGenerator = null!;
 
+    /// <summary>True once this level's values have been worked out and pushed.</summary>
+    public bool configured { get; private set; }
+
     protected override void OnEnable() => Configure();
 
     /// <summary>Whether <paramref name="level"/> is divisible by the interval <paramref name="every"/>; an interval of 0 never is.</summary>
@@ -68,6 +71,7 @@ public sealed class LevelController : Component
 
         Prefs.SetFloat(PrefKeys.TimeOfCity(city), info.totalTime);
         Prefs.SetInt(PrefKeys.PointsOfCity(city), info.requiredPoints);
+        configured = true;
     }
 
     /// <summary>Level 1 of a city: the start values.</summary>

@@ -32,14 +32,14 @@ public sealed class LevelMenuController : Component
 
     bool ended;
 
-    public LevelController levelController => _levelController;
-
     protected override void OnEnable()
     {
         _signalBus.Subscribe<TimerFinishedSignal>(ShowEndMenu);
         _signalBus.Subscribe<WrongDoorPenaltySignal>(DecreaseRequiredPoints);
         _signalBus.Subscribe<CommuterDroppedSignal>(IncreaseRequiredPoints);
         this.EveryUpdate().Where(this, static (_, m) => m.autoWin).Subscribe(this, static (_, m) => m.AutoWin()).AddTo(this);
+        // The level's values must have been worked out before the end takes its required points.
+        if (!_levelController.configured) Log.Error("The level end was enabled before the level configuration; its required points are stale.");
         if (_levelInfo.currentLevel <= 1) _cityScore.value = 0;
         requiredPointsForLevel = -_levelInfo.requiredPoints;
         Audio.listenerVolume = Prefs.GetFloat(PrefKeys.Sound, 0f);

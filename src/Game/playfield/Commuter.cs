@@ -24,8 +24,6 @@ public sealed class Commuter : Component
     [Inject] SpriteRenderer _spriteRenderer = null!;
     CommuterInfo? _commuterInfo;
 
-    public CommuterInfo? info => _commuterInfo;
-
     public void SetParams(CommuterInfo commuterInfo)
     {
         _commuterInfo = commuterInfo;

@@ -31,7 +31,6 @@ public sealed class CommuterGenerator : Component
     int greyCommutersToSpawn;
     readonly List<GameObject> greyCommuters = new();
 
-    public bool hasGameStarted => gameStarted;
     public IReadOnlyList<GameObject> GreyCommuters => greyCommuters;
 
     protected override void Awake()

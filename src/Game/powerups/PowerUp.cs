@@ -89,8 +89,6 @@ public sealed class PowerUpEffects : Component
 {
     readonly List<(double at, Action end)> pending = new();
 
-    public int pendingCount => pending.Count;
-
     public void EndAfter(float seconds, Action end) => pending.Add((Time.time + seconds, end));
 
     protected override void Update()

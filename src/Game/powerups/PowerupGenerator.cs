@@ -18,8 +18,6 @@ public sealed class PowerupGenerator : Component
     public float powerupSpawnChancePerSecond = 5f;
     bool powerupAvailable;
 
-    public bool isAvailable => powerupAvailable;
-
     public void SetPowerupAvailable(bool state) => powerupAvailable = state;
 
     protected override void Start() => _signalBus.Subscribe<GameStartedSignal>(Init);

@@ -22,8 +22,9 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal(design.startTime, prefs.GetFloat("TimeOfCity1"));
         Assert.Equal(design.startRequiredPoints, prefs.GetInt("PointsOfCity1"));
         Assert.Equal("1", game.Find<Engine.Text>("Level Number").text);
-        // The level end read what the configuration had just computed.
+        // The level end read what the configuration had just computed, and came after it.
         Assert.Equal(-design.startRequiredPoints, game.levelMenu.requiredPointsForLevel);
+        Assert.DoesNotContain(game.log.Lines, l => l.level == Engine.LogLevel.Error);
         game.Step();
         Assert.Equal(design.startTime.ToString(), game.Find<Engine.Text>("Time Left").text);
     }
