@@ -50,6 +50,7 @@ internal static class LoadDriver
         { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
 
         var tickets = await LoginAsync(http, settings, players);
+        PrintHeader();
         var results = new List<KindResult>();
         foreach (var phase in settings.Phases)
         {
@@ -67,7 +68,7 @@ internal static class LoadDriver
         return results;
     }
 
-    public static void PrintHeader() =>
+    private static void PrintHeader() =>
         Console.WriteLine($"{"players",10} {"phase",-12} {"kind",-12} {"requests",9} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"errors",6}");
 
     public static void Print(KindResult r) =>

@@ -26,7 +26,6 @@ try
             await Seeder.RunAsync(options.Text("db"), options.Long("players", 10_000), options.Int("max-value", 1_000_000), options.Int("seed", 1));
             break;
         case "load":
-            LoadDriver.PrintHeader();
             await LoadDriver.RunAsync(LoadSettingsFrom(options, options.Text("db")));
             break;
         case "sweep":
@@ -35,7 +34,6 @@ try
             {
                 var db = Path.Combine(options.Text("dir", Path.GetTempPath()), $"backend-load-{size}.db");
                 await Seeder.RunAsync(db, size, options.Int("max-value", 1_000_000), options.Int("seed", 1));
-                LoadDriver.PrintHeader();
                 results.AddRange(await LoadDriver.RunAsync(LoadSettingsFrom(options, db)));
             }
             Console.WriteLine();
