@@ -70,6 +70,20 @@ public sealed class TimerAndScoreTests : IDisposable
     }
 
     [Fact]
+    public void Escape_pauses_the_level_and_escape_again_resumes_it()
+    {
+        game.StartLevel();
+        game.runtime.input.PressKey(Key.Escape);
+        game.Step();
+        Assert.Equal(0f, game.runtime.time.timeScale);
+        Assert.True(game.Find<Panel>("Pause Panel").isShown);
+        game.runtime.input.PressKey(Key.Escape);
+        game.Step();
+        Assert.Equal(1f, game.runtime.time.timeScale);
+        Assert.False(game.Find<Panel>("Pause Panel").isShown);
+    }
+
+    [Fact]
     public void A_clock_freeze_holds_the_time_for_three_seconds_at_most()
     {
         game.StartLevel();
