@@ -208,10 +208,11 @@ public static class LevelScene
         obj.transform.position = new Vector3(DoorX[index], DoorY, 0);
         obj.AddComponent<DoorInstaller>();
 
-        // The icon is the first renderer under the door: the door's own root binds it.
-        var icon = Sprite(scene, "Icon", GameArt.DoorIcon(DoorKinds[index]), obj.transform.position + new Vector3(0, 0.55f, 0), -20, obj.transform);
+        // The icon is the first renderer under the door: the door's own root binds it. It is drawn over
+        // the commuters, so its tint shows while a commuter is held over the door.
+        var icon = Sprite(scene, "Icon", GameArt.DoorIcon(DoorKinds[index]), obj.transform.position + new Vector3(0, 0.55f, 0), 70, obj.transform);
         var panel = Sprite(scene, "Panel", GameArt.Door, obj.transform.position + new Vector3(0, -0.1f, 0), -40, obj.transform);
-        var frost = Sprite(scene, "Frost", GameArt.FreezeSwap, obj.transform.position + new Vector3(0, -0.75f, 0), -19, obj.transform);
+        var frost = Sprite(scene, "Frost", GameArt.FreezeSwap, obj.transform.position + new Vector3(0, -0.75f, 0), 71, obj.transform);
         frost.transform.localScale = new Vector3(0.7f, 0.7f, 1);
         frost.gameObject.SetActive(false);
         obj.AddComponent<DoorGlide>().visuals = new[] { icon.transform, panel.transform, frost.transform };
