@@ -14,14 +14,12 @@ public abstract class PowerUp : Component
 {
     public float stayTime = 6f;
     public float effectTime = 5f;
-    [Inject] protected SignalBus _signalBus = null!;
+    [Inject] SignalBus _signalBus = null!;
     [Inject] PowerUpEffects _effects = null!;
     public float timer;
     bool picked;
 
     protected abstract int id { get; }
-
-    public bool isPicked => picked;
 
     protected override void Start() => _signalBus.Fire(new PowerUpSpawnedSignal());
 
