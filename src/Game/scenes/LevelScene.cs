@@ -373,7 +373,7 @@ public static class LevelScene
         (string name, string label, Color color, Action click) first, LevelMenuController menu)
     {
         var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 760));
-        var title = Ui.Text(card, $"{prefix} Title", "", 72, Ui.Top, new Vector2(0, -95), new Vector2(940, 110), titleColor, bold: true);
+        var title = Ui.Text(card, $"{prefix} Title", "", 72, Ui.Top, new Vector2(0, -70), new Vector2(940, 110), titleColor, bold: true);
         var lines = Lines(card, prefix);
         Ui.Button(card, first.name, first.label, Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), first.color, first.click);
         Ui.Button(card, $"{prefix} Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
@@ -396,7 +396,7 @@ public static class LevelScene
     static (Text, Text, Text, Text) Lines(GameObject card, string prefix)
     {
         Text Line(string name, int row) =>
-            Ui.Text(card, $"{prefix} {name}", "", 44, Ui.Top, new Vector2(0, -205 - row * 68), new Vector2(900, 64), Ui.Ink);
+            Ui.Text(card, $"{prefix} {name}", "", 44, Ui.Top, new Vector2(0, -190 - row * 62), new Vector2(900, 60), Ui.Ink);
         return (Line("Required", 0), Line("Gained", 1), Line("Drop Speed", 2), Line("Total", 3));
     }
 }
