@@ -8,14 +8,19 @@ public sealed class WorldLabel : Component
 {
     public Transform? target;
     public Vector3 worldOffset;
+    RectTransform? rect;
+
+    protected override void Awake()
+    {
+        rect = GetComponent<RectTransform>();
+        if (rect != null) rect.anchorMin = rect.anchorMax = Vector2.Zero;
+    }
 
     protected override void LateUpdate()
     {
         var camera = runtime.mainCamera;
-        var rect = GetComponent<RectTransform>();
         if (target == null || camera == null || rect == null) return;
         var p = camera.WorldToScreenPoint(target.position + worldOffset);
-        rect.anchorMin = rect.anchorMax = Vector2.Zero;
         rect.anchoredPosition = new Vector2(p.X, p.Y);
     }
 }
