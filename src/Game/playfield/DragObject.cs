@@ -6,7 +6,7 @@ namespace Quorvel;
 /// <summary>
 /// Lets the player pick a commuter up with the pointer and move it, the grip point staying under
 /// the pointer; it jumps back to where it first stood 0.05 s after it is let go. Whether a release
-/// is a drop at a door is the door's decision.
+/// is a drop at a door is the door's decision; a commuter the door takes into the pool does not jump.
 /// </summary>
 public sealed class DragObject : Component
 {
@@ -46,6 +46,12 @@ public sealed class DragObject : Component
         isDragging = false;
         Invoke(nameof(ResetPosition), 0.05f);
     }
+
+    /// <summary>
+    /// Hidden means taken back into the pool by a door: the pending return is dropped, or it would
+    /// move the commuter after the pool has already handed it out again at a new point.
+    /// </summary>
+    protected override void OnDisable() => CancelInvoke(nameof(ResetPosition));
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {

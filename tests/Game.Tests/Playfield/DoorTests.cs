@@ -109,6 +109,25 @@ public sealed class DoorTests : IDisposable
     }
 
     [Fact]
+    public void A_commuter_handed_out_again_stays_where_it_appears_and_after_a_miss_returns_to_its_first_spawn()
+    {
+        game.StartLevel();
+        var firstSpawn = new Vector2(-2, -1);
+        var commuter = Spawn(1, firstSpawn);
+        game.DropOn(commuter, game.DoorOfKind(1));
+        Assert.False(commuter.gameObject.activeSelf);
+
+        var handedOut = Spawn(2, new Vector2(3, -2));
+        Assert.Same(commuter, handedOut);
+        game.StepSeconds(0.2f);
+        Assert.Equal(new Vector3(3, -2, 0), handedOut.transform.position);
+
+        game.driver.Drag(handedOut.transform.position, new Vector3(0, -2.5f, 0));
+        game.StepSeconds(0.1f);
+        Assert.Equal(new Vector3(firstSpawn, 0), handedOut.transform.position);
+    }
+
+    [Fact]
     public void Two_commuters_in_one_door_area_are_judged_once_each_at_most()
     {
         game.StartLevel();
