@@ -127,6 +127,32 @@ public sealed class DoorTests : IDisposable
         Assert.Equal(new Vector3(firstSpawn, 0), handedOut.transform.position);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(12)]
+    [InlineData(15)]
+    [InlineData(18)]
+    [InlineData(21)]
+    [InlineData(30)]
+    public void During_a_swap_a_drop_on_a_doors_picture_is_judged_by_that_door(int releaseFrame)
+    {
+        game.StartLevel();
+        var before = game.doors.Select(d => d.transform.position).ToArray();
+        game.Component<DoorSwap>().RandomSwap();
+        var door = game.doors.Where((d, i) => d.transform.position != before[i]).First();
+        var commuter = Spawn(door.GetCommuter().id, new Vector2(0, -3));
+        game.driver.PressAt(commuter.transform.position);
+        // Frame 1 spawns, frame 2 presses; the pointer then follows the door's icon until the release.
+        for (int frame = 3; frame < releaseFrame; frame++) game.driver.MoveTo(door.icon.transform.position);
+        game.runtime.input.MovePointer(game.driver.ToScreen(door.icon.transform.position));
+        game.driver.Release();
+        Assert.Equal(1, game.Count<CommuterDroppedSignal>());
+        Assert.Equal(0, game.Count<WrongDoorPenaltySignal>());
+        Assert.Equal("X1", Combo(door).text);
+    }
+
     [Fact]
     public void Two_commuters_in_one_door_area_are_judged_once_each_at_most()
     {
