@@ -55,7 +55,9 @@ public sealed class LevelController : Component
         if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && Prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
         {
             Log.Info("FromPlayerpreff");
-            info.totalTime = Prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
+            // A damaged or hand-edited file can hold NaN or an infinity, which would never run out.
+            float storedTime = Prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
+            info.totalTime = float.IsFinite(storedTime) ? storedTime : 0f;
             info.requiredPoints = Prefs.GetInt(PrefKeys.PointsOfCity(city), 0);
             Prefs.SetInt(PrefKeys.ContinueFromMain, 0);
         }

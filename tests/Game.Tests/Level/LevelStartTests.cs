@@ -62,6 +62,31 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal("Drop Speed: 0.00 comm./sec", game.Find<Engine.Text>("Win Drop Speed").text);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_stored_time_that_is_not_a_number_is_taken_as_none_and_the_level_ends_once(float stored)
+    {
+        game.prefs.SetInt("StartFromMain", 0);
+        game.prefs.SetInt("ContinueFromMain", 1);
+        game.prefs.SetInt("LevelOfCity1", 3);
+        game.prefs.SetFloat("TimeOfCity1", stored);
+        game.prefs.SetInt("PointsOfCity1", 2);
+        game.Load("Location1");
+        Assert.Equal(0f, game.assets.LevelInfo(1).totalTime);
+        Assert.Equal(0f, game.prefs.GetFloat("TimeOfCity1", -1));
+        Assert.Equal("0", game.Find<Engine.Text>("Time Left").text);
+        game.StepSeconds(4.1f);
+        Assert.Equal("0", game.Find<Engine.Text>("Time Left").text);
+        Assert.Equal(1, game.Count<TimerFinishedSignal>());
+        game.StepSeconds(10);
+        Assert.Equal(1, game.Count<TimerFinishedSignal>());
+        Assert.Equal(1, game.Count<LevelLostSignal>());
+        Assert.Equal(0, game.Count<LevelWinSignal>());
+        Assert.Equal("Drop Speed: 0.00 comm./sec", game.Find<Engine.Text>("Lost Drop Speed").text);
+    }
+
     [Fact]
     public void A_restart_after_a_loss_plays_the_same_level_with_the_same_values()
     {
