@@ -31,7 +31,8 @@ public sealed class PowerupGenerator : Component
     public void IncreaseTime()
     {
         int roll = Random.Range(1, 500);
-        if (powerupSpawnChancePerSecond < roll) return;
+        // Asked as "chance at least the roll", so a chance that is not a number never spawns.
+        if (!(powerupSpawnChancePerSecond >= roll)) return;
         if (Random.Range(1, 3) == 1) SpawnFreezeSwap();
         else SpawnFreezeTime();
     }

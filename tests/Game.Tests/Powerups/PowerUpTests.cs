@@ -30,6 +30,7 @@ public sealed class PowerUpTests : IDisposable
     [Theory]
     [InlineData(false, 499f, 0, 0)]
     [InlineData(true, 0.5f, 0, 0)]
+    [InlineData(true, float.NaN, 0, 0)]
     [InlineData(true, 499f, 20, 20)]
     [InlineData(true, 5f, 1, 15)]
     public void Power_ups_roll_once_a_second_against_their_chance(bool available, float chance, int atLeast, int atMost)
