@@ -121,11 +121,13 @@ public sealed class LevelMenuController : Component
     {
         Log.Info(Decimal(city));
         int current = _levelInfo.currentLevel;
-        Prefs.SetInt(PrefKeys.LevelOfCity(city), current + 1);
+        // The largest level number has no next one: it stays, and is played again as it was.
+        bool atLargest = current == int.MaxValue;
+        Prefs.SetInt(PrefKeys.LevelOfCity(city), atLargest ? current : current + 1);
         if (LevelController.IsDivisible(current, 3)) AdsInitialize.instance?.ShowAd();
         if (current != CityDesigns.LastLevel)
         {
-            _levelInfo.increment = true;
+            _levelInfo.increment = !atLargest;
             Scenes.LoadScene(PrefKeys.LocationScene(city));
             return;
         }

@@ -119,6 +119,22 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(ad, game.runtime.scenes.kept.Find(InterstitialOverlay.ObjectName)?.activeSelf ?? false);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Next_at_the_largest_level_number_stays_there_and_plays_it_again(int city)
+    {
+        StartAt(city, int.MaxValue, time: 12, points: 3);
+        game.levelMenu.autoWin = true;
+        game.Step();
+        game.driver.ClickButton("Next Button");
+        Assert.Equal(int.MaxValue, game.prefs.GetInt($"LevelOfCity{city}"));
+        Assert.Equal($"Location{city}", game.scene.name);
+        var info = game.assets.LevelInfo(city);
+        Assert.Equal((int.MaxValue, 12f, 3), (info.currentLevel, info.totalTime, info.requiredPoints));
+        Assert.Equal("2147483647", Text("Level Number"));
+    }
+
     [Fact]
     public void On_the_desktop_the_ad_service_is_never_set_up_and_a_requested_ad_waits()
     {
