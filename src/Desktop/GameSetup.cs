@@ -9,6 +9,9 @@ namespace Desktop;
 /// <summary>Where the desktop program meets the game: the scenes it can run, the services they use, and the first scene.</summary>
 public static class GameSetup
 {
+    /// <summary>The picture on the window's title bar and task bar.</summary>
+    public static Image WindowIcon => GameArt.AppIcon.texture;
+
     /// <summary>Registers the game's scenes with <paramref name="runtime"/> and returns the name of the first one.</summary>
     public static string Register(Runtime runtime, DesktopSettings settings, out IAsyncDisposable? ownedService)
     {

@@ -70,6 +70,7 @@ public sealed class QuorvelGame : Game
     {
         host = new HostInput(Window, runtime.input, pointerFromScript: script != null);
         audio = new AudioOutput(runtime.log);
+        if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
         runtime.scenes.LoadNow(firstScene);
     }

@@ -42,27 +42,10 @@ public sealed class SdlMouseEvents : IDisposable
         get { lock (gate) return heard; }
     }
 
-    public static SdlMouseEvents? TryStart()
-    {
-        foreach (var path in CandidatePaths())
-        {
-            if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out var library)) continue;
-            if (NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add) &&
-                NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var del))
-                return new SdlMouseEvents(Marshal.GetDelegateForFunctionPointer<EventWatch>(add), Marshal.GetDelegateForFunctionPointer<EventWatch>(del));
-        }
-        return null;
-    }
-
-    // Where MonoGame loads SDL from: the runtime's native folder, or beside the program once published.
-    static IEnumerable<string> CandidatePaths()
-    {
-        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
-        string rid = OperatingSystem.IsWindows() ? $"win-{arch}" : OperatingSystem.IsMacOS() ? "osx" : $"linux-{arch}";
-        yield return Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file);
-        yield return Path.Combine(AppContext.BaseDirectory, file);
-    }
+    public static SdlMouseEvents? TryStart() =>
+        SdlLibrary.Export("SDL_AddEventWatch") is IntPtr add && SdlLibrary.Export("SDL_DelEventWatch") is IntPtr del
+            ? new SdlMouseEvents(Marshal.GetDelegateForFunctionPointer<EventWatch>(add), Marshal.GetDelegateForFunctionPointer<EventWatch>(del))
+            : null;
 
     int OnEvent(IntPtr userdata, IntPtr e)
     {

@@ -167,6 +167,15 @@ public static partial class GameArt
         return Make(c, nameof(SoundOffIcon));
     });
 
+    /// <summary>The program's icon, 64×64: the gold star badge on a rounded square of the title's red.</summary>
+    public static Sprite AppIcon => Cached(nameof(AppIcon), () =>
+    {
+        var c = IconCanvas();
+        c.Fill(Shape.RoundRect(2, 2, 60, 60, 14), Paint.Vertical(2, 62, Hex("#E84A5F"), Hex("#B8283D")));
+        Badge(c, 0, 32, 32, 21, PaletteOf(0), Hex("#1F2A3A"));
+        return Make(c, nameof(AppIcon));
+    });
+
     static void Speaker(PixelCanvas c)
     {
         c.FillRoundRect(5, 23, 13, 18, 3, Color.white);

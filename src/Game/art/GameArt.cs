@@ -96,5 +96,6 @@ public static partial class GameArt
         yield return SoundOnIcon;
         yield return SoundOffIcon;
         yield return Logo;
+        yield return AppIcon;
     }
 }
