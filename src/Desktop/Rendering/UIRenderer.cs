@@ -14,6 +14,8 @@ namespace Desktop;
 /// a Text with its font; a Selectable through the UIImage on its own object, which takes the
 /// control's state tint and colour; a Selectable with no image there as a plain rectangle.
 /// An object with a RectMask clips everything below it to its rectangle.
+/// The modal panels shown (dialogs) are left out of that walk and drawn after every canvas, bottom
+/// dialog first, so a dialog covers its whole scene wherever the scene built it.
 /// </summary>
 public sealed class UIRenderer
 {
@@ -50,9 +52,20 @@ public sealed class UIRenderer
             caretSince = runtime.time.unscaledTime;
         }
         foreach (var canvas in canvases) DrawTree(canvas.gameObject, runtime, box, painter);
+        var modals = runtime.events.modals;
+        for (int i = 0; i < modals.Count; i++)
+            if (IsDrawn(modals[i])) DrawTree(modals[i].gameObject, runtime, box, painter, modalRoot: true);
     }
 
-    void DrawTree(GameObject obj, Runtime runtime, Letterbox box, Painter painter)
+    /// <summary>A dialog is drawn when its canvas is.</summary>
+    bool IsDrawn(Panel modal)
+    {
+        for (var t = modal.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas) return canvases.Contains(canvas);
+        return false;
+    }
+
+    void DrawTree(GameObject obj, Runtime runtime, Letterbox box, Painter painter, bool modalRoot = false)
     {
         if (!obj.activeSelf) return;
         var components = obj.GetComponents();
@@ -65,6 +78,7 @@ public sealed class UIRenderer
             if (c is UIImage img && image == null) image = img;
             else if (c is Selectable s && control == null && s.enabled) control = s;
             else if (c is RectMask m && m.enabled) masked = true;
+            else if (c is Panel { modal: true } && !modalRoot) return; // drawn in the dialog layer
         }
         var rectTransform = obj.GetComponent<RectTransform>();
 

@@ -69,4 +69,11 @@ public sealed class Input
         keysPending.Clear();
     }
 
+    /// <summary>The UI took this frame's keys and typed characters (a dialog is up): the scene's components see none.</summary>
+    internal void TakeKeys()
+    {
+        keys.Clear();
+        typed.Clear();
+    }
+
 }

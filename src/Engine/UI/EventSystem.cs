@@ -7,12 +7,17 @@ namespace Engine;
 /// canvas with the highest sorting order), else to the world collider under the pointer. The object
 /// pressed keeps the drag and gets the release, wherever the pointer then is. Also routes the
 /// keyboard to the focused input field and the wheel to the list under the pointer.
+///
+/// While a modal panel is shown (see <see cref="Panel"/>), the topmost one takes the pointer and the
+/// keys alone: Escape presses its cancel button, and the keys of the frame are taken from
+/// <see cref="Input"/>, so nothing in the scene beneath sees them.
 /// </summary>
 public sealed class EventSystem
 {
     readonly Runtime runtime;
     readonly List<Canvas> canvases = new();
     readonly List<Collider2D> picked = new();
+    readonly List<Panel> modals_ = new();
     Selectable? hovered;
     Selectable? pressedControl;
     GameObject? pressedObject;
@@ -23,6 +28,40 @@ public sealed class EventSystem
     public IReadOnlyList<Canvas> Canvases => canvases;
     public GameObject? pressedWorldObject => pressedObject;
     public InputField? focusedField => focused;
+
+    /// <summary>The modal panels shown, bottom first, in the order they are drawn.</summary>
+    public IReadOnlyList<Panel> modals => modals_;
+
+    /// <summary>The dialog on top, which alone takes the pointer and the keys; null when none is shown.</summary>
+    public Panel? topModal
+    {
+        get
+        {
+            for (int i = modals_.Count - 1; i >= 0; i--)
+                if (CanvasOf(modals_[i].gameObject) is not { } c || c.isActiveAndEnabled) return modals_[i];
+            return null;
+        }
+    }
+
+    internal void OpenModal(Panel panel)
+    {
+        modals_.Remove(panel);
+        int order = LayerOrder(panel);
+        int i = modals_.Count;
+        while (i > 0 && LayerOrder(modals_[i - 1]) > order) i--;
+        modals_.Insert(i, panel);
+    }
+
+    internal void CloseModal(Panel panel) => modals_.Remove(panel);
+
+    static int LayerOrder(Panel panel) => CanvasOf(panel.gameObject)?.sortingOrder ?? 0;
+
+    static Canvas? CanvasOf(GameObject obj)
+    {
+        for (var t = obj.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas) return canvas;
+        return null;
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -69,11 +108,35 @@ public sealed class EventSystem
             for (var g = top; g != null; g = ParentGraphic(g))
                 if (g is RecyclingScrollList list) { list.Wheel(input.scrollDelta); break; }
 
+        RouteKeys(input);
+    }
+
+    void RouteKeys(Input input)
+    {
+        var modal = topModal;
+        if (modal?.cancelButton is { } cancel && input.keysPressed.Contains(Key.Escape) && cancel.interactable && cancel.isActiveAndEnabled)
+        {
+            input.TakeKeys();
+            try { cancel.Click(); }
+            catch (Exception e) { runtime.log.Exception(e, cancel); }
+        }
         if (focused != null)
         {
-            if (focused.destroyed || !focused.isActiveAndEnabled) { focused.Focus(false); focused = null; }
+            if (focused.destroyed || !focused.isActiveAndEnabled || (modal != null && !IsInside(focused, modal)))
+            {
+                focused.Focus(false);
+                focused = null;
+            }
             else HandleFocusKeys(input);
         }
+        if (modal != null) input.TakeKeys();
+    }
+
+    static bool IsInside(Component c, Panel panel)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t == panel.transform) return true;
+        return false;
     }
 
     void Press(Vector2 point, Graphic? top)
@@ -89,7 +152,8 @@ public sealed class EventSystem
             s.PointerDown(point);
             return;
         }
-        if (top != null) return; // a panel or picture catches the press: nothing in the world beneath it
+        // A panel or picture catches the press, or a dialog is up: nothing in the world beneath gets it.
+        if (top != null || topModal != null) return;
 
         var camera = runtime.mainCamera;
         if (camera == null) return;
@@ -179,9 +243,10 @@ public sealed class EventSystem
         return null;
     }
 
-    /// <summary>The topmost element under the point that catches the pointer, or null.</summary>
+    /// <summary>The topmost element under the point that catches the pointer, or null. While a dialog is up, only it is looked at.</summary>
     public Graphic? RaycastUI(Vector2 point)
     {
+        if (topModal is { } modal) return Raycast(modal.gameObject, point);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];

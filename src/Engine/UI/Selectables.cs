@@ -223,11 +223,31 @@ public sealed class InputField : Selectable
     }
 }
 
-/// <summary>A panel of the UI: shown and hidden at once.</summary>
+/// <summary>
+/// A panel of the UI: shown and hidden at once.
+///
+/// A dialog is a panel marked <see cref="modal"/> when the scene builds it; nothing else is needed.
+/// While a modal panel is shown it forms its own layer: it is drawn above everything else, wherever
+/// the scene put it in the tree, and it alone gets the pointer and the keys (the UI, the world and
+/// other dialogs beneath it get nothing, not even through its see-through parts). Of several shown,
+/// the one shown last is on top, so a dialog opened from a dialog covers it; a modal on a canvas of
+/// higher sorting order stays above those of lower ones. Escape presses <see cref="cancelButton"/>:
+/// set it to the dialog's cancel, "no" or close button; a dialog without one ignores Escape.
+/// </summary>
 public sealed class Panel : Component
 {
+    public bool modal;
+    public Button? cancelButton;
+
     public bool isShown => gameObject.activeSelf;
 
     public void Show(bool instant = true) => gameObject.SetActive(true);
     public void Hide(bool instant = true) => gameObject.SetActive(false);
+
+    protected internal override void OnEnable()
+    {
+        if (modal) runtime.events.OpenModal(this);
+    }
+
+    protected internal override void OnDisable() => runtime.events.CloseModal(this);
 }

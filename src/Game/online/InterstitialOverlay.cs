@@ -22,6 +22,7 @@ public static class InterstitialOverlay
     {
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<Canvas>().sortingOrder = 1000;
+        canvas.AddComponent<Panel>().modal = true;
         Ui.Image(canvas, GameArt.WhitePixel, Color.FromHex("#101820"), blocksPointer: true);
         var card = Ui.Rect(canvas, "Ad Card", Ui.Center, Vector2.Zero, new Vector2(1100, 640));
         Ui.Image(card, GameArt.RoundedPanel, Color.FromHex("#FFF4D6"), sliced: true);

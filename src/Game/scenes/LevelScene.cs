@@ -346,11 +346,9 @@ public static class LevelScene
     {
         var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 420), dim: true);
         Ui.Text(card, "Pause Title", "Paused", 80, Ui.Top, new Vector2(0, -110), new Vector2(600, 110), bold: true);
-        var resume = Ui.Button(card, "Resume Button", "Resume", Ui.Bottom, new Vector2(0, 110), new Vector2(380, 110), Ui.Positive, pause.OnClick_Play, () => panel.Hide());
+        panel.cancelButton = Ui.Button(card, "Resume Button", "Resume", Ui.Bottom, new Vector2(0, 110), new Vector2(380, 110), Ui.Positive, pause.OnClick_Play, () => panel.Hide());
         var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
-        var shortcut = pause.gameObject.AddComponent<PauseShortcut>();
-        shortcut.pauseButton = pauseButton;
-        shortcut.resumeButton = resume;
+        pause.gameObject.AddComponent<PauseShortcut>().pauseButton = pauseButton;
     }
 
     static void BuildEndPanels(GameObject panels, LevelMenuController menu)

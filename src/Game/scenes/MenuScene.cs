@@ -93,7 +93,7 @@ public static class MenuScene
     {
         Ui.Text(card, "Quit Title", "Leave the station?", 64, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), bold: true);
         Ui.Button(card, "Quit Yes Button", "Quit", Ui.Bottom, new Vector2(-170, 100), new Vector2(300, 110), Ui.Negative, menu.OnClick_QuitYes);
-        Ui.Button(card, "Quit No Button", "Stay", Ui.Bottom, new Vector2(170, 100), new Vector2(300, 110), Ui.Positive, () => panel.Hide());
+        panel.cancelButton = Ui.Button(card, "Quit No Button", "Stay", Ui.Bottom, new Vector2(170, 100), new Vector2(300, 110), Ui.Positive, () => panel.Hide());
     }
 
     static void BuildAccount(Scene scene, GameObject canvas, Button addLoginButton)
@@ -108,13 +108,13 @@ public static class MenuScene
         login.userPasswordIF = Ui.InputField(card, "Password Field", "Password (6 or more characters)", Ui.Top, new Vector2(0, -470), new Vector2(760, 90), ContentType.Password);
         login.loginStatus = Ui.Text(card, "Login Status", "", 38, Ui.Top, new Vector2(0, -560), new Vector2(900, 60), Ui.Negative, bold: true);
         login.loginButton = Ui.Button(card, "Register Button", "Create account", Ui.Bottom, new Vector2(-190, 90), new Vector2(400, 110), Ui.Positive);
-        Ui.Button(card, "Login Close Button", "Close", Ui.Bottom, new Vector2(230, 90), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
+        form.cancelButton = Ui.Button(card, "Login Close Button", "Close", Ui.Bottom, new Vector2(230, 90), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
         login.UIE_Login = form;
         addLoginButton.onClick.AddListener(() => form.Show());
 
         var (done, doneCard) = Ui.Dialog(canvas, "UIE_LoginSuccess", new Vector2(800, 420), dim: true);
         Ui.Text(doneCard, "Login Success Title", "Account created!", 60, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), Ui.Positive, bold: true);
-        Ui.Button(doneCard, "Login Success Close", "Great", Ui.Bottom, new Vector2(0, 100), new Vector2(320, 110), Ui.Positive, () => done.Hide());
+        done.cancelButton = Ui.Button(doneCard, "Login Success Close", "Great", Ui.Bottom, new Vector2(0, 100), new Vector2(320, 110), Ui.Positive, () => done.Hide());
         login.UIE_LoginSuccess = done;
     }
 

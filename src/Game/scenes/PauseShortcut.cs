@@ -2,11 +2,13 @@ using Engine;
 
 namespace Quorvel.Scenes;
 
-/// <summary>Escape pauses the level, and resumes it while the pause panel is up.</summary>
+/// <summary>
+/// Escape pauses the level. It resumes through the pause panel: as a dialog with Resume for its
+/// cancel button, the panel takes Escape while it is up, and no key reaches this component then.
+/// </summary>
 public sealed class PauseShortcut : Component
 {
     public Button? pauseButton;
-    public Button? resumeButton;
 
     protected override void Update()
     {
@@ -14,8 +16,7 @@ public sealed class PauseShortcut : Component
         for (int i = 0; i < keys.Count; i++)
         {
             if (keys[i] != Key.Escape) continue;
-            if (resumeButton != null && resumeButton.isActiveAndEnabled) resumeButton.Click();
-            else pauseButton?.Click();
+            pauseButton?.Click();
             return;
         }
     }

@@ -104,12 +104,17 @@ public static class Ui
         return button;
     }
 
-    /// <summary>A full-screen panel: a dim backdrop that catches the pointer, hidden unless <paramref name="shown"/>.</summary>
+    /// <summary>
+    /// A full-screen modal panel: a dim backdrop, hidden unless <paramref name="shown"/>. While shown it
+    /// is drawn above the rest of its scene and takes every click, wherever the scene builds it.
+    /// </summary>
     public static Panel Backdrop(GameObject parent, string name, bool shown = false, Color? color = null)
     {
         var obj = Stretch(parent, name, active: shown);
         Image(obj, GameArt.WhitePixel, color ?? Dim, blocksPointer: true);
-        return obj.AddComponent<Panel>();
+        var panel = obj.AddComponent<Panel>();
+        panel.modal = true;
+        return panel;
     }
 
     /// <summary>A dialog: a rounded card centred on the screen, over a backdrop that catches the pointer; hidden unless <paramref name="shown"/>.</summary>

@@ -43,14 +43,14 @@ public static class WorldMapScene
         var (locked, lockedCard) = Ui.Dialog(canvas, "UIE_locked", new Vector2(900, 460), dim: true);
         Ui.Text(lockedCard, "Locked Title", "This city is still closed", 56, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
         Ui.Text(lockedCard, "Locked Body", "Finish level 25 of the city before it to open it.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 100));
-        Ui.Button(lockedCard, "Locked Close", "OK", Ui.Bottom, new Vector2(0, 80), new Vector2(300, 100), Ui.Positive, () => locked.Hide());
+        locked.cancelButton = Ui.Button(lockedCard, "Locked Close", "OK", Ui.Bottom, new Vector2(0, 80), new Vector2(300, 100), Ui.Positive, () => locked.Hide());
         map.UIE_locked = locked;
 
         var (start, startCard) = Ui.Dialog(canvas, "UIE_SureStart", new Vector2(900, 460), dim: true);
         Ui.Text(startCard, "Start Title", "Ready to board?", 60, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
         Ui.Text(startCard, "Start Body", "The city starts at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 80));
         map.startButton = Ui.Button(startCard, "Start Button", "Start", Ui.Bottom, new Vector2(-170, 80), new Vector2(300, 100), Ui.Positive);
-        Ui.Button(startCard, "Start Cancel", "Not now", Ui.Bottom, new Vector2(170, 80), new Vector2(300, 100), Ui.Neutral, () => start.Hide());
+        start.cancelButton = Ui.Button(startCard, "Start Cancel", "Not now", Ui.Bottom, new Vector2(170, 80), new Vector2(300, 100), Ui.Neutral, () => start.Hide());
         map.UIE_SureStart = start;
 
         var (either, eitherCard) = Ui.Dialog(canvas, "UIE_SureStartAnContinue", new Vector2(1000, 460), dim: true);
@@ -58,7 +58,7 @@ public static class WorldMapScene
         Ui.Text(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(900, 80));
         map.continueButton = Ui.Button(eitherCard, "Continue Button", "Continue", Ui.Bottom, new Vector2(-300, 80), new Vector2(280, 100), Ui.Positive);
         map.startButton1 = Ui.Button(eitherCard, "Start Over Button", "Start over", Ui.Bottom, new Vector2(0, 80), new Vector2(280, 100), Ui.Accent);
-        Ui.Button(eitherCard, "Continue Cancel", "Not now", Ui.Bottom, new Vector2(300, 80), new Vector2(280, 100), Ui.Neutral, () => either.Hide());
+        either.cancelButton = Ui.Button(eitherCard, "Continue Cancel", "Not now", Ui.Bottom, new Vector2(300, 80), new Vector2(280, 100), Ui.Neutral, () => either.Hide());
         map.UIE_SureStartAnContinue = either;
 
         var loading = Ui.Backdrop(canvas, "UIE_Loading", color: Color.FromHex("#101820"));
