@@ -147,6 +147,21 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_credential_that_cannot_be_written_is_reported_as_not_stored()
+    {
+        var path = Path.Combine(dir, "credentials");
+        var store = new CredentialStore(path, log);
+        Assert.True(store.Store("first"));
+        File.Delete(path);
+        Directory.CreateDirectory(path); // in the way of the file; the permission trick fails for root
+
+        Assert.False(store.Store("s3cret!"));
+        Assert.False(store.HasSecret);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("The credential could not be stored"));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("s3cret"));
+    }
+
+    [Fact]
     public void Integer_ranges_exclude_the_top_and_reach_every_other_value()
     {
         var random = new RandomSource(42);

@@ -19,16 +19,19 @@ public sealed class CredentialStore
 
     public bool HasSecret => File.Exists(path);
 
-    public void Store(string secret)
+    /// <summary>Keeps the secret; false (and a log line) when it could not be kept.</summary>
+    public bool Store(string secret)
     {
         try
         {
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(secret), UnixFileMode.UserRead | UnixFileMode.UserWrite);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The credential could not be stored: {e.GetType().Name}");
+            return false;
         }
     }
 

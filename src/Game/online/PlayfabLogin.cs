@@ -101,8 +101,8 @@ public sealed class PlayfabLogin : Component
         if (Prefs.HasKey(PrefKeys.LegacyPassword))
         {
             var legacy = Prefs.GetString(PrefKeys.LegacyPassword, "");
-            runtime.credentials.Store(legacy);
-            Prefs.DeleteKey(PrefKeys.LegacyPassword);
+            // The old key goes only once the store has the password; otherwise the move is tried again next time.
+            if (runtime.credentials.Store(legacy)) Prefs.DeleteKey(PrefKeys.LegacyPassword);
             return legacy;
         }
         return runtime.credentials.Read();
@@ -117,8 +117,14 @@ public sealed class PlayfabLogin : Component
     void OnAddLoginSuccess(string email, string password, string user)
     {
         if (gameObject.isDestroyed) return;
+        // The password is kept first: without it the e-mail login that "USERNAME" switches on could
+        // never succeed, so when it cannot be kept nothing is stored and the device login stays.
+        if (!runtime.credentials.Store(password))
+        {
+            ShowFailure("Error!");
+            return;
+        }
         Prefs.SetString(PrefKeys.Email, email);
-        runtime.credentials.Store(password);
         Prefs.SetString(PrefKeys.UserName, user);
         _backend.UpdateDisplayName(user, () => Log.Info("Displayname Set"), OnLoginMobileFailure);
         _leaderboard.SetStatistics();
@@ -135,9 +141,15 @@ public sealed class PlayfabLogin : Component
 
     void OnAddLoginFailure(BackendError error)
     {
-        if (gameObject.isDestroyed || loginStatus == null) return;
+        if (gameObject.isDestroyed) return;
+        ShowFailure(StatusText(error.Code));
+    }
+
+    void ShowFailure(string status)
+    {
+        if (loginStatus == null) return;
         loginStatus.color = new Color(1, 0, 0, 1);
-        loginStatus.text = StatusText(error.Code);
+        loginStatus.text = status;
     }
 
     public static string StatusText(int code) => code switch

@@ -152,6 +152,47 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.False(game.runtime.credentials.HasSecret);
     }
 
+    /// <summary>Puts a directory where the credential file goes, so the credential store cannot keep anything.</summary>
+    void BreakCredentialStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "credentials"));
+
+    [Fact]
+    public void A_registration_whose_password_cannot_be_kept_says_so_in_red_stores_nothing_and_keeps_the_device_login()
+    {
+        BreakCredentialStore();
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        game.driver.ClickButton("Add Login Button");
+        Fill("ada@example.org", "ada_l", "analytical-engine");
+        game.driver.ClickButton("Register Button");
+        var status = game.Find<Text>("Login Status");
+        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        Assert.Equal(("Error!", new Color(1, 0, 0, 1)), (status.text, status.color));
+        Assert.True(game.Find<Panel>("UIE_Login").isShown);
+        Assert.False(game.Find<Panel>("UIE_LoginSuccess").isShown);
+        Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        Assert.False(game.prefs.HasKey("USERNAME"));
+        Assert.False(game.prefs.HasKey("EMAIL"));
+        Assert.False(game.runtime.credentials.HasSecret);
+
+        game.Load("Menu");
+        game.Step();
+        StepUntil(() => game.log.Count("OnLoginMobileSuccess") == 2, "the next start's device login");
+        Assert.False(game.log.Contains("Login Failure!"));
+    }
+
+    [Fact]
+    public void A_password_left_in_the_preferences_stays_there_while_the_credential_store_cannot_take_it()
+    {
+        game.prefs.SetString("USERNAME", "old_player");
+        game.prefs.SetString("EMAIL", "old@example.org");
+        game.prefs.SetString("PASSWORD", "legacy-secret");
+        BreakCredentialStore();
+        OpenMenu();
+        StepUntil(() => game.log.Lines.Any(l => l.text.StartsWith("Login Failure! Fail Code: ")), "the e-mail login answer");
+        Assert.Equal("legacy-secret", game.prefs.GetString("PASSWORD"));
+        Assert.False(game.runtime.credentials.HasSecret);
+    }
+
     [Fact]
     public async Task With_the_service_down_logins_are_retried_with_growing_delays_until_it_is_back()
     {
