@@ -45,6 +45,7 @@ public static class Launcher
         IAsyncDisposable? service = null;
         using (runtime)
         {
+            using var signals = new QuitSignals(runtime);
             string first = GameSetup.Register(runtime, settings, out service);
             string sceneName = settings.scene ?? first;
             if (!runtime.scenes.IsRegistered(sceneName))

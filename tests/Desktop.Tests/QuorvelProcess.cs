@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Desktop.Tests;
@@ -12,6 +13,14 @@ public static class QuorvelProcess
 
     public static Finished Run(string? display, TimeSpan timeout, params string[] args)
     {
+        using var running = Start(display, args);
+        return running.WaitForExit(timeout)
+            ?? throw new TimeoutException($"Quorvel did not finish within {timeout.TotalSeconds} s. Output:\n{running.stdout}\n{running.stderr}");
+    }
+
+    /// <summary>Starts the program and returns while it runs.</summary>
+    public static RunningQuorvel Start(string? display, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -23,22 +32,51 @@ public static class QuorvelProcess
         start.Environment["ALSOFT_DRIVERS"] = "null";
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        return new RunningQuorvel(start);
+    }
+}
 
-        using var p = new Process { StartInfo = start };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+/// <summary>A copy of the program that runs while the test works with it; disposing it kills what is left of it.</summary>
+public sealed class RunningQuorvel : IDisposable
+{
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
+
+    readonly Process p;
+    readonly StringBuilder stdout_ = new();
+    readonly StringBuilder stderr_ = new();
+
+    internal RunningQuorvel(ProcessStartInfo start)
+    {
+        p = new Process { StartInfo = start };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout_) stdout_.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr_) stderr_.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+    }
+
+    public string stdout { get { lock (stdout_) return stdout_.ToString(); } }
+    public string stderr { get { lock (stderr_) return stderr_.ToString(); } }
+
+    /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM).</summary>
+    public void Signal(int signal) => Assert.Equal(0, SendSignal(p.Id, signal));
+
+    /// <summary>The result once the program has ended, or null if it still runs after <paramref name="timeout"/>.</summary>
+    public Finished? WaitForExit(TimeSpan timeout)
+    {
+        if (!p.WaitForExit(timeout)) return null;
+        p.WaitForExit(); // drains the output readers
+        return new Finished(p.ExitCode, stdout, stderr);
+    }
+
+    public void Dispose()
+    {
+        if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"Quorvel did not finish within {timeout.TotalSeconds} s. Output:\n{stdout}\n{stderr}");
         }
-        p.WaitForExit(); // drains the output readers
-        return new Finished(p.ExitCode, stdout.ToString(), stderr.ToString());
+        p.Dispose();
     }
 }

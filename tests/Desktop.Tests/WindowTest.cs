@@ -35,6 +35,24 @@ public abstract class WindowTest : IDisposable
         return result;
     }
 
+    /// <summary>Starts the program on the test display with this test's data directory and returns while it runs.</summary>
+    protected RunningQuorvel Start(params string[] args)
+    {
+        Skip.If(x.unavailable != null, x.unavailable);
+        return QuorvelProcess.Start(x.display, ["--data-dir", dataDirectory, .. args]);
+    }
+
+    /// <summary>Waits until <paramref name="done"/> holds, failing after <see cref="timeout"/>.</summary>
+    protected static void WaitUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"waited {timeout.TotalSeconds} s for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>
     /// <paramref name="colour"/> covers most of the letterboxed <paramref name="canvas"/> rectangle (a label,
     /// an icon or a shaded edge may take the rest) and little of a ring just outside it.
