@@ -31,6 +31,8 @@ public sealed record DesktopSettings
     public IReadOnlyList<ScreenshotRequest> screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
     public int? exitAfterFrame { get; init; }
     public string? frameStatsPath { get; init; }
+    /// <summary>Every log line on the terminal, not only warnings and errors (the log file always has them all).</summary>
+    public bool verbose { get; init; }
     /// <summary>--help was asked for: print the usage and stop.</summary>
     public bool showHelp { get; init; }
 

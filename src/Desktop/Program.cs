@@ -35,7 +35,8 @@ public static class Launcher
         Runtime runtime;
         try
         {
-            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed });
+            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed,
+                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

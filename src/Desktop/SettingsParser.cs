@@ -43,9 +43,10 @@ public static class SettingsParser
           --screenshot FRAME:PATH save a PNG after drawing frame FRAME (repeatable)
           --exit-after FRAME      quit after drawing frame FRAME
           --frame-stats FILE      write each frame's duration in milliseconds, one a line
+          --verbose               every log line on the terminal, not only warnings and errors
           --help                  show this text
 
-        settings.json may hold: backendUrl, linkUrl, platform, window, fullscreen, seed, scene, font, vsync,
+        settings.json may hold: backendUrl, linkUrl, platform, window, fullscreen, seed, scene, font, vsync, verbose,
         and the ad service's adGameIdAndroid, adGameIdIphone and adTestMode.
         """;
 
@@ -55,7 +56,7 @@ public static class SettingsParser
         public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
-        public bool? fullscreen, vsync;
+        public bool? fullscreen, vsync, verbose;
         public int? seed, exitAfter;
         public readonly List<ScreenshotRequest> screenshots = new();
         public bool help;
@@ -88,6 +89,7 @@ public static class SettingsParser
             scene = cmd.scene ?? file.scene,
             fontPath = cmd.font ?? file.font,
             vsync = cmd.vsync ?? file.vsync ?? true,
+            verbose = cmd.verbose ?? file.verbose ?? false,
             scriptPath = cmd.script,
             screenshots = cmd.screenshots.ToArray(),
             exitAfterFrame = cmd.exitAfter,
@@ -148,6 +150,7 @@ public static class SettingsParser
                 case "--scene": v.scene = NonEmpty(name, Value()); break;
                 case "--font": v.font = ExistingFile(name, Value(), env); break;
                 case "--no-vsync": NoValue(); v.vsync = false; break;
+                case "--verbose": NoValue(); v.verbose = true; break;
                 case "--script": v.script = ExistingFile(name, Value(), env); break;
                 case "--screenshot": v.screenshots.Add(ParseScreenshot(name, Value())); break;
                 case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
@@ -196,6 +199,7 @@ public static class SettingsParser
                     case "scene": v.scene = NonEmpty(where, String(where, p.Value)); break;
                     case "font": v.font = ExistingFile(where, String(where, p.Value), env); break;
                     case "vsync": v.vsync = Bool(where, p.Value); break;
+                    case "verbose": v.verbose = Bool(where, p.Value); break;
                     default: throw new SettingsException($"{path}: unknown setting \"{p.Name}\".");
                 }
             }

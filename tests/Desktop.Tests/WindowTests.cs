@@ -19,6 +19,9 @@ public sealed class WindowTests : WindowTest
             "--screenshot", $"5:{Shot(5)}", "--screenshot", $"9:{Shot(9)}", "--screenshot", $"15:{Shot(15)}", "--screenshot", $"30:{Shot(30)}",
             "--exit-after", "30");
         Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
+        // The terminal shows warnings and errors only; the log file keeps every line.
+        Assert.DoesNotContain(" INFO ", result.stderr);
+        Assert.Contains("INFO Scene 'Menu' loaded", log);
 
         using var menu = new GameLayout(MenuScene.Name);
         var consentCard = menu.Control("UIE_Consent Card");
@@ -81,7 +84,8 @@ public sealed class WindowTests : WindowTest
     public void A_level_plays_its_countdown_cues_through_the_null_audio_output_without_errors()
     {
         // The countdown ticks from the level's start; 300 frames see it through to "go" and into play.
-        var result = Run("--scene", "Location1", "--screenshot", $"300:{Shot(300)}", "--exit-after", "300");
+        var result = Run("--scene", "Location1", "--verbose", "--screenshot", $"300:{Shot(300)}", "--exit-after", "300");
+        Assert.Contains("INFO Scene 'Location1' loaded", result.stderr); // --verbose brings every line to the terminal
 
         var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.Contains("Scene 'Location1' loaded"));

@@ -11,6 +11,8 @@ public sealed class RuntimeOptions
     public int? seed { get; init; }
     /// <summary>Also write log lines to standard error.</summary>
     public bool logToStandardError { get; init; } = true;
+    /// <summary>The least level written to standard error; the log file keeps every line.</summary>
+    public LogLevel standardErrorLevel { get; init; } = LogLevel.Warning;
     /// <summary>Opens a URL; by default the system's browser.</summary>
     public Action<string>? urlOpener { get; init; }
 }
@@ -53,7 +55,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions options)
     {
         Directory.CreateDirectory(options.dataDirectory);
-        log = new Log(Path.Combine(options.dataDirectory, "game.log"), options.logToStandardError);
+        log = new Log(Path.Combine(options.dataDirectory, "game.log"), options.logToStandardError, options.standardErrorLevel);
         random = new RandomSource(options.seed);
         prefs = new PreferenceStore(Path.Combine(options.dataDirectory, "preferences.json"), log);
         credentials = new CredentialStore(Path.Combine(options.dataDirectory, "credentials"), log);

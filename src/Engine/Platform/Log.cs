@@ -6,7 +6,8 @@ public readonly record struct LogLine(LogLevel level, string text);
 
 /// <summary>
 /// The diagnostic log: a file in the data directory, standard error, and the recent lines in
-/// memory for tests. Never shown to the player.
+/// memory for tests. Never shown to the player. The file and the memory keep every line; standard
+/// error shows only the lines from <c>standardErrorFrom</c> up, so the terminal stays quiet.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -15,10 +16,12 @@ public sealed class Log : IDisposable
     readonly Queue<LogLine> recent = new();
     readonly StreamWriter? file;
     readonly bool toStandardError;
+    readonly LogLevel standardErrorFrom;
 
-    public Log(string? path, bool toStandardError)
+    public Log(string? path, bool toStandardError, LogLevel standardErrorFrom = LogLevel.Info)
     {
         this.toStandardError = toStandardError;
+        this.standardErrorFrom = standardErrorFrom;
         if (path == null) return;
         try
         {
@@ -46,7 +49,7 @@ public sealed class Log : IDisposable
             if (recent.Count > keptLines) recent.Dequeue();
             var stamped = $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {text}";
             try { file?.WriteLine(stamped); } catch (IOException) { }
-            if (toStandardError) Console.Error.WriteLine(stamped);
+            if (toStandardError && level >= standardErrorFrom) Console.Error.WriteLine(stamped);
         }
     }
 
