@@ -18,13 +18,22 @@ public class TextWrapTests
     }
 
     [Fact]
-    public void Newlines_always_break_and_a_word_too_long_breaks_between_letters()
+    public void Newlines_always_break_and_a_word_too_long_for_its_line_of_words_breaks_between_letters()
     {
         Assert.Equal(["ab", "", "cd"], Wrap("ab\n\r\ncd", 1000));
         Assert.Equal(["abcd", "efgh", "ij k"], Wrap("abcdefghij k", 40));
         Assert.Equal(["abcd", "efgh", "ij", "klm"], Wrap("abcdefghij klm", 40));
-        Assert.Equal(["a", "b"], Wrap("ab", 3));
+        Assert.Equal(["a", "b", "c"], Wrap("ab c", 3));
         Assert.Equal([""], Wrap("", 50));
+    }
+
+    [Theory]
+    [InlineData("GO!")]
+    [InlineData("12345")]
+    [InlineData("one\ntwo")]
+    public void A_single_word_is_never_broken_however_narrow(string text)
+    {
+        Assert.Equal(text.Split('\n'), Wrap(text, 5));
     }
 
     [Fact]

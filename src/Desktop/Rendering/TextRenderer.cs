@@ -11,6 +11,8 @@ namespace Desktop;
 /// Draws UI texts with FontStashSharp: sized in reference pixels, wrapped inside the element's
 /// rectangle and aligned in it. Fonts are rasterised at whole screen pixel sizes (the rest is a
 /// draw scale), and each text keeps its layout until its string, size or width changes.
+/// A text is laid out at its rest size (its scale left out) and drawn scaled, so a shake or a pop
+/// never moves its line breaks.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -26,7 +28,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Where a text's lines go on screen.</summary>
-    readonly record struct Placed(SpriteFontBase font, float drawScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
+    readonly record struct Placed(SpriteFontBase font, float drawScale, float widthScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
 
     readonly FontSystem regular;
     readonly FontSystem? bold;
@@ -85,7 +87,7 @@ public sealed class TextRenderer : IDisposable
 
     static Vector2 LineOrigin(Placed p, int i)
     {
-        float width = p.layout.widths[i] * p.drawScale;
+        float width = p.layout.widths[i] * p.widthScale;
         float x = p.origin.X;
         switch (p.column)
         {
@@ -102,18 +104,26 @@ public sealed class TextRenderer : IDisposable
     Placed Place(Text text, Rect rect, Letterbox box)
     {
         var (origin, size) = box.CanvasToScreen(rect);
-        float wanted = text.fontSize * MathF.Abs(text.transform.lossyScale.Y) * box.scale;
+        var scale = text.transform.lossyScale;
+        float wanted = text.fontSize * MathF.Abs(scale.Y) * box.scale;
         int pixels = Math.Max(1, (int)MathF.Round(wanted));
-        float drawScale = wanted / pixels;
         bool useBold = text.weight == FontWeight.Bold && bold != null;
-        var font = (useBold ? bold! : regular).GetFont(pixels);
-        float maxWidth = size.X / drawScale;
+        var fonts = useBold ? bold! : regular;
+        var font = fonts.GetFont(pixels);
 
+        // Line breaks come from the rest size: the font at scale 1 in the rectangle at scale 1.
+        float restWanted = text.fontSize * box.scale;
+        int restPixels = Math.Max(1, (int)MathF.Round(restWanted));
+        float restWidth = MathF.Abs(scale.X) > 1e-4f ? size.X / MathF.Abs(scale.X) : size.X;
+        float maxWidth = restWidth * restPixels / restWanted;
         var layout = layouts.GetOrCreateValue(text);
         string s = text.text ?? "";
-        if (!ReferenceEquals(layout.text, s) || layout.pixels != pixels || layout.maxWidth != maxWidth || layout.wrap != text.wrap || layout.bold != useBold)
-            Relayout(layout, s, font, pixels, maxWidth, text.wrap, useBold);
+        if (!ReferenceEquals(layout.text, s) || layout.pixels != restPixels || layout.maxWidth != maxWidth || layout.wrap != text.wrap || layout.bold != useBold)
+            Relayout(layout, s, fonts.GetFont(restPixels), restPixels, maxWidth, text.wrap, useBold);
 
+        // The drawn font is scaled by drawScale; the layout's widths, in rest-font pixels, by widthScale.
+        float drawScale = wanted / pixels;
+        float widthScale = wanted / restPixels;
         float lineHeight = font.LineHeight * drawScale;
         float block = layout.lines.Count * lineHeight;
         float top = ((int)text.alignment / 3) switch
@@ -122,7 +132,7 @@ public sealed class TextRenderer : IDisposable
             1 => origin.Y + (size.Y - block) / 2f,
             _ => origin.Y + size.Y - block,
         };
-        return new Placed(font, drawScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
+        return new Placed(font, drawScale, widthScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
     }
 
     static void Relayout(Layout layout, string s, SpriteFontBase font, int pixels, float maxWidth, bool wrap, bool useBold)

@@ -5,8 +5,9 @@ public readonly record struct TextLine(int start, int length);
 
 /// <summary>
 /// Breaks text into lines: at every newline and, when wrapping, between words so that each line
-/// fits the width. A word longer than the width is broken between characters. The spaces at a
-/// break belong to no line.
+/// fits the width. A line of a single word ("GO!", a number) is never broken; in a line of several
+/// words, a word longer than the width is broken between characters. The spaces at a break belong
+/// to no line.
 /// </summary>
 public static class TextWrap
 {
@@ -29,7 +30,7 @@ public static class TextWrap
 
     static void Wrap(string text, int start, int end, float maxWidth, Func<int, int, float> measure, List<TextLine> into)
     {
-        if (start == end || measure(start, end - start) <= maxWidth)
+        if (start == end || text.IndexOf(' ', start, end - start) < 0 || measure(start, end - start) <= maxWidth)
         {
             into.Add(new TextLine(start, end - start));
             return;
