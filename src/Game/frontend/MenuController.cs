@@ -7,6 +7,7 @@ using Quorvel;
 /// use, hands the consent to the ad service, and offers start, tutorial, link and quit.
 ///
 /// The sound toggle shows "sound on" while the music is not muted, at start and after every click.
+/// The volume slider shows the volume in force: the stored one from the start, dimmed while muted.
 /// </summary>
 public sealed class MenuController : Component
 {
@@ -29,6 +30,7 @@ public sealed class MenuController : Component
             Audio.listenerVolume = 1f;
             Prefs.SetFloat(PrefKeys.Sound, 1f);
         }
+        soundSlider?.SetValueWithoutNotify(Audio.listenerVolume);
 
         switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
         {
@@ -53,7 +55,12 @@ public sealed class MenuController : Component
     {
         if (audioSource != null) audioSource.mute = muted;
         soundToggle?.SetIsOnWithoutNotify(!muted);
+        if (soundSlider != null)
+            foreach (var image in soundSlider.gameObject.GetComponentsInChildren<UIImage>(includeInactive: true))
+                image.color = image.color with { a = muted ? MutedSliderAlpha : 1f };
     }
+
+    const float MutedSliderAlpha = 0.35f;
 
     public void OnClick_Start() => Scenes.LoadScene("WorldMap");
 

@@ -67,14 +67,15 @@ public sealed class FrontEndTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_volume_is_applied_and_the_slider_sets_and_saves_a_new_one()
+    public void A_saved_volume_is_applied_and_shown_and_the_slider_sets_and_saves_a_new_one()
     {
         game.prefs.SetFloat("SOUND", 0.3f);
         game.Load("Menu");
         game.Step();
         Assert.Equal(0.3f, game.runtime.audio.listenerVolume);
         var slider = game.Find<Slider>("Volume Slider");
-        Assert.Equal(1f, slider.value);
+        Assert.Equal(0.3f, slider.value);
+        Assert.Equal(0.3f, game.prefs.GetFloat("SOUND")); // showing it wrote nothing new
         slider.value = 0.6f;
         Assert.Equal(0.6f, game.runtime.audio.listenerVolume);
         Assert.Equal(0.6f, game.prefs.GetFloat("SOUND"));
@@ -101,6 +102,10 @@ public sealed class FrontEndTests : IDisposable
         {
             Assert.Equal(mutedAfter, music.mute);
             Assert.Equal(!mutedAfter, toggle.isOn);
+            // The volume slider dims while the sound is off.
+            var sliderImages = game.Find<Slider>("Volume Slider").gameObject.GetComponentsInChildren<UIImage>();
+            Assert.NotEmpty(sliderImages);
+            Assert.All(sliderImages, i => Assert.Equal(mutedAfter, i.color.a < 0.5f));
         }
     }
 
