@@ -236,9 +236,23 @@ public sealed class PlatformTests : IDisposable
     {
         var urls = new List<string>();
         var device = new Device(dir, RunningPlatform.Desktop, urls.Add, log);
+        int failures = 0;
 
-        device.OpenURL(url);
+        device.OpenURL(url, () => failures++);
 
         Assert.Equal(opened ? 1 : 0, urls.Count);
+        Assert.Equal(opened ? 0 : 1, failures);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_is_reported_to_the_caller_and_logged()
+    {
+        var device = new Device(dir, RunningPlatform.Desktop, _ => throw new System.ComponentModel.Win32Exception("no browser"), log);
+        int failures = 0;
+
+        device.OpenURL("https://example.org", () => failures++);
+
+        Assert.Equal(1, failures);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("no browser"));
     }
 }

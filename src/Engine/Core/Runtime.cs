@@ -59,7 +59,7 @@ public sealed class Runtime : IDisposable
         random = new RandomSource(options.seed);
         prefs = new PreferenceStore(Path.Combine(options.dataDirectory, "preferences.json"), log);
         credentials = new CredentialStore(Path.Combine(options.dataDirectory, "credentials"), log);
-        device = new Device(options.dataDirectory, options.platform, options.urlOpener, log);
+        device = new Device(options.dataDirectory, options.platform, options.urlOpener, log, Post);
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);
         physics = new Physics2D(this);

@@ -10,14 +10,21 @@ public enum RunningPlatform { Desktop, Android, IPhone }
 /// </summary>
 public sealed class Device
 {
-    readonly Action<string> urlOpener;
+    /// <summary>How long the system's opener is watched for a failure; one still running by then is taken to have worked.</summary>
+    static readonly TimeSpan openerWatch = TimeSpan.FromSeconds(20);
+
+    readonly Action<string>? urlOpener;
+    readonly Action<Action> post;
     readonly Log log;
 
-    public Device(string dataDirectory, RunningPlatform platform, Action<string>? urlOpener, Log log)
+    /// <param name="urlOpener">Opens a URL instead of the system's browser (tests); it throws to report a failure.</param>
+    /// <param name="post">Runs an action on the frame thread; a failure found later (the opener's exit code) is reported through it.</param>
+    public Device(string dataDirectory, RunningPlatform platform, Action<string>? urlOpener, Log log, Action<Action>? post = null)
     {
         this.platform = platform;
         this.log = log;
-        this.urlOpener = urlOpener ?? OpenWithSystemBrowser;
+        this.urlOpener = urlOpener;
+        this.post = post ?? (a => a());
         uniqueIdentifier = LoadOrCreateIdentifier(Path.Combine(dataDirectory, "device-id"), log);
     }
 
@@ -28,24 +35,58 @@ public sealed class Device
 
     public void Quit() => quitRequested = true;
 
-    /// <summary>Opens an http or https URL; anything else is refused and logged.</summary>
-    public void OpenURL(string url)
+    /// <summary>
+    /// Opens an http or https URL; anything else is refused and logged. <paramref name="onFailed"/> runs on
+    /// the frame thread when the link is refused or cannot be opened (no browser), at once or a moment later.
+    /// </summary>
+    public void OpenURL(string url, Action? onFailed = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             log.Warning($"Refused to open '{url}': only http and https links are opened.");
+            onFailed?.Invoke();
             return;
         }
-        try { urlOpener(uri.AbsoluteUri); }
-        catch (Exception e) { log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}"); }
+        try
+        {
+            if (urlOpener != null) urlOpener(uri.AbsoluteUri);
+            else OpenWithSystemBrowser(uri.AbsoluteUri, onFailed);
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            onFailed?.Invoke();
+        }
     }
 
-    static void OpenWithSystemBrowser(string url)
+    void OpenWithSystemBrowser(string url, Action? onFailed)
     {
         var start = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(url); // an argument, never a shell command line
-        Process.Start(start)?.Dispose();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("no program was started");
+        if (OperatingSystem.IsWindows())
+        {
+            process.Dispose();
+            return;
+        }
+        // xdg-open and open report a missing browser only through their exit code.
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                using var watch = new CancellationTokenSource(openerWatch);
+                try { await process.WaitForExitAsync(watch.Token); }
+                catch (OperationCanceledException) { return; }
+                int code = process.ExitCode;
+                if (code == 0) return;
+                post(() =>
+                {
+                    log.Warning($"Could not open {url}: {start.FileName} exited with code {code}.");
+                    onFailed?.Invoke();
+                });
+            }
+        });
     }
 
     static string LoadOrCreateIdentifier(string path, Log log)

@@ -170,13 +170,6 @@ public static partial class GameArt
             c.Fill(Shape.Rect(px - 18, 34, 36, h - 34), Paint.Linear(px - 18, 0, px + 18, 0, Hex("#D5DDE4"), Hex("#AAB7C3")));
             c.Fill(Shape.Rect(px - 18, 34, 4, h - 34), Alpha(Color.white, 0.4f));
         }
-        // A station sign between the pillars.
-        foreach (float sx in new[] { 120f, 360f })
-        {
-            c.Shadow(Shape.RoundRect(sx - 50, 62, 100, 30, 6), 0, 3, 4, Alpha(Color.black, 0.25f));
-            c.FillRoundRect(sx - 50, 62, 100, 30, 6, Hex("#2C4A7A"));
-            c.FillRoundRect(sx - 40, 74, 80, 6, 3, Alpha(Color.white, 0.75f));
-        }
         return Make(c, nameof(Background));
     });
 }

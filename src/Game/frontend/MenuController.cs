@@ -18,6 +18,9 @@ public sealed class MenuController : Component
     public Slider? soundSlider;
     public Toggle? soundToggle;
     public AudioSource? audioSource;
+    /// <summary>Shown for a few seconds when the website cannot be opened (no browser).</summary>
+    public GameObject? linkFailedNotice;
+    public const float LinkFailedNoticeSeconds = 4f;
 
     [Inject] IAdService _adService = null!;
 
@@ -68,7 +71,17 @@ public sealed class MenuController : Component
 
     public void OnClick_QuitYes() => Device.Quit();
 
-    public void OnClick_Link(string url) => Device.OpenURL(url);
+    public void OnClick_Link(string url) => Device.OpenURL(url, ShowLinkFailed);
+
+    void ShowLinkFailed()
+    {
+        if (gameObject.isDestroyed || linkFailedNotice == null) return;
+        linkFailedNotice.SetActive(true);
+        CancelInvoke(nameof(HideLinkFailed));
+        Invoke(nameof(HideLinkFailed), LinkFailedNoticeSeconds);
+    }
+
+    public void HideLinkFailed() => linkFailedNotice?.SetActive(false);
 
     public void OnClick_ConsentAgreed() => Prefs.SetInt(PrefKeys.ConsentTaken, 1);
 

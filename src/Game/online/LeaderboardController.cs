@@ -1,8 +1,15 @@
 using BackendClient;
 using Engine;
+using Quorvel;
 using Wire;
 
-/// <summary>Uploads the player's total points and shows the top of the ranking in the menu's list.</summary>
+/// <summary>What the leaderboard can say while it shows no rows.</summary>
+public enum LeaderboardState { Waiting, Shown, Offline }
+
+/// <summary>
+/// Uploads the player's total points and shows the top of the ranking in the menu's list. The ranking
+/// is fetched again once an upload has been applied, so a fresh total shows without a restart.
+/// </summary>
 public sealed class LeaderboardController : Component
 {
     public const int MaxResults = 100;
@@ -14,24 +21,52 @@ public sealed class LeaderboardController : Component
 
     [Inject] IBackendClient _backend = null!;
 
-    public void SetStatistics() => StatisticsUpload.Send(_backend, Prefs, Log);
+    /// <summary>Waiting until the first answer; offline after a failed login or fetch, until a fetch succeeds.</summary>
+    public LeaderboardState state { get; private set; }
+
+    /// <summary>The name this player shows on the board: the registered user name, else the device's display name.</summary>
+    public string ownDisplayName
+    {
+        get
+        {
+            if (Prefs.HasKey(PrefKeys.UserName)) return Prefs.GetString(PrefKeys.UserName, "");
+            return PlayfabLogin.DeviceDisplayName(Device.uniqueIdentifier);
+        }
+    }
+
+    public void SetStatistics() => StatisticsUpload.Send(_backend, Prefs, Log, onUpdated: () =>
+    {
+        if (!gameObject.isDestroyed) GetLeaderboard();
+    });
 
     public void GetLeaderboard() =>
-        _backend.GetLeaderboard(StatisticsUpload.StatisticName, 0, MaxResults, OnLeaderboard, error => Log.Info(error.ErrorReport()));
+        _backend.GetLeaderboard(StatisticsUpload.StatisticName, 0, MaxResults, OnLeaderboard, error =>
+        {
+            Log.Info(error.ErrorReport());
+            if (!gameObject.isDestroyed) MarkOffline();
+        });
+
+    /// <summary>The service cannot be reached (a failed login); the rows already shown stay.</summary>
+    public void MarkOffline()
+    {
+        if (state != LeaderboardState.Shown || numberOfItems == 0) state = LeaderboardState.Offline;
+    }
 
     void OnLeaderboard(IReadOnlyList<LeaderboardEntry> received)
     {
         // Ignore a late answer that arrives after the menu has gone.
         if (gameObject.isDestroyed) return;
+        state = LeaderboardState.Shown;
         numberOfItems = received.Count;
         entries = received.ToList();
         if (scrollview != null) scrollview.totalCount = numberOfItems;
     }
 }
 
-/// <summary>One row of the leaderboard: place, name and points, on alternating backgrounds.</summary>
+/// <summary>One row of the leaderboard: place, name and points, on alternating backgrounds; the player's own row in gold.</summary>
 public sealed class LeaderboardItem : Component, IScrollRow
 {
+    public static readonly Color OwnRowColor = new(1f, 0.82f, 0.4f, 1);
     readonly Color[] colors = { new(1, 1, 1, 1), new(0.5f, 0.5f, 0.5f, 1) };
     public LeaderboardController? leaderboardController;
     public string[] userNameList = Array.Empty<string>();
@@ -46,8 +81,13 @@ public sealed class LeaderboardItem : Component, IScrollRow
         if (list == null || index < 0 || index >= list.Count) return;
         var entry = list[index];
         if (position != null) position.text = ((long)entry.Position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (background != null) background.color = colors[Math.Abs(index % colors.Length)];
-        if (username != null) username.text = entry.DisplayName ?? "";
+        bool own = !string.IsNullOrEmpty(entry.DisplayName) && entry.DisplayName == leaderboardController!.ownDisplayName;
+        if (background != null) background.color = own ? OwnRowColor : colors[Math.Abs(index % colors.Length)];
+        if (username != null)
+        {
+            username.text = entry.DisplayName ?? "";
+            username.weight = own ? FontWeight.Bold : FontWeight.Regular;
+        }
         if (score != null) score.text = entry.StatValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

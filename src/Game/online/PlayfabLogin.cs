@@ -9,13 +9,19 @@ using Wire;
 /// the total points are uploaded and the leaderboard fetched.
 ///
 /// A failed login is tried again after a delay that doubles from 1 s up to 30 s, so a service that
-/// is down is neither flooded nor spun on.
+/// is down is neither flooded nor spun on; meanwhile the leaderboard says it is offline. Once a new
+/// display name is set the ranking is fetched again, so it shows the new name.
+///
+/// A refused registration says why next to the field it concerns (<see cref="statusField"/>), in a
+/// red that reads on the form's light card.
 /// </summary>
 public sealed class PlayfabLogin : Component
 {
     public const float FirstRetryDelay = 1f;
     public const float LongestRetryDelay = 30f;
     const int DisplayNameLength = 8;
+    public static readonly Color FailureColor = new(0.75f, 0.11f, 0.09f, 1);
+    public static readonly Color SuccessColor = new(0.1f, 0.5f, 0.25f, 1);
 
     public InputField? userEmailIF;
     public InputField? userPasswordIF;
@@ -29,6 +35,9 @@ public sealed class PlayfabLogin : Component
     [Inject] LeaderboardController _leaderboard = null!;
     [Inject] IBackendClient _backend = null!;
     public int nTry;
+
+    /// <summary>The form field the status text concerns; null when it concerns the whole form.</summary>
+    public InputField? statusField { get; private set; }
 
     float retryDelay = FirstRetryDelay;
 
@@ -53,18 +62,21 @@ public sealed class PlayfabLogin : Component
         if (gameObject.isDestroyed) return;
         Log.Info("OnLoginMobileSuccess");
         retryDelay = FirstRetryDelay;
-        var id = Device.uniqueIdentifier;
-        _backend.UpdateDisplayName(id.Length > DisplayNameLength ? id[..DisplayNameLength] : id, () => Log.Info("Displayname Set"), OnLoginMobileFailure);
+        _backend.UpdateDisplayName(DeviceDisplayName(Device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
         addLoginButton?.gameObject.SetActive(true);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
     }
+
+    /// <summary>The display name a device login gives the player: the first characters of the device identifier.</summary>
+    public static string DeviceDisplayName(string deviceId) => deviceId.Length > DisplayNameLength ? deviceId[..DisplayNameLength] : deviceId;
 
     void OnLoginMobileFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
         nTry += 1;
         Log.Info("OnLoginMobileFailure. ErrorCode: " + error.ErrorReport());
+        _leaderboard.MarkOffline();
         RetryLater(nameof(StartMobileLogin));
     }
 
@@ -84,6 +96,7 @@ public sealed class PlayfabLogin : Component
     {
         if (gameObject.isDestroyed) return;
         Log.Info("Login Failure! Fail Code: " + error.ErrorReport());
+        _leaderboard.MarkOffline();
         RetryLater(nameof(StartRegisteredLogin));
     }
 
@@ -126,12 +139,13 @@ public sealed class PlayfabLogin : Component
         }
         Prefs.SetString(PrefKeys.Email, email);
         Prefs.SetString(PrefKeys.UserName, user);
-        _backend.UpdateDisplayName(user, () => Log.Info("Displayname Set"), OnLoginMobileFailure);
+        _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
+        statusField = null;
         if (loginStatus != null)
         {
-            loginStatus.color = new Color(0, 1, 0, 1);
+            loginStatus.color = SuccessColor;
             loginStatus.text = "Successful!";
         }
         UIE_Login?.Hide();
@@ -139,16 +153,29 @@ public sealed class PlayfabLogin : Component
         addLoginButton?.gameObject.SetActive(false);
     }
 
+    void OnDisplayNameSet()
+    {
+        Log.Info("Displayname Set");
+        if (!gameObject.isDestroyed) _leaderboard.GetLeaderboard();
+    }
+
     void OnAddLoginFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
-        ShowFailure(StatusText(error.Code));
+        ShowFailure(StatusText(error.Code), error.Code switch
+        {
+            ErrorCodes.InvalidEmailAddress => userEmailIF,
+            ErrorCodes.InvalidPassword => userPasswordIF,
+            ErrorCodes.UsernameNotAvailable or ErrorCodes.InvalidUsername => userNameIF,
+            _ => null,
+        });
     }
 
-    void ShowFailure(string status)
+    void ShowFailure(string status, InputField? concerning = null)
     {
+        statusField = concerning;
         if (loginStatus == null) return;
-        loginStatus.color = new Color(1, 0, 0, 1);
+        loginStatus.color = FailureColor;
         loginStatus.text = status;
     }
 

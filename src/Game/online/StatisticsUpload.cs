@@ -8,11 +8,15 @@ public static class StatisticsUpload
 {
     public const string StatisticName = "TotalPoints";
 
-    public static void Send(IBackendClient backend, PreferenceStore prefs, Log log)
+    public static void Send(IBackendClient backend, PreferenceStore prefs, Log log, Action? onUpdated = null)
     {
         var update = new StatisticUpdate(StatisticName, prefs.GetInt(PrefKeys.TotalPoints, 0));
         backend.UpdatePlayerStatistics(new[] { update },
-            () => log.Info("User statistics updated"),
+            () =>
+            {
+                log.Info("User statistics updated");
+                onUpdated?.Invoke();
+            },
             error => log.Error(error.ErrorReport()));
     }
 }

@@ -22,7 +22,9 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(scene, "Menu Canvas");
         Ui.Image(Ui.Stretch(canvas, "Backdrop"), GameArt.Background, Color.white);
-        Ui.Image(canvas, "Logo", GameArt.Logo, Ui.Top, new Vector2(-380, -60), new Vector2(760, 280));
+        Ui.Image(canvas, "Logo", GameArt.Logo, Ui.TopLeft, new Vector2(40, -60), new Vector2(360, 133));
+        Ui.Text(canvas, "Wordmark", "Quorvel", 120, Ui.TopLeft, new Vector2(420, -40), new Vector2(520, 170), Color.white, TextAnchor.MiddleLeft, bold: true, outline: true);
+        Ui.Text(canvas, "Tagline", "Every commuter to the right door", 34, Ui.TopLeft, new Vector2(40, -210), new Vector2(900, 60), Color.FromHex("#1E2A38"), TextAnchor.MiddleLeft, bold: true);
 
         var menu = scene.CreateObject("Menu Controller").AddComponent<MenuController>();
         menu.audioSource = music;
@@ -37,9 +39,21 @@ public static class MenuScene
         Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 120), Ui.Positive, menu.OnClick_Start);
         Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(0, -140), new Vector2(600, 100), Ui.Accent, menu.OnClick_ShowTutorial);
         var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), Ui.Neutral);
+        var signedInBox = Ui.Rect(column, "Account Signed In", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), active: false);
+        Ui.Image(signedInBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
+        var signedIn = Ui.Text(signedInBox, "Account Name", "", 36, Ui.Center, Vector2.Zero, new Vector2(560, 80), Color.white, bold: true);
+        var slot = column.AddComponent<AccountSlot>();
+        slot.addLoginButton = account.gameObject;
+        slot.signedInBox = signedInBox;
+        slot.signedIn = signedIn;
         Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -370), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
         var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 420), dim: true);
         Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
+
+        var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64), active: false);
+        Ui.Image(notice, GameArt.RoundedPanel, Ui.Ink, sliced: true);
+        Ui.Text(notice, "Link Failed Text", "The website could not be opened: no web browser was found.", 28, Ui.Center, Vector2.Zero, new Vector2(860, 56), Color.white);
+        menu.linkFailedNotice = notice;
 
         var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 30), new Vector2(600, 100));
         Ui.Image(sound, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
@@ -72,9 +86,11 @@ public static class MenuScene
         listObj.AddComponent<RectMask>();
         var list = listObj.AddComponent<RecyclingScrollList>();
         list.rowHeight = 76;
-        var empty = Ui.Text(board, "Leaderboard Empty", "No scores yet. Win a level to get on the board!", 36, Ui.Top, new Vector2(0, -200), new Vector2(800, 120), new Color(1, 1, 1, 0.7f));
-        listObj.AddComponent<EmptyListHint>().hint = empty.gameObject;
+        var empty = Ui.Text(board, "Leaderboard Empty", EmptyListHint.Waiting, 36, Ui.Top, new Vector2(0, -200), new Vector2(800, 120), new Color(1, 1, 1, 0.8f));
+        var hint = listObj.AddComponent<EmptyListHint>();
+        hint.hint = empty;
         var controller = scene.CreateObject("Leaderboard Controller").AddComponent<LeaderboardController>();
+        hint.board = controller;
         controller.scrollview = list;
         controller.content = listObj;
         list.rowPrefab = new Prefab("Leaderboard Row", row =>
@@ -100,15 +116,30 @@ public static class MenuScene
     {
         var login = scene.CreateObject("Account").AddComponent<PlayfabLogin>();
         login.addLoginButton = addLoginButton;
-        var (form, card) = Ui.Dialog(canvas, "UIE_Login", new Vector2(1000, 860), dim: true);
-        Ui.Text(card, "Login Title", "Create your account", 60, Ui.Top, new Vector2(0, -80), new Vector2(900, 90), bold: true);
-        Ui.Text(card, "Login Body", "Keep your place on the leaderboard on any device.", 32, Ui.Top, new Vector2(0, -150), new Vector2(900, 60), Ui.Neutral);
-        login.userEmailIF = Ui.InputField(card, "Email Field", "E-mail address", Ui.Top, new Vector2(0, -250), new Vector2(760, 90), ContentType.EmailAddress);
-        login.userNameIF = Ui.InputField(card, "User Name Field", "User name (3 to 20 letters or digits)", Ui.Top, new Vector2(0, -360), new Vector2(760, 90), ContentType.Standard);
-        login.userPasswordIF = Ui.InputField(card, "Password Field", "Password (6 or more characters)", Ui.Top, new Vector2(0, -470), new Vector2(760, 90), ContentType.Password);
-        login.loginStatus = Ui.Text(card, "Login Status", "", 38, Ui.Top, new Vector2(0, -560), new Vector2(900, 60), Ui.Negative, bold: true);
-        login.loginButton = Ui.Button(card, "Register Button", "Create account", Ui.Bottom, new Vector2(-190, 90), new Vector2(400, 110), Ui.Positive);
-        form.cancelButton = Ui.Button(card, "Login Close Button", "Close", Ui.Bottom, new Vector2(230, 90), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
+        var (form, card) = Ui.Dialog(canvas, "UIE_Login", new Vector2(1000, 900), dim: true);
+        Ui.Text(card, "Login Title", "Create your account", 60, Ui.Top, new Vector2(0, -60), new Vector2(900, 90), bold: true);
+        Ui.Text(card, "Login Body", "Keep your place on the leaderboard on any device.", 32, Ui.Top, new Vector2(0, -150), new Vector2(900, 50), Ui.Neutral);
+        var placement = card.AddComponent<StatusBesideField>();
+        (InputField, RectTransform) Row(string name, string placeholder, string rule, float y, ContentType type)
+        {
+            var field = Ui.InputField(card, name, placeholder, Ui.Top, new Vector2(0, y), new Vector2(840, 84), type);
+            Ui.Text(card, name + " Rule", rule, 28, Ui.Top, new Vector2(-200, y - 90), new Vector2(440, 44), Ui.Neutral, TextAnchor.MiddleLeft);
+            var place = Ui.Rect(card, name + " Status Place", Ui.Top, new Vector2(210, y - 90), new Vector2(420, 44)).GetComponent<RectTransform>()!;
+            return (field, place);
+        }
+        var email = Row("Email Field", "E-mail address", "For example ada@example.org", -230, ContentType.EmailAddress);
+        var name = Row("User Name Field", "User name", "3 to 20 letters or digits", -370, ContentType.Standard);
+        var password = Row("Password Field", "Password", "6 or more characters", -510, ContentType.Password);
+        (login.userEmailIF, login.userNameIF, login.userPasswordIF) = (email.Item1, name.Item1, password.Item1);
+        var formLine = Ui.Rect(card, "Login Status Place", Ui.Top, new Vector2(0, -650), new Vector2(900, 50)).GetComponent<RectTransform>()!;
+        login.loginStatus = Ui.Text(formLine.gameObject, "Login Status", "", 30, Ui.Center, Vector2.Zero, Vector2.Zero, Ui.Negative, bold: true);
+        login.loginStatus.GetComponent<RectTransform>()!.Stretch();
+        placement.login = login;
+        placement.status = login.loginStatus.GetComponent<RectTransform>();
+        placement.formLine = formLine;
+        placement.places = [email, name, password];
+        login.loginButton = Ui.Button(card, "Register Button", "Create account", Ui.Bottom, new Vector2(-190, 70), new Vector2(400, 110), Ui.Positive);
+        form.cancelButton = Ui.Button(card, "Login Close Button", "Close", Ui.Bottom, new Vector2(230, 70), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
         login.UIE_Login = form;
         addLoginButton.onClick.AddListener(() => form.Show());
 

@@ -124,6 +124,22 @@ public sealed class FrontEndTests : IDisposable
     }
 
     [Fact]
+    public void A_link_that_cannot_be_opened_says_so_on_screen_for_a_few_seconds()
+    {
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step();
+        var notice = game.scene.Find("Link Failed Notice")!;
+        Assert.False(notice.activeSelf);
+        game.Component<MenuController>().OnClick_Link("file:///etc/passwd"); // refused, like a machine without a browser
+        Assert.True(notice.activeSelf);
+        game.StepSeconds(MenuController.LinkFailedNoticeSeconds - 0.5f);
+        Assert.True(notice.activeSelf);
+        game.StepSeconds(1f);
+        Assert.False(notice.activeSelf);
+    }
+
+    [Fact]
     public void The_quit_dialog_quits_only_when_confirmed_and_the_link_opens_the_set_address()
     {
         game.prefs.SetInt("CONSENTTAKEN", 1);

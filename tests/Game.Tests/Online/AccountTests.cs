@@ -96,10 +96,18 @@ public sealed class AccountTests : IAsyncLifetime
         game.driver.ClickButton("Register Button");
         var status = game.Find<Text>("Login Status");
         StepUntil(() => status.text.Length > 0, "the add-login answer");
-        Assert.Equal(("Successful!", new Color(0, 1, 0, 1)), (status.text, status.color));
+        Assert.Equal(("Successful!", PlayfabLogin.SuccessColor), (status.text, status.color));
         Assert.False(game.Find<Panel>("UIE_Login").isShown);
         Assert.True(game.Find<Panel>("UIE_LoginSuccess").isShown);
         Assert.False(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        game.Step();
+        // The account shows where its button was, and the board marks the player's own row once it has the new name.
+        Assert.Equal("Signed in as ada_l", game.Find<Text>("Account Name").text);
+        Assert.True(game.Find<Text>("Account Name").isActiveAndEnabled);
+        StepUntil(() => Board.entries.Any(e => e.DisplayName == "ada_l"), "the ranking with the new name");
+        game.Step();
+        var own = game.scene.FindComponents<LeaderboardItem>(includeInactive: false).Single(r => r.username!.text == "ada_l");
+        Assert.Equal(LeaderboardItem.OwnRowColor, own.background!.color);
         Assert.Equal(("ada@example.org", "ada_l"), (game.prefs.GetString("EMAIL"), game.prefs.GetString("USERNAME")));
         Assert.False(game.prefs.HasKey("PASSWORD"));
         Assert.Equal("analytical-engine", game.runtime.credentials.Read());
@@ -115,12 +123,12 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("taken", "Try different username!")]
-    [InlineData("email-in-use", "Error!")]
-    [InlineData("bad-email", "Email invalid!")]
-    [InlineData("bad-password", "Try different password!")]
-    [InlineData("bad-name", "Try different username!")]
-    public void A_refused_registration_says_why_in_red_and_keeps_nothing(string problem, string message)
+    [InlineData("taken", "Try different username!", "User Name Field")]
+    [InlineData("email-in-use", "Error!", null)]
+    [InlineData("bad-email", "Email invalid!", "Email Field")]
+    [InlineData("bad-password", "Try different password!", "Password Field")]
+    [InlineData("bad-name", "Try different username!", "User Name Field")]
+    public void A_refused_registration_says_why_in_red_beside_its_field_and_keeps_nothing(string problem, string message, string? field)
     {
         OpenMenu();
         StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
@@ -146,7 +154,10 @@ public sealed class AccountTests : IAsyncLifetime
         game.driver.ClickButton("Register Button");
         var status = game.Find<Text>("Login Status");
         StepUntil(() => status.text.Length > 0, "the add-login answer");
-        Assert.Equal((message, new Color(1, 0, 0, 1)), (status.text, status.color));
+        Assert.Equal((message, PlayfabLogin.FailureColor), (status.text, status.color));
+        Assert.Equal(field, Login.statusField?.name);
+        game.Step();
+        Assert.Equal(field == null ? "Login Status Place" : field + " Status Place", status.transform.parent!.gameObject.name);
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.prefs.HasKey("USERNAME"));
         Assert.False(game.runtime.credentials.HasSecret);
@@ -202,6 +213,9 @@ public sealed class AccountTests : IAsyncLifetime
         game = NewGame(url);
         OpenMenu();
         StepUntil(() => Login.nTry >= 3, "three failed logins");
+        game.Step();
+        Assert.Equal(LeaderboardState.Offline, Board.state);
+        Assert.Equal(Quorvel.Scenes.EmptyListHint.Offline, game.Find<Text>("Leaderboard Empty").text);
         Assert.Equal(8f, Login.nextRetryDelay);
         Assert.Contains(game.log.Lines, l => l.text.StartsWith("OnLoginMobileFailure. ErrorCode: 2000"));
         backend = await StartBackend(url.ToString().TrimEnd('/'));

@@ -45,6 +45,19 @@ public sealed class LeaderboardRowTests : IDisposable
     }
 
     [Fact]
+    public void The_players_own_row_is_marked_and_the_others_keep_their_colours()
+    {
+        backend.players = 3;
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.prefs.SetString("USERNAME", "player2");
+        game.Load("Menu");
+        game.Step(3);
+        var rows = ShownRows();
+        Assert.Equal(new[] { Color.white, new Color(0.5f, 0.5f, 0.5f, 1), LeaderboardItem.OwnRowColor }, rows.Select(r => r.background!.color));
+        Assert.Equal(new[] { FontWeight.Regular, FontWeight.Regular, FontWeight.Bold }, rows.Select(r => r.username!.weight));
+    }
+
+    [Fact]
     public void More_than_a_hundred_players_give_a_hundred_rows_made_as_they_scroll_into_view()
     {
         backend.players = 250;
