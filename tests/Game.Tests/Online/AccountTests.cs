@@ -177,7 +177,7 @@ public sealed class AccountTests : IAsyncLifetime
         game.driver.ClickButton("Register Button");
         var status = game.Find<Text>("Login Status");
         StepUntil(() => status.text.Length > 0, "the add-login answer");
-        Assert.Equal(("Error!", new Color(1, 0, 0, 1)), (status.text, status.color));
+        Assert.Equal(("Error!", PlayfabLogin.FailureColor), (status.text, status.color));
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.Find<Panel>("UIE_LoginSuccess").isShown);
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
