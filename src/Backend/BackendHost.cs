@@ -1,3 +1,4 @@
+using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -13,8 +14,6 @@ public static class BackendHost
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         options.Validate();
-        var database = new Database(options.DatabasePath);
-        database.Initialise();
 
         // Slim builder, no arguments: the embedded service must not pick up the host process's
         // command line or appsettings. The addresses are set below, replacing any from the environment.
@@ -37,44 +36,59 @@ public static class BackendHost
         var app = builder.Build();
         app.Urls.Clear();
         foreach (var url in options.Urls) app.Urls.Add(url);
-        app.UseJsonErrors();
-        new Endpoints(options, database, new Sessions(options.Clock, options.TicketLifetime), new LoginLimits(options), new LeaderboardCache()).Map(app);
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        IStore store;
+        try
+        {
+            store = await OpenStoreAsync(options, loggers.CreateLogger("Backend.Database"), ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
 
-        var checkpointer = new Checkpointer(database, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Database"));
+        var limits = new LoginLimits(options, store);
+        app.UseJsonErrors(store);
+        new Endpoints(options, store, new Sessions(store, options.Clock, options.TicketLifetime), limits, new LeaderboardCache()).Map(app);
+        var housekeeping = new Housekeeping(store, limits, options.Clock, loggers.CreateLogger("Backend.Housekeeping"));
+        var running = new RunningBackend(app, store, housekeeping);
         try
         {
             await app.StartAsync(ct);
         }
         catch
         {
-            await app.DisposeAsync();
-            await checkpointer.DisposeAsync();
-            database.ReleasePool();
+            await running.DisposeAsync();
             throw;
         }
-        return new RunningBackend(app, database, checkpointer);
+        return running;
     }
+
+    private static async Task<IStore> OpenStoreAsync(BackendOptions options, ILogger logger, CancellationToken ct) =>
+        options.PostgresConnectionString is { } connectionString
+            ? await PostgresStore.OpenAsync(connectionString, options.Clock, ct)
+            : new SqliteStore(options.DatabasePath!, options.Clock, logger);
 }
 
-/// <summary>A started service. Disposing it stops listening and lets go of the database file.</summary>
+/// <summary>A started service. Disposing it stops listening and lets go of the database.</summary>
 public sealed class RunningBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly Database _database;
-    private readonly Checkpointer _checkpointer;
+    private readonly IStore _store;
+    private readonly Housekeeping _housekeeping;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, Database database, Checkpointer checkpointer)
+    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping)
     {
         _app = app;
-        _database = database;
-        _checkpointer = checkpointer;
-        // Kestrel has resolved port 0 by now; the first address is the one to call.
-        BaseAddress = new Uri(app.Urls.First());
+        _store = store;
+        _housekeeping = housekeeping;
     }
 
     /// <summary>Where the service answers, with the real port, e.g. http://127.0.0.1:41877/.</summary>
-    public Uri BaseAddress { get; }
+    // Kestrel has resolved port 0 once started; the first address is the one to call.
+    public Uri BaseAddress => new(_app.Urls.First());
 
     /// <summary>Completes when the service stops (Ctrl+C when run standalone, or disposal).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
@@ -84,7 +98,7 @@ public sealed class RunningBackend : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
-        await _checkpointer.DisposeAsync();
-        _database.ReleasePool();
+        await _housekeeping.DisposeAsync();
+        await _store.DisposeAsync();
     }
 }

@@ -5,8 +5,14 @@ namespace Backend;
 /// <summary>Everything the service can be told at start. Defaults suit the service embedded in the game.</summary>
 public sealed record BackendOptions
 {
-    /// <summary>SQLite database file; created with its schema when absent.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>SQLite database file; created with its schema when absent. Give this or <see cref="PostgresConnectionString"/>.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// An Npgsql connection string: the store is then this PostgreSQL database, which any number of
+    /// service nodes may share. Its schema is created or brought up to date at start.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>Addresses to listen on. Port 0 picks a free port; <see cref="RunningBackend.BaseAddress"/> tells which.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
@@ -33,7 +39,10 @@ public sealed record BackendOptions
 
     internal void Validate()
     {
-        if (string.IsNullOrWhiteSpace(DatabasePath)) throw new ArgumentException("A database path is required.");
+        if (string.IsNullOrWhiteSpace(DatabasePath) == string.IsNullOrWhiteSpace(PostgresConnectionString))
+            throw new ArgumentException("Give either a SQLite database path or a PostgreSQL connection string.");
+        // Throws ArgumentException for an unknown keyword or a malformed value.
+        if (PostgresConnectionString is not null) _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
         if (Urls.Count == 0) throw new ArgumentException("At least one URL is required.");
         if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentException("The ticket lifetime must be positive.");
         if (LoginsPerAccount < 1 || LoginsPerAddress < 1) throw new ArgumentException("Login limits must be at least 1.");

@@ -1,3 +1,4 @@
+using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Wire;
@@ -5,7 +6,7 @@ using Wire;
 namespace Backend;
 
 /// <summary>The operations. Each reads its JSON body, checks the caller, validates, and touches only the caller's own player.</summary>
-internal sealed class Endpoints(BackendOptions options, Database database, Sessions sessions, LoginLimits limits, LeaderboardCache leaderboards)
+internal sealed class Endpoints(BackendOptions options, IStore store, Sessions sessions, LoginLimits limits, LeaderboardCache leaderboards)
 {
     public void Map(WebApplication app)
     {
@@ -19,95 +20,69 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
 
     private async Task LoginWithDeviceId(HttpContext context)
     {
-        limits.CheckAddress(ClientAddress(context));
+        var ct = context.RequestAborted;
+        await limits.CheckAddressAsync(ClientAddress(context), ct);
         var request = await Read<LoginWithDeviceIdRequest>(context);
         Validation.DeviceId(request.DeviceId);
-        limits.CheckAccount("device:" + request.DeviceId);
+        await limits.CheckAccountAsync("device:" + request.DeviceId, ct);
 
-        using var connection = database.Open();
-        (Account Account, bool Created) found;
-        string ticket;
-        DateTimeOffset expiresAt;
-        using (await database.WriteTurnAsync(context.RequestAborted))
-        using (var transaction = connection.BeginTransaction(deferred: false))
-        {
-            found = Accounts.FindOrCreateByDevice(connection, transaction, request.DeviceId, request.CreateAccount, options.Clock)
-                ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
-            (ticket, expiresAt) = sessions.Create(connection, transaction, found.Account.Id);
-            transaction.Commit();
-        }
-        await Write(context, new LoginResponse(ticket, expiresAt, found.Account.PublicId, found.Created));
+        var (ticket, session) = sessions.Issue();
+        var found = await store.LoginWithDeviceAsync(request.DeviceId, request.CreateAccount, session, ct)
+            ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Account.PublicId, found.Created));
     }
 
     private async Task LoginWithEmail(HttpContext context)
     {
-        limits.CheckAddress(ClientAddress(context));
+        var ct = context.RequestAborted;
+        await limits.CheckAddressAsync(ClientAddress(context), ct);
         var request = await Read<LoginWithEmailRequest>(context);
         Validation.Email(request.Email);
-        limits.CheckAccount("email:" + request.Email.ToLowerInvariant());
+        await limits.CheckAccountAsync("email:" + request.Email.ToLowerInvariant(), ct);
 
-        using var connection = database.Open();
-        // The slow hash runs before any write lock is taken.
-        var account = Accounts.FindByEmail(connection, request.Email);
+        // The slow hash runs outside any transaction.
+        var account = await store.FindByEmailAsync(request.Email, ct);
         if (account is null || !PasswordHasher.Verify(request.Password, account.Password))
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
-        string ticket;
-        DateTimeOffset expiresAt;
-        using (await database.WriteTurnAsync(context.RequestAborted))
-        using (var transaction = connection.BeginTransaction(deferred: false))
-        {
-            (ticket, expiresAt) = sessions.Create(connection, transaction, account.Id);
-            transaction.Commit();
-        }
-        await Write(context, new LoginResponse(ticket, expiresAt, account.PublicId, false));
+        var (ticket, session) = sessions.Issue();
+        await store.CreateSessionAsync(account.Id, session, ct);
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, account.PublicId, false));
     }
 
     private async Task AddUsernamePassword(HttpContext context)
     {
-        using var connection = database.Open();
-        var playerId = sessions.Authenticate(context, connection);
+        var playerId = await sessions.AuthenticateAsync(context);
         var request = await Read<AddUsernamePasswordRequest>(context);
         Validation.Email(request.Email);
         Validation.Username(request.Username);
         Validation.Password(request.Password);
         var password = PasswordHasher.Hash(request.Password);
-        using (await database.WriteTurnAsync(context.RequestAborted))
-            Accounts.Register(connection, playerId, request.Email, request.Username, password);
+        await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), context.RequestAborted);
         await Write(context, new AddUsernamePasswordResponse(request.Username));
     }
 
     private async Task UpdateDisplayName(HttpContext context)
     {
-        using var connection = database.Open();
-        var playerId = sessions.Authenticate(context, connection);
+        var playerId = await sessions.AuthenticateAsync(context);
         var request = await Read<UpdateDisplayNameRequest>(context);
         Validation.DisplayName(request.DisplayName);
-        // Within the write turn, so that no statistic change can slip between the rename and the check.
-        using (await database.WriteTurnAsync(context.RequestAborted))
-        {
-            if (Accounts.SetDisplayName(connection, playerId, request.DisplayName)) leaderboards.Renamed();
-        }
+        if (await store.SetDisplayNameAsync(playerId, request.DisplayName, context.RequestAborted)) leaderboards.Renamed();
         await Write(context, new UpdateDisplayNameResponse(request.DisplayName));
     }
 
     private async Task UpdatePlayerStatistics(HttpContext context)
     {
-        using var connection = database.Open();
-        var playerId = sessions.Authenticate(context, connection);
+        var playerId = await sessions.AuthenticateAsync(context);
         var request = await Read<UpdatePlayerStatisticsRequest>(context);
         Validation.StatisticUpdates(request.Statistics);
-        using (await database.WriteTurnAsync(context.RequestAborted))
-        {
-            foreach (var (statistic, highest) in Statistics.Update(connection, playerId, request.Statistics))
-                leaderboards.Changed(statistic, highest);
-        }
+        foreach (var change in await store.UpdateStatisticsAsync(playerId, request.Statistics, context.RequestAborted))
+            leaderboards.Changed(change.Statistic, change.Highest);
         await Write(context, new UpdatePlayerStatisticsResponse(request.Statistics.Count));
     }
 
     private async Task GetLeaderboard(HttpContext context)
     {
-        using var connection = database.Open();
-        sessions.Authenticate(context, connection);
+        await sessions.AuthenticateAsync(context);
         var request = await Read<GetLeaderboardRequest>(context);
         Validation.StatisticName(request.StatisticName);
         Validation.LeaderboardRange(request.StartPosition, request.MaxResultsCount);
@@ -115,7 +90,7 @@ internal sealed class Endpoints(BackendOptions options, Database database, Sessi
         if (body is null)
         {
             var ticket = leaderboards.Begin(request.StatisticName);
-            var entries = Statistics.Leaderboard(connection, request.StatisticName, request.StartPosition, request.MaxResultsCount);
+            var entries = await store.LeaderboardAsync(request.StatisticName, request.StartPosition, request.MaxResultsCount, context.RequestAborted);
             body = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
         }
         context.Response.ContentType = JsonContentType;

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+using Backend.Storage;
 using Microsoft.Extensions.Logging;
 using Wire;
 
@@ -8,12 +8,12 @@ namespace Backend;
 
 /// <summary>
 /// Makes every failure a JSON <see cref="ErrorBody"/>: refusals keep their status, anything
-/// unforeseen becomes 500 (or 503 when the database stays locked), and empty error answers from
+/// unforeseen becomes 500 (or 503 when the database is busy or out of reach), and empty error answers from
 /// routing (unknown path, wrong method) get a body too.
 /// </summary>
 internal static class ErrorHandling
 {
-    public static void UseJsonErrors(this WebApplication app)
+    public static void UseJsonErrors(this WebApplication app, IStore store)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Errors");
         app.Use(async (context, next) =>
@@ -36,7 +36,7 @@ internal static class ErrorHandling
             {
                 // The client went away; nobody is left to answer.
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED
+            catch (Exception e) when (store.IsBusy(e))
             {
                 logger.LogWarning("Database busy on {Path}", context.Request.Path);
                 await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, ErrorCodes.InternalError, "Service is busy; try again");

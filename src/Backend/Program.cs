@@ -3,10 +3,11 @@ using Backend;
 using Microsoft.Extensions.Logging;
 
 // Standalone service: dotnet run --project src/Backend -- --urls http://127.0.0.1:5080 --db quorvel.db
+// or, as one of several nodes on one PostgreSQL database: ... -- --postgres "Host=db;Username=quorvel;Database=quorvel"
 BackendOptions options;
 try
 {
-    options = CommandLine.Parse(args);
+    options = CommandLine.Parse(args, Environment.GetEnvironmentVariable(CommandLine.PostgresVariable));
 }
 catch (ArgumentException e)
 {
@@ -16,16 +17,22 @@ catch (ArgumentException e)
 }
 
 await using var backend = await BackendHost.StartAsync(options);
-Console.WriteLine($"Back-end listening on {backend.BaseAddress} with database {Path.GetFullPath(options.DatabasePath)}");
+Console.WriteLine($"Back-end listening on {backend.BaseAddress} with {CommandLine.DescribeStore(options)}");
 await backend.WaitForShutdownAsync();
 return 0;
 
 internal static class CommandLine
 {
+    /// <summary>Holds the PostgreSQL connection string when <c>--postgres</c> is not given, so a password need not be on a command line.</summary>
+    public const string PostgresVariable = "QUORVEL_POSTGRES";
+
     public const string Usage = """
         Options:
           --urls URL[;URL]             addresses to listen on (default http://127.0.0.1:5080)
           --db FILE                    SQLite database file (default backend.db)
+          --postgres CONNECTION        PostgreSQL instead of SQLite, as an Npgsql connection string,
+                                       e.g. "Host=127.0.0.1;Username=quorvel;Database=quorvel"
+                                       (default: the environment variable QUORVEL_POSTGRES)
           --ticket-lifetime SPAN       session ticket lifetime, e.g. 24:00:00 or 3600 seconds (default 24:00:00)
           --logins-per-account N       login attempts per account per window (default 10)
           --logins-per-address N       login attempts per client address per window (default 60)
@@ -34,7 +41,7 @@ internal static class CommandLine
           --log-level LEVEL            Trace, Debug, Information, Warning, Error (default Information)
         """;
 
-    public static BackendOptions Parse(string[] args)
+    public static BackendOptions Parse(string[] args, string? postgresFromEnvironment = null)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
@@ -47,10 +54,17 @@ internal static class CommandLine
         string Take(string name, string fallback) => values.Remove(name, out var v) ? v : fallback;
 
         var defaults = new BackendOptions { DatabasePath = "backend.db" };
+        values.Remove("db", out var databasePath);
+        var postgres = values.Remove("postgres", out var given)
+            ? given.Length > 0 ? given : throw new ArgumentException("--postgres needs a connection string.")
+            : postgresFromEnvironment;
+        if (databasePath is not null && !string.IsNullOrEmpty(postgres))
+            throw new ArgumentException($"Give --db or --postgres (or {PostgresVariable}), not both.");
         var options = new BackendOptions
         {
             Urls = Take("urls", "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            DatabasePath = Take("db", "backend.db"),
+            DatabasePath = string.IsNullOrEmpty(postgres) ? databasePath ?? "backend.db" : null,
+            PostgresConnectionString = string.IsNullOrEmpty(postgres) ? null : postgres,
             TicketLifetime = Span(Take("ticket-lifetime", defaults.TicketLifetime.ToString())),
             LoginsPerAccount = Number(Take("logins-per-account", defaults.LoginsPerAccount.ToString(CultureInfo.InvariantCulture))),
             LoginsPerAddress = Number(Take("logins-per-address", defaults.LoginsPerAddress.ToString(CultureInfo.InvariantCulture))),
@@ -62,6 +76,14 @@ internal static class CommandLine
         if (values.Count > 0) throw new ArgumentException($"Unknown option --{values.Keys.First()}.");
         options.Validate();
         return options;
+    }
+
+    /// <summary>Names the store for the start-up line; a PostgreSQL password is never shown.</summary>
+    public static string DescribeStore(BackendOptions options)
+    {
+        if (options.PostgresConnectionString is null) return $"database {Path.GetFullPath(options.DatabasePath!)}";
+        var connection = new Npgsql.NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
+        return $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
     }
 
     // A bare number is seconds; anything else is a TimeSpan such as 01:30:00.

@@ -36,6 +36,33 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--postgres", "Host=db;Database=quorvel" }, null, "Host=db;Database=quorvel")]
+    [InlineData(new string[0], "Host=db;Password=secret", "Host=db;Password=secret")]
+    [InlineData(new[] { "--postgres", "Host=given" }, "Host=environment", "Host=given")]
+    public void Postgres_is_chosen_by_option_or_by_environment_variable(string[] args, string? environment, string expected)
+    {
+        var options = CommandLine.Parse(args, environment);
+
+        Assert.Equal(expected, options.PostgresConnectionString);
+        Assert.Null(options.DatabasePath);
+    }
+
+    [Fact]
+    public void A_file_and_a_postgres_database_at_once_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db", "game.db", "--postgres", "Host=db"]));
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db", "game.db"], "Host=db"));
+    }
+
+    [Fact]
+    public void The_start_up_line_names_the_postgres_database_without_its_password()
+    {
+        var line = CommandLine.DescribeStore(new BackendOptions { PostgresConnectionString = "Host=db.example;Port=6432;Database=quorvel;Username=q;Password=hunter22" });
+
+        Assert.Equal("PostgreSQL database quorvel on db.example:6432", line);
+    }
+
+    [Theory]
     [InlineData("--unknown", "1")]
     [InlineData("--ticket-lifetime", "soon")]
     [InlineData("--ticket-lifetime", "0")]
@@ -43,6 +70,8 @@ public sealed class CommandLineTests
     [InlineData("--max-body-bytes", "12")]
     [InlineData("--db", "")]
     [InlineData("--db", null)]
+    [InlineData("--postgres", "")]
+    [InlineData("--postgres", "Host=db;NoSuchKeyword=1")]
     public void Bad_settings_are_refused(string name, string? value)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(value is null ? [name] : [name, value]));

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Backend.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Wire;
 
 namespace Backend.Tests;
@@ -136,9 +135,9 @@ public sealed class LeaderboardCacheTests
         }));
         await Task.WhenAll(writing.Concat(reading));
 
-        await using var connection = new SqliteConnection($"Data Source={backend.DatabasePath};Pooling=False");
-        connection.Open();
-        var stored = Statistics.Leaderboard(connection, statistic, 0, 100);
+        List<LeaderboardEntry> stored;
+        await using (var store = await backend.OpenStoreAsync())
+            stored = await store.LeaderboardAsync(statistic, 0, 100, CancellationToken.None);
         var served = new List<LeaderboardEntry>();
         for (var start = 0; start < writers; start += 5) served.AddRange(await backend.LeaderboardAsync(logins[0].SessionTicket, statistic, start, 5));
         Assert.Equal(writers, stored.Count);

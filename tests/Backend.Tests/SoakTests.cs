@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Backend.Tests.Support;
-using Microsoft.Data.Sqlite;
 using Wire;
 using Xunit.Abstractions;
 
@@ -10,7 +9,7 @@ namespace Backend.Tests;
 /// <summary>
 /// 200 clients at once, each logging in, naming itself and uploading ever higher values, with a
 /// fresh login every few uploads and a leaderboard read now and then. Runs 10 s, or 60 s with
-/// QUORVEL_LONG_TESTS=1. No request may fail, and every client's last value must be stored.
+/// QUORVEL_LONG_TESTS=1. No request may fail, every device keeps one account, and every client's last value must be stored.
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
@@ -30,12 +29,14 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             var device = $"soak-{c}-{Guid.NewGuid():N}";
             var value = 0;
+            string? playerId = null;
             try
             {
                 while (clock.Elapsed < Duration && value < MaxUploadsPerClient)
                 {
                     var login = (await backend.PostAsync(Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(device, true))).As<LoginResponse>();
                     Interlocked.Increment(ref logins);
+                    Assert.Equal(playerId ??= login.PlayerId, login.PlayerId);
                     if (value == 0) (await backend.PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest("Soak " + c), login.SessionTicket)).AssertOk();
                     for (var i = 0; i < UploadsPerLogin && clock.Elapsed < Duration; i++)
                     {
@@ -50,21 +51,16 @@ public sealed class SoakTests(ITestOutputHelper output)
             {
                 errors.Enqueue($"client {c}: {e.GetType().Name}: {e.Message}");
             }
-            return (device, value);
+            return (device, playerId, value);
         })));
         var elapsed = clock.Elapsed;
 
         output.WriteLine($"{elapsed.TotalSeconds:F1} s: {logins} logins, {uploads} uploads ({uploads / elapsed.TotalSeconds:F0}/s), {reads} leaderboard reads, {errors.Count} errors");
         Assert.Empty(errors);
-        await using var connection = new SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT d.device_id, s.value FROM device_logins d JOIN statistics s ON s.player_id = d.player_id AND s.name = $name";
-        command.Parameters.AddWithValue("$name", statistic);
-        var stored = new Dictionary<string, long>();
-        using (var reader = command.ExecuteReader())
-            while (reader.Read()) stored.Add(reader.GetString(0), reader.GetInt64(1));
-        Assert.Equal(finals.ToDictionary(f => f.device, f => (long)f.value), stored);
+        List<LeaderboardEntry> stored;
+        await using (var store = await backend.OpenStoreAsync())
+            stored = await store.LeaderboardAsync(statistic, 0, Clients + 1, CancellationToken.None);
+        Assert.Equal(finals.ToDictionary(f => f.playerId ?? f.device, f => f.value), stored.ToDictionary(e => e.PlayerId, e => e.StatValue));
         Assert.All(finals, f => Assert.True(f.value > 0, $"{f.device} uploaded nothing"));
     }
 }

@@ -1,3 +1,4 @@
+using Backend.Storage;
 using Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Wire;
@@ -9,12 +10,12 @@ public sealed class StorageTests
     [Fact]
     public async Task The_file_is_migrated_to_the_latest_schema_in_wal_mode_and_keeps_only_ticket_hashes()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using var backend = await TestBackend.StartAsync(sqlite: true);
         var login = await backend.LoginDeviceAsync();
 
         await using var connection = new SqliteConnection($"Data Source={backend.DatabasePath};Pooling=False");
         connection.Open();
-        Assert.Equal(Migrations.LatestVersion, Migrations.CurrentVersion(connection));
+        Assert.Equal(SqliteMigrations.LatestVersion, SqliteMigrations.CurrentVersion(connection));
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
         var stored = (byte[])Scalar(connection, "SELECT ticket_hash FROM sessions")!;
         Assert.Equal(System.Security.Cryptography.SHA256.HashData(System.Buffers.Text.Base64Url.DecodeFromChars(login.SessionTicket)), stored);
@@ -51,7 +52,7 @@ public sealed class StorageTests
         await using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             connection.Open();
-            Database.Execute(connection, $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({Migrations.LatestVersion + 1});");
+            SqliteDatabase.Execute(connection, $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({SqliteMigrations.LatestVersion + 1});");
         }
 
         await Assert.ThrowsAsync<InvalidOperationException>(() => BackendHost.StartAsync(new BackendOptions { DatabasePath = path }));

@@ -7,45 +7,65 @@ using Wire;
 
 namespace Backend.Tests.Support;
 
-/// <summary>A real service on a loopback port 0 over a fresh database file, plus a raw HTTP client for it.</summary>
+/// <summary>
+/// A real service on a loopback port 0 over a fresh database, plus a raw HTTP client for it. The
+/// database is a SQLite file, or a schema of its own on PostgreSQL when <see cref="TestPostgres.ForEveryService"/>.
+/// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
     private readonly string _directory;
     private readonly bool _ownsDirectory;
 
-    private TestBackend(string directory, bool ownsDirectory, RunningBackend running, ManualClock clock)
+    private TestBackend(string directory, bool ownsDirectory, BackendOptions options, RunningBackend running, ManualClock clock)
     {
         _directory = directory;
         _ownsDirectory = ownsDirectory;
+        Options = options;
         Running = running;
         Clock = clock;
         Http = new HttpClient { BaseAddress = running.BaseAddress };
     }
 
+    public BackendOptions Options { get; }
     public RunningBackend Running { get; }
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
-    public string DatabasePath => Path.Combine(_directory, "backend.db");
+
+    /// <summary>The SQLite file; only for a service started with <c>sqlite: true</c>.</summary>
+    public string DatabasePath => Options.DatabasePath ?? throw new InvalidOperationException("This test service runs on PostgreSQL.");
 
     /// <summary>
     /// Login limits default high so that tests do not trip them unless they mean to. A given
-    /// <paramref name="directory"/> is left in place on disposal, so a second service can reopen it.
+    /// <paramref name="directory"/> is left in place on disposal, so a second service can reopen it
+    /// (on PostgreSQL: the schema named after it). <paramref name="sqlite"/> keeps a test that is
+    /// about the file itself on SQLite whatever the store of the run.
     /// </summary>
-    public static async Task<TestBackend> StartAsync(Func<BackendOptions, BackendOptions>? adjust = null, string? directory = null)
+    public static async Task<TestBackend> StartAsync(Func<BackendOptions, BackendOptions>? adjust = null, string? directory = null, bool sqlite = false)
     {
         var ownsDirectory = directory is null;
         directory ??= Directory.CreateTempSubdirectory("backend-tests-").FullName;
         var clock = new ManualClock();
+        var onPostgres = !sqlite && TestPostgres.ForEveryService;
         var options = new BackendOptions
         {
-            DatabasePath = Path.Combine(directory, "backend.db"),
+            DatabasePath = onPostgres ? null : Path.Combine(directory, "backend.db"),
+            PostgresConnectionString = onPostgres ? await TestPostgres.SchemaAsync(SchemaFor(directory)) : null,
             LoginsPerAccount = 10_000,
             LoginsPerAddress = 10_000,
             Clock = clock,
             MinimumLogLevel = LogLevel.Warning,
         };
-        return new TestBackend(directory, ownsDirectory, await BackendHost.StartAsync(adjust?.Invoke(options) ?? options), clock);
+        options = adjust?.Invoke(options) ?? options;
+        return new TestBackend(directory, ownsDirectory, options, await BackendHost.StartAsync(options), clock);
     }
+
+    /// <summary>A second view of the service's database, for checking what it stored.</summary>
+    internal async Task<Storage.IStore> OpenStoreAsync() =>
+        Options.PostgresConnectionString is { } connection
+            ? await Storage.PostgresStore.OpenAsync(connection, Clock, CancellationToken.None)
+            : new Storage.SqliteStore(DatabasePath, Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+    private static string SchemaFor(string directory) => "d" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(directory)))[..24].ToLowerInvariant();
 
     public Task<ApiResponse> PostAsync(string route, object body, string? ticket = null) =>
         PostRawAsync(route, JsonSerializer.Serialize(body, WireJson.Options), ticket);
@@ -93,7 +113,9 @@ public sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         await Running.DisposeAsync();
-        if (_ownsDirectory) Directory.Delete(_directory, recursive: true);
+        if (!_ownsDirectory) return;
+        Directory.Delete(_directory, recursive: true);
+        if (Options.PostgresConnectionString is not null) await TestPostgres.DropSchemaAsync(SchemaFor(_directory));
     }
 }
 

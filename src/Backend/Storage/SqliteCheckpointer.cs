@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
 
-namespace Backend;
+namespace Backend.Storage;
 
 /// <summary>Checkpoints the service's database a few times a second while the service runs.</summary>
-internal sealed class Checkpointer : IAsyncDisposable
+internal sealed class SqliteCheckpointer : IAsyncDisposable
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
     // 64 MiB of 4 KiB pages. Reads only search the part of the WAL not yet copied, so a long WAL
@@ -12,7 +12,7 @@ internal sealed class Checkpointer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public Checkpointer(Database database, ILogger logger)
+    public SqliteCheckpointer(SqliteDatabase database, ILogger logger)
     {
         _loop = Task.Run(async () =>
         {

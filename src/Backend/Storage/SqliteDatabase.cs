@@ -1,13 +1,13 @@
 using Microsoft.Data.Sqlite;
 
-namespace Backend;
+namespace Backend.Storage;
 
 /// <summary>
 /// Opens connections to the service's SQLite file. Each request takes its own connection from
 /// Microsoft.Data.Sqlite's pool; WAL lets readers run beside the single writer, and the busy
 /// timeout makes a writer wait for the lock instead of failing at once.
 /// </summary>
-internal sealed class Database
+internal sealed class SqliteDatabase
 {
     private const int BusyTimeoutMs = 5000;
     // Longest a WAL rewind holds up the writers while waiting for reads in flight; it tries again
@@ -18,7 +18,7 @@ internal sealed class Database
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
-    public Database(string path)
+    public SqliteDatabase(string path)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -42,7 +42,7 @@ internal sealed class Database
 
     /// <summary>
     /// Copies committed pages from the WAL into the database file, and rewinds the WAL once it has
-    /// grown past <paramref name="rewindFrames"/> pages. Called from <see cref="Checkpointer"/>.
+    /// grown past <paramref name="rewindFrames"/> pages. Called from <see cref="SqliteCheckpointer"/>.
     /// SQLite's automatic checkpoint runs inside a committing writer, and under steady reads it can
     /// never rewind the WAL (some reader always still uses it), so the WAL only grew and every
     /// commit ran another checkpoint. Here the copying runs beside the writers. A rewind needs every
@@ -106,7 +106,7 @@ internal sealed class Database
     {
         using var connection = Open();
         Execute(connection, "PRAGMA journal_mode = WAL;");
-        Migrations.Apply(connection);
+        SqliteMigrations.Apply(connection);
     }
 
     /// <summary>Releases pooled connections so the file can be moved or deleted after the service stops.</summary>

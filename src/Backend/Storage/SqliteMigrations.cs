@@ -1,13 +1,13 @@
 using Microsoft.Data.Sqlite;
 
-namespace Backend;
+namespace Backend.Storage;
 
 /// <summary>
 /// The schema as an ordered list of steps. <c>schema_version</c> holds the number of steps applied;
 /// at start every later step runs, each in its own transaction together with the version bump.
 /// Steps are only ever appended, never edited.
 /// </summary>
-internal static class Migrations
+internal static class SqliteMigrations
 {
     private static readonly string[] Steps =
     [
@@ -50,13 +50,22 @@ internal static class Migrations
         CREATE TABLE statistic_sequence (last INTEGER NOT NULL);
         INSERT INTO statistic_sequence (last) VALUES (0);
         """,
+        // 2: login attempts, counted in the database so that every service process on it shares the limits.
+        """
+        CREATE TABLE login_attempts (
+            key TEXT    NOT NULL,
+            at  INTEGER NOT NULL
+        );
+        CREATE INDEX login_attempts_by_key ON login_attempts (key, at);
+        CREATE INDEX login_attempts_by_age ON login_attempts (at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
     public static void Apply(SqliteConnection connection)
     {
-        Database.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        SqliteDatabase.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         while (true)
         {
             // IMMEDIATE: two processes starting on the same file take turns instead of both migrating.
@@ -69,15 +78,15 @@ internal static class Migrations
                 transaction.Commit();
                 return;
             }
-            Database.Execute(connection, Steps[version], transaction);
-            Database.Execute(connection, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({version + 1});", transaction);
+            SqliteDatabase.Execute(connection, Steps[version], transaction);
+            SqliteDatabase.Execute(connection, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({version + 1});", transaction);
             transaction.Commit();
         }
     }
 
     public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {
-        using var command = Database.Command(connection, transaction, "SELECT version FROM schema_version");
+        using var command = SqliteDatabase.Command(connection, transaction, "SELECT version FROM schema_version");
         return command.ExecuteScalar() is long v ? (int)v : 0;
     }
 }
