@@ -1,5 +1,6 @@
 using Backend;
 using BackendClient;
+using Microsoft.Data.Sqlite;
 using Wire;
 
 namespace Desktop;
@@ -19,7 +20,7 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
     public EmbeddedBackend(string dataDirectory, Action<Action> post, Engine.Log log)
     {
         this.post = post;
-        service = Task.Run(() => BackendHost.StartAsync(new BackendOptions { DatabasePath = Path.Combine(dataDirectory, "backend.db") }));
+        service = Task.Run(() => StartAsync(Path.Combine(dataDirectory, "backend.db"), log));
         client = service.ContinueWith(t =>
         {
             if (t.IsFaulted)
@@ -30,6 +31,31 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
             log.Info($"Built-in back-end at {t.Result.BaseAddress}");
             return new HttpBackendClient(t.Result.BaseAddress, post);
         }, TaskScheduler.Default);
+    }
+
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Starts the service on the database file. A file that is not a database, or a damaged one, is
+    /// kept aside with its journal and the service starts on a fresh file: the player's account
+    /// comes back through the device login, and nothing of the damaged file is lost.
+    /// </summary>
+    static async Task<RunningBackend> StartAsync(string databasePath, Engine.Log log)
+    {
+        var options = new BackendOptions { DatabasePath = databasePath };
+        try
+        {
+            return await BackendHost.StartAsync(options);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            // A connection left in the pool would still point at the damaged file after it is moved.
+            SqliteConnection.ClearAllPools();
+            var aside = Engine.DamagedFile.KeepAside(databasePath, "-wal", "-shm");
+            if (aside == null) throw;
+            log.Error($"The built-in back-end's database {databasePath} could not be read ({e.Message}); kept aside as {aside}, starting a fresh one.");
+            return await BackendHost.StartAsync(options);
+        }
     }
 
     public bool IsLoggedIn => client.IsCompletedSuccessfully && client.Result.IsLoggedIn;

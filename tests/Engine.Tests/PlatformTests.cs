@@ -147,6 +147,28 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_is_kept_aside_with_its_companions_and_never_over_an_earlier_one()
+    {
+        var path = Path.Combine(dir, "backend.db");
+        string KeepAside(string content)
+        {
+            File.WriteAllText(path, content);
+            File.WriteAllText(path + "-wal", content + " journal");
+            return DamagedFile.KeepAside(path, "-wal", "-shm")!;
+        }
+
+        var first = KeepAside("first");
+        var second = KeepAside("second");
+
+        Assert.NotEqual(first, second);
+        Assert.StartsWith(path + ".damaged-", first);
+        Assert.Equal(("first", "first journal"), (File.ReadAllText(first), File.ReadAllText(first + "-wal")));
+        Assert.Equal(("second", "second journal"), (File.ReadAllText(second), File.ReadAllText(second + "-wal")));
+        Assert.False(File.Exists(path) || File.Exists(path + "-wal") || File.Exists(first + "-shm"));
+        Assert.Null(DamagedFile.KeepAside(path));
+    }
+
+    [Fact]
     public void A_credential_that_cannot_be_written_is_reported_as_not_stored()
     {
         var path = Path.Combine(dir, "credentials");

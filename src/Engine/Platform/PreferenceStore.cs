@@ -161,11 +161,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var stamp = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            var aside = stamp;
-            for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}"; // never over an earlier damaged file
-            try { File.Move(path, aside, overwrite: false); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
+            var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
             log.Error($"Preferences in {path} could not be read ({e.Message}); kept aside as {aside}, starting with defaults.");
             return new FileContent();
         }
