@@ -33,6 +33,8 @@ public sealed record DesktopSettings
     public string? frameStatsPath { get; init; }
     /// <summary>Every log line on the terminal, not only warnings and errors (the log file always has them all).</summary>
     public bool verbose { get; init; }
+    /// <summary>What is wrong with settings.json when it cannot be used; the program then runs on the defaults.</summary>
+    public string? settingsFileProblem { get; init; }
     /// <summary>--help was asked for: print the usage and stop.</summary>
     public bool showHelp { get; init; }
 

@@ -47,6 +47,7 @@ public static class Launcher
         using (runtime)
         {
             using var signals = new QuitSignals(runtime);
+            if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
             string first = GameSetup.Register(runtime, settings, out service);
             string sceneName = settings.scene ?? first;
             if (!runtime.scenes.IsRegistered(sceneName))
@@ -68,6 +69,14 @@ public static class Launcher
         // The built-in back-end stops after the game has written its last preferences.
         if (service != null) await service.DisposeAsync();
         return 0;
+    }
+
+    /// <summary>A settings file that cannot be used goes out of the way, so the next start does not trip over it again.</summary>
+    static void KeepSettingsFileAside(DesktopSettings settings, Log log)
+    {
+        var path = Path.Combine(settings.dataDirectory, SettingsParser.SettingsFileName);
+        var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
+        log.Error($"{settings.settingsFileProblem!.TrimEnd('.', ' ')}. Kept aside as {aside}; the game runs on its default settings.");
     }
 
     static int WrongSetting(string message)

@@ -19,7 +19,9 @@ public sealed record SettingsEnvironment(Func<string, string?> variable, bool is
 
 /// <summary>
 /// Reads the settings from the command line and from settings.json in the data directory; the command
-/// line wins. Both forms "--name value" and "--name=value" are accepted.
+/// line wins. Both forms "--name value" and "--name=value" are accepted. A wrong command line is
+/// refused; a settings file that cannot be used is reported in <see cref="DesktopSettings.settingsFileProblem"/>
+/// and none of its values are taken.
 /// </summary>
 public static class SettingsParser
 {
@@ -70,7 +72,16 @@ public static class SettingsParser
         if (cmd.help) return new DesktopSettings { dataDirectory = cmd.dataDirectory ?? "", showHelp = true };
 
         string dataDirectory = Path.GetFullPath(cmd.dataDirectory ?? DefaultDataDirectory(env));
-        var file = ReadSettingsFile(Path.Combine(dataDirectory, SettingsFileName), env);
+        // A settings file that cannot be used does not stop the game: it runs on the defaults and
+        // the program keeps the file aside (the command line is still checked and applied).
+        Values file;
+        string? fileProblem = null;
+        try { file = ReadSettingsFile(Path.Combine(dataDirectory, SettingsFileName), env); }
+        catch (SettingsException e)
+        {
+            file = new Values();
+            fileProblem = e.Message;
+        }
 
         var window = cmd.window ?? file.window ?? (1280, 720);
         return new DesktopSettings
@@ -94,6 +105,7 @@ public static class SettingsParser
             screenshots = cmd.screenshots.ToArray(),
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
+            settingsFileProblem = fileProblem,
         };
     }
 

@@ -98,12 +98,30 @@ public class SettingsParserTests
     [InlineData("""{ "fullscreen": 1 }""", "\"fullscreen\" must be true or false")]
     [InlineData("""[1, 2]""", "must hold a JSON object")]
     [InlineData("""{ "window": """, "is not valid JSON")]
-    public void A_wrong_settings_file_is_refused_naming_the_file(string json, string message)
+    public void A_wrong_settings_file_is_reported_naming_the_file_and_none_of_it_is_used(string json, string message)
     {
-        files["/tmp/d/settings.json"] = json;
-        var e = Assert.Throws<SettingsException>(() => Parse("--data-dir", "/tmp/d"));
-        Assert.Contains("/tmp/d/settings.json", e.Message);
-        Assert.Contains(message, e.Message);
+        files["/tmp/d/settings.json"] = json.Replace("{ ", """{ "window": "1600x900", "platform": "android", """);
+        var s = Parse("--data-dir", "/tmp/d", "--seed", "4");
+        Assert.Contains("/tmp/d/settings.json", s.settingsFileProblem);
+        Assert.Contains(message, s.settingsFileProblem);
+        Assert.Equal((1280, 720, RunningPlatform.Desktop), (s.windowWidth, s.windowHeight, s.platform));
+        Assert.Equal(4, s.seed);
+    }
+
+    [Fact]
+    public void A_wrong_command_line_is_refused_also_beside_a_wrong_settings_file()
+    {
+        files["/tmp/d/settings.json"] = "not json";
+        var e = Assert.Throws<SettingsException>(() => Parse("--data-dir", "/tmp/d", "--window", "12x"));
+        Assert.StartsWith("--window", e.Message);
+    }
+
+    [Fact]
+    public void A_good_settings_file_reports_no_problem()
+    {
+        files["/tmp/d/settings.json"] = """{ "seed": 3 }""";
+        Assert.Null(Parse("--data-dir", "/tmp/d").settingsFileProblem);
+        Assert.Null(Parse("--data-dir", "/tmp/elsewhere").settingsFileProblem);
     }
 
     [Fact]
