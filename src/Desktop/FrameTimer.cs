@@ -3,36 +3,46 @@ using System.Globalization;
 
 namespace Desktop;
 
-/// <summary>Measures start-up (process start to the first presented frame) and the time between presented frames.</summary>
+/// <summary>
+/// Measures start-up (process start to the first presented frame) and, for each later frame, the
+/// time since the one before, the pixels it drew (in windows: 1 is the whole window once) and the
+/// bytes the frame thread allocated for it.
+/// </summary>
 public sealed class FrameTimer
 {
-    readonly Stopwatch clock = new();
-    readonly List<double> durations;
-    readonly bool keep;
-    long last;
+    public readonly record struct Frame(double milliseconds, double blendedWindows, double opaqueWindows, long allocatedBytes);
 
-    public FrameTimer(bool keepDurations)
+    readonly Stopwatch clock = new();
+    readonly List<Frame> frames;
+    readonly bool keep;
+    long last, allocated;
+
+    /// <param name="expectedFrames">Room kept ahead, so that keeping the figures allocates nothing while frames run.</param>
+    public FrameTimer(bool keepFrames, int expectedFrames = 4096)
     {
-        keep = keepDurations;
-        durations = keepDurations ? new List<double>(4096) : new List<double>();
+        keep = keepFrames;
+        frames = keepFrames ? new List<Frame>(expectedFrames) : new List<Frame>();
     }
 
     public int framesPresented { get; private set; }
-    public IReadOnlyList<double> Durations => durations;
+    public IReadOnlyList<Frame> Frames => frames;
 
     /// <summary>Called after a frame is presented. Returns the start-up time on the first frame, else null.</summary>
-    public double? FramePresented()
+    public double? FramePresented(double blendedWindows, double opaqueWindows)
     {
         framesPresented++;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (framesPresented == 1)
         {
             clock.Start();
             last = 0;
+            allocated = bytes;
             return SinceProcessStart();
         }
         long now = clock.ElapsedTicks;
-        if (keep) durations.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+        if (keep) frames.Add(new Frame((now - last) * 1000.0 / Stopwatch.Frequency, blendedWindows, opaqueWindows, bytes - allocated));
         last = now;
+        allocated = bytes;
         return null;
     }
 
@@ -42,12 +52,17 @@ public sealed class FrameTimer
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    /// <summary>One duration in milliseconds a line: the time from the previous presented frame.</summary>
+    /// <summary>
+    /// A line a frame: milliseconds since the previous presented frame, windows of pixels drawn
+    /// blended and without blending, bytes allocated on the frame thread; separated by spaces.
+    /// </summary>
     public void Write(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         using var w = new StreamWriter(path);
-        foreach (var d in durations) w.WriteLine(d.ToString("0.000", CultureInfo.InvariantCulture));
+        var c = CultureInfo.InvariantCulture;
+        foreach (var f in frames)
+            w.WriteLine($"{f.milliseconds.ToString("0.000", c)} {f.blendedWindows.ToString("0.000", c)} {f.opaqueWindows.ToString("0.000", c)} {f.allocatedBytes.ToString(c)}");
     }
 }

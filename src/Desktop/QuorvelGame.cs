@@ -41,7 +41,7 @@ public sealed class QuorvelGame : Game
         this.firstScene = firstScene;
         this.script = script != null ? new ScriptPlayer(script) : null;
         screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
-        timer = new FrameTimer(settings.frameStatsPath != null);
+        timer = new FrameTimer(settings.frameStatsPath != null, Math.Max(4096, (settings.exitAfterFrame ?? 0) + 16));
         windowedSize = new Point(settings.windowWidth, settings.windowHeight);
 
         graphics = new GraphicsDeviceManager(this)
@@ -121,7 +121,9 @@ public sealed class QuorvelGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (timer.FramePresented() is double startup)
+        var pp = GraphicsDevice.PresentationParameters;
+        double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
+        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup)
             Console.WriteLine($"first-frame-ms {startup:0}");
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
     }

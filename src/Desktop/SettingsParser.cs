@@ -44,7 +44,8 @@ public static class SettingsParser
           --script FILE           play an input script (one "FRAME COMMAND ..." a line)
           --screenshot FRAME:PATH save a PNG after drawing frame FRAME (repeatable)
           --exit-after FRAME      quit after drawing frame FRAME
-          --frame-stats FILE      write each frame's duration in milliseconds, one a line
+          --frame-stats FILE      write a line a frame: ms since the last, windows of pixels
+                                  drawn blended and opaque, bytes the frame thread allocated
           --verbose               every log line on the terminal, not only warnings and errors
           --help                  show this text
 

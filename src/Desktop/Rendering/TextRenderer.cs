@@ -22,13 +22,22 @@ public sealed class TextRenderer : IDisposable
         public int pixels;
         public float maxWidth;
         public bool wrap, bold;
+        public SpriteFontBase? font;
+        public bool digitsReady;
         public readonly List<TextLine> lines = new();
         public float[] widths = Array.Empty<float>();
         public string[] strings = Array.Empty<string>();
+        public readonly Func<int, int, float> measure;
+
+        // Made once, so that laying the text out again (a clock each second) allocates nothing.
+        public Layout() => measure = (start, length) => Measure(font!, text!, start, length);
     }
 
     /// <summary>Where a text's lines go on screen.</summary>
     readonly record struct Placed(SpriteFontBase font, float drawScale, float widthScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
+
+    // Every digit next to every digit: the font keeps the glyphs and the kerning of each pair it meets.
+    static readonly string digitPairs = string.Concat(Enumerable.Range(0, 100).Select(n => n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
 
     readonly FontSystem regular;
     readonly FontSystem? bold;
@@ -42,7 +51,9 @@ public sealed class TextRenderer : IDisposable
 
     static FontSystem Load(string path)
     {
-        var system = new FontSystem();
+        // Atlases of 512×512 (1 MB) instead of 1024×1024: the game's texts fit in one or two, and a
+        // further atlas is added when they do not.
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         system.AddFont(File.ReadAllBytes(path));
         return system;
     }
@@ -52,22 +63,27 @@ public sealed class TextRenderer : IDisposable
         if (string.IsNullOrEmpty(text.text) || color.A == 0 || !Visible(text, rect, box)) return;
         var placed = Place(text, rect, box);
         var lines = placed.layout.lines;
-        float outline = text.outline ? MathF.Max(1f, MathF.Round(placed.lineHeight * 0.05f)) : 0f;
-        var shadow = new XnaColor(0, 0, 0, 0.7f) * (color.A / 255f);
+        // The outline is baked into the glyphs (stroked glyphs, kept in the atlas apart from the
+        // plain ones): one quad a character instead of one for each of eight offset copies and the text.
+        int outline = text.outline ? Math.Max(1, (int)MathF.Round(placed.lineHeight * 0.05f / placed.drawScale)) : 0;
+        var scale = new XnaVector2(placed.drawScale);
+        var effect = outline > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
+        if (!placed.layout.digitsReady)
+        {
+            // A text with a number in it (a clock, a score) shows the other digits soon: they are
+            // put in the atlas now, so that a later frame draws them without allocating.
+            placed.layout.digitsReady = true;
+            if (text.text.AsSpan().IndexOfAnyInRange('0', '9') >= 0)
+            {
+                placed.font.MeasureString(digitPairs); // measuring keeps glyphs of its own
+                placed.font.GetGlyphs(digitPairs, XnaVector2.Zero, XnaVector2.Zero, scale, effect: effect, effectAmount: outline);
+            }
+        }
         for (int i = 0; i < lines.Count; i++)
         {
-            var line = lines[i];
-            if (line.length == 0) continue;
-            string s = placed.layout.strings[i];
+            if (lines[i].length == 0) continue;
             var at = LineOrigin(placed, i);
-            if (outline > 0)
-            {
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0)
-                            painter.batch.DrawString(placed.font, s, new XnaVector2(at.X + dx * outline, at.Y + dy * outline), shadow, scale: new XnaVector2(placed.drawScale));
-            }
-            painter.batch.DrawString(placed.font, s, new XnaVector2(at.X, at.Y), color, scale: new XnaVector2(placed.drawScale));
+            placed.font.DrawText(painter, placed.layout.strings[i], new XnaVector2(at.X, at.Y), color, scale: scale, effect: effect, effectAmount: outline);
         }
     }
 
@@ -142,10 +158,15 @@ public sealed class TextRenderer : IDisposable
         layout.maxWidth = maxWidth;
         layout.wrap = wrap;
         layout.bold = useBold;
-        TextWrap.Lines(s, maxWidth, wrap, (start, length) => Measure(font, s, start, length), layout.lines);
+        if (layout.font != font) layout.digitsReady = false;
+        layout.font = font;
+        TextWrap.Lines(s, maxWidth, wrap, layout.measure, layout.lines);
         int n = layout.lines.Count;
-        layout.widths = new float[n];
-        layout.strings = new string[n];
+        if (layout.widths.Length != n)
+        {
+            layout.widths = new float[n];
+            layout.strings = new string[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var line = layout.lines[i];

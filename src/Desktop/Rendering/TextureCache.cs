@@ -13,6 +13,7 @@ public sealed class TextureCache : IDisposable
     sealed class Entry
     {
         public required Texture2D texture;
+        public required bool opaque;
         public long lastUsed;
     }
 
@@ -25,17 +26,28 @@ public sealed class TextureCache : IDisposable
 
     public int count => entries.Count;
 
-    public Texture2D Get(Engine.Image image)
+    public Texture2D Get(Engine.Image image) => Get(image, out _);
+
+    /// <param name="opaque">Whether every pixel of the picture is opaque, so it may be drawn without blending.</param>
+    public Texture2D Get(Engine.Image image, out bool opaque)
     {
         if (!entries.TryGetValue(image.id, out var entry))
         {
             var texture = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color) { Name = image.name };
             texture.SetData(Premultiply(image.rgba));
-            entry = new Entry { texture = texture };
+            entry = new Entry { texture = texture, opaque = IsOpaque(image.rgba) };
             entries.Add(image.id, entry);
         }
         entry.lastUsed = frame;
+        opaque = entry.opaque;
         return entry.texture;
+    }
+
+    static bool IsOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Straight alpha in, premultiplied alpha out (what the batch's alpha blend expects).</summary>

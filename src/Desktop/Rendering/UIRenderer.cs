@@ -144,7 +144,7 @@ public sealed class UIRenderer
             painter.Fill(topLeft, new Vector2(size.X * fill, size.Y), color);
             return;
         }
-        var texture = textures.Get(sprite.texture);
+        var texture = textures.Get(sprite.texture, out bool opaque);
         if (img.type == ImageType.Sliced && sprite.border != default)
         {
             float unit = referencePixelsPerUnit / sprite.pixelsPerUnit * box.scale;
@@ -169,7 +169,7 @@ public sealed class UIRenderer
         }
         var source = texture.Bounds;
         if (fill < 1f) source.Width = Math.Max(1, (int)MathF.Round(texture.Width * fill));
-        painter.Draw(texture, source, topLeft, new Vector2(size.X * fill, size.Y), color);
+        painter.Draw(texture, source, topLeft, new Vector2(size.X * fill, size.Y), color, opaque: opaque);
     }
 
     /// <summary>

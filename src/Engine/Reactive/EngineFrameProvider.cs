@@ -54,13 +54,12 @@ public static class ReactiveExtensions
     public static void BindTo(this ReadOnlyReactiveProperty<int> property, Text text, Component owner) =>
         owner.AddDisposable(property.Subscribe(text, static (v, t) => t.text = Decimal(v)));
 
-    // A clock or a score shown this way changes every second or so; its small values are made once.
-    static readonly string?[] smallDecimals = new string?[1000];
+    // A clock or a score shown this way changes every second or so; its small values are made
+    // ahead, all at once, so that a clock running down for the first time allocates nothing either.
+    static readonly string[] smallDecimals = Enumerable.Range(0, 1000).Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     static string Decimal(int v) =>
-        (uint)v < (uint)smallDecimals.Length
-            ? smallDecimals[v] ??= v.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (uint)v < (uint)smallDecimals.Length ? smallDecimals[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Ends the subscription together with <paramref name="owner"/>.</summary>
     public static T AddTo<T>(this T disposable, Component owner) where T : IDisposable
