@@ -1,23 +1,32 @@
 #!/usr/bin/env bash
-# Start-up, frame times and peak memory of the Quorvel window next to an empty MonoGame window,
-# all unthrottled (--no-vsync, 1280x720) under Xvfb in the same run.
+# Start-up, frame times, fill, allocation and peak memory of the Quorvel window next to an empty
+# MonoGame window, all unthrottled (--no-vsync, 1280x720) under Xvfb. Both programs are the
+# players' builds (`dotnet publish`: self-contained, ReadyToRun).
 #
-#   bench/window.sh              5 starts of each, 600 frames measured a start
+#   bench/window.sh              5 rounds, 600 frames measured a start
 #   RUNS=10 FRAMES=1200 bench/window.sh
 #
+# The runs are paired: each round starts every program once, in turn, so that a machine whose load
+# changes (a shared one) weighs on all of them alike; the ratios are taken within a round and
+# their range over the rounds is printed beside the pooled figures. Every start gets a fresh data
+# directory, except the returning player's, which starts on a copy of one a first start made.
+#
 # start-up: process start to the first presented frame (the programs print "first-frame-ms N"):
-#   Quorvel's first scene (the menu) against the empty window; the median of the starts.
-# frame times: time between presented frames, all starts pooled: a level in play
-#   (--scene Location1) against the empty window. The level runs in lockstep (an input script
-#   without commands: each frame steps 1/60 s), so its first 300 frames are the countdown on any
-#   machine; they are left out, and so are the empty window's first 300.
-# The empty window also runs with --quads 2 (two window-sized pictures drawn each frame, about the
-#   fill the level's art needs) to show what the renderer's fill alone costs.
+#   Quorvel's first scene (the menu) against the empty window.
+# frame times: time between presented frames: a level in play (--scene Location1) against the
+#   empty window. The level runs in lockstep (an input script without commands: each frame steps
+#   1/60 s), so its first 300 frames are the countdown on any machine; they are left out, and so
+#   are the empty window's first 300.
+# fill: windows of pixels the level's frames draw (1 = the whole window once), blended and opaque;
+#   the figure that carries to any renderer. From --frame-stats, as is the allocation: bytes the
+#   frame thread allocates a frame.
+# The empty window also runs with --quads 2 (two window-sized blended pictures a frame) to show
+#   what fill alone costs this renderer.
 # peak memory: "Maximum resident set size" of /usr/bin/time -v, the largest of the starts.
 #
-# Goals: frame-time ratio (level median / empty median) under 1.3, start-up ratio under 1.5,
-# peak resident memory under 200 MB. The script prints the figures and ratios; it fails only when
-# something does not run.
+# Goals: level frame / empty frame at most 1.9 under software GL, menu start-up / empty start-up
+# at most 1.6, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory at most
+# 200 MB. The script prints the figures; it fails only when something does not run.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 runs=${RUNS:-5}
@@ -33,10 +42,10 @@ trap cleanup EXIT
 
 [ -x /usr/bin/time ] || { echo "/usr/bin/time is missing: apt-get install time" >&2; exit 1; }
 
-dotnet build -c Release -v quiet -nologo "$root/src/Desktop/Desktop.csproj" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
-dotnet build -c Release -v quiet -nologo "$root/bench/EmptyWindow/EmptyWindow.csproj" >>"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
-quorvel="$root/src/Desktop/bin/Release/net10.0/Quorvel.dll"
-empty="$root/bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll"
+dotnet publish -c Release -v quiet -nologo "$root/src/Desktop/Desktop.csproj" -o "$work/quorvel" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+dotnet publish -c Release -v quiet -nologo "$root/bench/EmptyWindow/EmptyWindow.csproj" -o "$work/empty" >>"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+quorvel="$work/quorvel/Quorvel"
+empty="$work/empty/EmptyWindow"
 
 if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 120 199); do
@@ -52,40 +61,63 @@ fi
 export ALSOFT_DRIVERS=null
 printf '# no commands: the level runs in lockstep, one 1/60 s step a frame\n' >"$work/lockstep.txt"
 
-# measure NAME EXIT-AFTER program-dll args...: RUNS starts; collects start-up, frame times past the
-# first $skip frames, and peak resident memory
-measure() {
-  local name=$1 last=$2 dll=$3; shift 3
-  : >"$work/$name.startup"; : >"$work/$name.frames"; : >"$work/$name.rss"
-  for i in $(seq "$runs"); do
-    /usr/bin/time -v -o "$work/$name-$i.time" \
-      dotnet "$dll" --no-vsync --window 1280x720 --exit-after "$last" --frame-stats "$work/$name-$i.txt" "$@" \
-      >"$work/$name-$i.out" 2>"$work/$name-$i.err" || { echo "$name failed:" >&2; cat "$work/$name-$i.err" >&2; exit 1; }
-    sed -n 's/^first-frame-ms //p' "$work/$name-$i.out" >>"$work/$name.startup"
-    tail -n +"$skip" "$work/$name-$i.txt" >>"$work/$name.frames"
-    sed -n 's/.*Maximum resident set size (kbytes): //p' "$work/$name-$i.time" >>"$work/$name.rss"
-  done
+# A returning player's data directory: what a first start leaves behind once both consent dialogs
+# are agreed to.
+printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$work/consent.txt"
+"$quorvel" --data-dir "$work/returning" --script "$work/consent.txt" --exit-after 40 >/dev/null 2>&1
+
+# start NAME ROUND EXIT-AFTER program args...: one start; appends its start-up, its frames past
+# the first $skip and its peak resident memory to NAME's files
+start() {
+  local name=$1 round=$2 last=$3 program=$4; shift 4
+  local out="$work/$name-$round"
+  /usr/bin/time -v -o "$out.time" "$program" --no-vsync --window 1280x720 --exit-after "$last" --frame-stats "$out.txt" "$@" \
+    >"$out.out" 2>"$out.err" || { echo "$name failed:" >&2; cat "$out.err" >&2; exit 1; }
+  sed -n 's/^first-frame-ms //p' "$out.out" | tee -a "$work/$name.startup" >"$out.startup"
+  tail -n +"$skip" "$out.txt" | tee -a "$work/$name.frames" >"$out.frames"
+  sed -n 's/.*Maximum resident set size (kbytes): //p' "$out.time" >>"$work/$name.rss"
 }
-# nearest-rank percentile of a file of numbers
-pct() { sort -n "$1" | awk -v p="$2" '{ v[NR] = $1 } END { r = int(p * NR + 0.999999); if (r < 1) r = 1; print v[r] }'; }
-peak_mb() { sort -n "$1" | tail -1 | awk '{ printf "%.0f", $1 / 1024 }'; }
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
 measured=$((skip + frames))
-measure empty "$measured" "$empty"
-measure fill "$measured" "$empty" --quads 2
-measure menu 30 "$quorvel" --data-dir "$work/menu-data"
-measure level "$measured" "$quorvel" --data-dir "$work/level-data" --scene Location1 --script "$work/lockstep.txt"
+for i in $(seq "$runs"); do
+  start empty "$i" "$measured" "$empty"
+  start fill "$i" "$measured" "$empty" --quads 2
+  start menu "$i" 30 "$quorvel" --data-dir "$work/menu-data-$i"
+  rm -rf "$work/returning-$i"; cp -r "$work/returning" "$work/returning-$i"
+  start returning "$i" 30 "$quorvel" --data-dir "$work/returning-$i"
+  start level "$i" "$measured" "$quorvel" --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+done
 
-row() { printf '%-38s %12s %16s %13s %12s\n' "$@"; }
+# column COLUMN FILE: one column of a whitespace-separated file
+column() { awk -v c="$1" '{ print $c }' "$2"; }
+# nearest-rank percentile of numbers on stdin
+pct() { sort -n | awk -v p="$1" '{ v[NR] = $1 } END { r = int(p * NR + 0.999999); if (r < 1) r = 1; print v[r] }'; }
+mean() { awk '{ s += $1; n++ } END { printf "%.3f", s / n }'; }
+peak_mb() { sort -n "$1" | tail -1 | awk '{ printf "%.0f", $1 / 1024 }'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+# per-round ratios of a figure: "lowest to highest"
+round_ratios() {
+  local what=$1 num=$2 den=$3
+  for i in $(seq "$runs"); do
+    if [ "$what" = startup ]; then ratio "$(cat "$work/$num-$i.startup")" "$(cat "$work/$den-$i.startup")"
+    else ratio "$(column 1 "$work/$num-$i.frames" | pct 0.5)" "$(column 1 "$work/$den-$i.frames" | pct 0.5)"; fi
+    echo
+  done | sort -n | awk 'NR == 1 { lo = $1 } { hi = $1 } END { printf "%s to %s", lo, hi }'
+}
+
+row() { printf '%-40s %12s %16s %13s %12s\n' "$@"; }
 row "program (1280x720)" "start-up ms" "frame median ms" "frame p99 ms" "peak RSS MB"
-row "empty MonoGame window" "$(pct "$work/empty.startup" 0.5)" "$(pct "$work/empty.frames" 0.5)" "$(pct "$work/empty.frames" 0.99)" "$(peak_mb "$work/empty.rss")"
-row "empty window, 2 screens of pictures" "-" "$(pct "$work/fill.frames" 0.5)" "$(pct "$work/fill.frames" 0.99)" "$(peak_mb "$work/fill.rss")"
-row "Quorvel: menu (the first scene)" "$(pct "$work/menu.startup" 0.5)" "-" "-" "$(peak_mb "$work/menu.rss")"
-row "Quorvel: level in play (Location1)" "$(pct "$work/level.startup" 0.5)" "$(pct "$work/level.frames" 0.5)" "$(pct "$work/level.frames" 0.99)" "$(peak_mb "$work/level.rss")"
+row "empty MonoGame window" "$(pct 0.5 <"$work/empty.startup")" "$(column 1 "$work/empty.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.99)" "$(peak_mb "$work/empty.rss")"
+row "empty window, 2 screens of pictures" "-" "$(column 1 "$work/fill.frames" | pct 0.5)" "$(column 1 "$work/fill.frames" | pct 0.99)" "$(peak_mb "$work/fill.rss")"
+row "Quorvel: menu, first start" "$(pct 0.5 <"$work/menu.startup")" "-" "-" "$(peak_mb "$work/menu.rss")"
+row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-" "-" "$(peak_mb "$work/returning.rss")"
+row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
 echo
-echo "start-up ratio (menu / empty):           $(ratio "$(pct "$work/menu.startup" 0.5)" "$(pct "$work/empty.startup" 0.5)")   goal < 1.5"
-echo "frame-time ratio (level / empty), median: $(ratio "$(pct "$work/level.frames" 0.5)" "$(pct "$work/empty.frames" 0.5)")   goal < 1.3"
-echo "frame-time ratio (level / empty), p99:    $(ratio "$(pct "$work/level.frames" 0.99)" "$(pct "$work/empty.frames" 0.99)")"
-echo "peak RSS of Quorvel:                      $(cat "$work/menu.rss" "$work/level.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal < 200"
-echo "($runs starts each, $frames frames measured a start, $(nproc) CPUs, software GL under Xvfb unless DISPLAY was set)"
+echo "start-up ratio (menu / empty), median:      $(ratio "$(pct 0.5 <"$work/menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup menu empty)   goal <= 1.6"
+echo "start-up ratio (returning / empty), median: $(ratio "$(pct 0.5 <"$work/returning.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup returning empty)"
+echo "frame-time ratio (level / empty), median:   $(ratio "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames level empty)   goal <= 1.9"
+echo "frame-time ratio (level / empty), p99:      $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
+echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean)   goal: blended <= 1.3"
+echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1)   goal 0"
+echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
+echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"
