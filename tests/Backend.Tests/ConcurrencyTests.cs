@@ -25,4 +25,23 @@ public sealed class ConcurrencyTests
         Assert.Equal(players, board.Count);
         Assert.Equal(Enumerable.Range(0, players).Reverse().Select(p => ("C" + p, p * 10 + updatesEach)), board.Select(e => (e.DisplayName, e.StatValue)));
     }
+
+    [Fact]
+    public async Task Simultaneous_first_logins_of_one_device_and_registrations_of_one_address_each_have_one_winner()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        const int racers = 32;
+        var device = TestBackend.NewId();
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, racers).Select(_ => Task.Run(() => backend.LoginDeviceAsync(device))));
+        var players = await Task.WhenAll(Enumerable.Range(0, racers).Select(_ => Task.Run(() => backend.LoginDeviceAsync())));
+        var email = TestBackend.NewId()[..16] + "@example.com";
+        var registrations = await Task.WhenAll(players.Select((p, i) => Task.Run(() => backend.PostAsync(Routes.AddUsernamePassword,
+            new AddUsernamePasswordRequest(email, "secret1", $"racer{i}{p.PlayerId[..6]}"), p.SessionTicket))));
+
+        Assert.Single(logins, l => l.NewlyCreated);
+        Assert.Single(logins.Select(l => l.PlayerId).Distinct());
+        var winner = Assert.Single(registrations, r => r.Status == System.Net.HttpStatusCode.OK);
+        Assert.All(registrations.Where(r => r != winner), r => r.AssertError(System.Net.HttpStatusCode.Conflict, ErrorCodes.EmailAddressNotAvailable));
+    }
 }

@@ -5,7 +5,8 @@ namespace Backend.Tests.Support;
 
 /// <summary>
 /// The standalone service (<c>dotnet Backend.dll</c>) as a child process on a loopback port it
-/// picks itself, for tests that kill it. Login limits are set high: every client is 127.0.0.1.
+/// picks itself, for tests that kill it or run several nodes. Login limits are set high: every
+/// client is 127.0.0.1.
 /// </summary>
 public sealed class ServiceProcess : IAsyncDisposable
 {
@@ -20,19 +21,31 @@ public sealed class ServiceProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServiceProcess> StartAsync(string databasePath)
+    /// <summary>A service on the SQLite file <paramref name="databasePath"/>.</summary>
+    public static Task<ServiceProcess> StartAsync(string databasePath) => StartAsync(start =>
+    {
+        start.ArgumentList.Add("--db");
+        start.ArgumentList.Add(databasePath);
+    });
+
+    /// <summary>A node on the PostgreSQL database, given the way a deployment would: in the environment, not on the command line.</summary>
+    public static Task<ServiceProcess> StartOnPostgresAsync(string connectionString) =>
+        StartAsync(start => start.Environment[CommandLine.PostgresVariable] = connectionString);
+
+    private static async Task<ServiceProcess> StartAsync(Action<ProcessStartInfo> store)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
             {
-                typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", databasePath, "--log-level", "Warning",
+                typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--logins-per-account", 100_000.ToString(CultureInfo.InvariantCulture),
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        store(start);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         try
         {

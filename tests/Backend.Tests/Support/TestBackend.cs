@@ -70,7 +70,11 @@ public sealed class TestBackend : IAsyncDisposable
     public Task<ApiResponse> PostAsync(string route, object body, string? ticket = null) =>
         PostRawAsync(route, JsonSerializer.Serialize(body, WireJson.Options), ticket);
 
-    public async Task<ApiResponse> PostRawAsync(string route, string body, string? ticket = null, string? authorization = null)
+    public Task<ApiResponse> PostRawAsync(string route, string body, string? ticket = null, string? authorization = null) =>
+        SendAsync(Http, route, body, ticket, authorization);
+
+    /// <summary>Posts a raw body to any service, with the ticket as a bearer header or a whole Authorization header of its own.</summary>
+    public static async Task<ApiResponse> SendAsync(HttpClient http, string route, string body, string? ticket = null, string? authorization = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route)
         {
@@ -78,7 +82,7 @@ public sealed class TestBackend : IAsyncDisposable
         };
         if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         return new ApiResponse(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

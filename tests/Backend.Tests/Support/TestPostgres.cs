@@ -17,6 +17,9 @@ public static class TestPostgres
     public const string NotAvailable =
         "PostgreSQL not available: set " + ServerVariable + " to an Npgsql connection string of a server the tests may create schemas on (.ci/run starts one)";
 
+    /// <summary>Why a PostgreSQL test cannot run here, or null when it can (or must: CI=true).</summary>
+    public static string? SkipReason => Server is null && Environment.GetEnvironmentVariable("CI") != "true" ? NotAvailable : null;
+
     public static string? Server => Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } server ? server : null;
 
     /// <summary>True when every test service is to run on PostgreSQL.</summary>
@@ -54,8 +57,11 @@ public static class TestPostgres
 /// </summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
-    {
-        if (TestPostgres.Server is null && Environment.GetEnvironmentVariable("CI") != "true") Skip = TestPostgres.NotAvailable;
-    }
+    public PostgresFactAttribute() => Skip = TestPostgres.SkipReason;
+}
+
+/// <summary>A table of tests that need a PostgreSQL server; skipped as <see cref="PostgresFactAttribute"/> is.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute() => Skip = TestPostgres.SkipReason;
 }
