@@ -74,6 +74,8 @@ public static partial class GameArt
         yield return Background;
         yield return FreezeSwap;
         yield return FreezeTime;
+        yield return DoorGlow;
+        for (int step = 0; step <= TimeRingSteps; step++) yield return TimeRing(step);
         yield return Hand;
         yield return ConfettiParticle;
         yield return Sparkle;

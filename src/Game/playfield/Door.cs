@@ -30,6 +30,13 @@ public sealed class Door : Component
 
     public SpriteRenderer icon => _doorIcon;
 
+    /// <summary>A commuter of a fitting kind, or one that does not fit, is over the door now.</summary>
+    public bool holdsCorrect => iscollided && isCorrct;
+    public bool holdsWrong => iscollided && isWrong;
+
+    /// <summary>Told of every judged drop: true for a correct one (the scene's feedback listens).</summary>
+    public event Action<bool>? judged;
+
     protected override void Start()
     {
         if (confetti.Count < 2 || commuterInfo.comboText == null || commuterInfo.OtherCombo1Text == null || commuterInfo.OtherCombo2Text == null)
@@ -116,6 +123,7 @@ public sealed class Door : Component
             _doorIcon.color = Color.white;
             _commuterGenerator.RemoveActiveCommuter(commuter);
             _commuterMemoryPool.Despawn(commuter);
+            judged?.Invoke(false);
             _signalBus.Fire(new WrongDoorPenaltySignal());
         }
         else if (isCorrct)
@@ -132,6 +140,7 @@ public sealed class Door : Component
             _doorIcon.color = Color.white;
             _commuterGenerator.RemoveActiveCommuter(commuter);
             _commuterMemoryPool.Despawn(commuter);
+            judged?.Invoke(true);
             _signalBus.Fire(new CommuterDroppedSignal());
         }
     }

@@ -3,10 +3,13 @@ using Engine;
 
 namespace Quorvel.Scenes;
 
-/// <summary>Lifts the commuter the player holds above the others, a little larger, so it is clear what is being dragged.</summary>
+/// <summary>
+/// Lifts the commuter the player holds above the others and above the doors' signs and lit frames,
+/// a little larger, so it is clear what is being dragged.
+/// </summary>
 public sealed class DragLift : Component
 {
-    public int liftedOrder = 60;
+    public int liftedOrder = 80;
     public float liftedScale = 1.12f;
     int restingOrder;
     Vector3 restingScale;

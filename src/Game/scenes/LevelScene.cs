@@ -194,10 +194,15 @@ public static class LevelScene
         return train;
     }
 
+    /// <summary>A door's combo count on a dark pill, placed just below its door (see <see cref="BuildDoor"/>).</summary>
     static Text ComboLabel(GameObject hud, int door)
     {
-        var label = Ui.Text(hud, $"Combo {door + 1}", "", 54, Ui.BottomLeft, Vector2.Zero, new Vector2(200, 70), Ui.Accent, bold: true, outline: true);
-        return label;
+        var pill = Ui.Rect(hud, $"Combo {door + 1} Pill", Ui.BottomLeft, Vector2.Zero, new Vector2(170, 76));
+        pill.GetComponent<RectTransform>()!.pivot = Ui.Center; // centred on the point below its door
+        var pop = pill.AddComponent<ComboPop>();
+        pop.pill = Ui.Image(pill, GameArt.RoundedPanel, new Color(0.08f, 0.11f, 0.16f, 0.92f), sliced: true);
+        pop.label = Ui.Text(pill, $"Combo {door + 1}", "", 54, Ui.Center, Vector2.Zero, new Vector2(160, 70), Color.FromHex("#FFD54F"), bold: true);
+        return pop.label;
     }
 
     static Door BuildDoor(Scene scene, GameObject train, int index, Text[] comboLabels, LevelMenuController menu)
@@ -215,7 +220,10 @@ public static class LevelScene
         var frost = Sprite(scene, "Frost", GameArt.FreezeSwap, obj.transform.position + new Vector3(0, -0.75f, 0), 71, obj.transform);
         frost.transform.localScale = new Vector3(0.7f, 0.7f, 1);
         frost.gameObject.SetActive(false);
-        obj.AddComponent<DoorGlide>().visuals = new[] { icon.transform, panel.transform, frost.transform };
+        // The frame's light goes over the commuters on the platform, under the one being held.
+        var glow = Sprite(scene, "Glow", GameArt.DoorGlow, panel.transform.position, 65, obj.transform);
+        glow.enabled = false;
+        obj.AddComponent<DoorGlide>().visuals = new[] { icon.transform, panel.transform, frost.transform, glow.transform };
 
         var area = obj.AddComponent<BoxCollider2D>();
         area.isTrigger = true;
@@ -235,9 +243,14 @@ public static class LevelScene
         };
         door.confetti = new List<ParticleSystem> { WrongPuff(scene, index), CorrectConfetti(scene, index) };
 
-        var follow = comboLabels[index].gameObject.AddComponent<WorldLabel>();
+        var feedback = obj.AddComponent<DoorFeedback>();
+        feedback.door = door;
+        feedback.glow = glow;
+        feedback.moving = new[] { panel.transform, icon.transform, glow.transform };
+
+        var follow = comboLabels[index].transform.parent!.gameObject.AddComponent<WorldLabel>();
         follow.target = panel.transform;
-        follow.worldOffset = new Vector3(0, 1.85f, 0);
+        follow.worldOffset = new Vector3(0, -1.95f, 0);
         return door;
     }
 
@@ -304,13 +317,27 @@ public static class LevelScene
         obj.AddComponent<FreezeTime>();
     });
 
+    /// <summary>Power-ups are drawn above the commuters (a held commuter still goes over them).</summary>
+    const int PowerUpOrder = 40;
+
     static void PowerUpParts(GameObject obj, Sprite picture)
     {
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.sprite = picture;
-        sprite.sortingOrder = 40;
+        sprite.sortingOrder = PowerUpOrder;
         obj.AddComponent<CircleCollider2D>().radius = 0.65f;
-        obj.AddComponent<PowerUpPulse>();
+        var look = obj.AddComponent<PowerUpPulse>();
+        look.ring = PowerUpChild(obj, "Time Ring", GameArt.TimeRing(GameArt.TimeRingSteps), PowerUpOrder + 1, FreezeIndicator.Ice);
+        look.cue = PowerUpChild(obj, "Appear Cue", GameArt.TimeRing(GameArt.TimeRingSteps), PowerUpOrder - 1, Color.white);
+    }
+
+    static SpriteRenderer PowerUpChild(GameObject obj, string name, Sprite sprite, int order, Color color)
+    {
+        var child = obj.scene.CreateObject(name, obj.transform).AddComponent<SpriteRenderer>();
+        child.sprite = sprite;
+        child.sortingOrder = order;
+        child.color = color;
+        return child;
     }
 
     // HUD ----------------------------------------------------------------------------------
@@ -332,13 +359,23 @@ public static class LevelScene
         var scoreText = Ui.Text(bar, "Score", "0", 62, Ui.Center, new Vector2(175, 0), new Vector2(150, 80), Color.white, TextAnchor.MiddleLeft, bold: true);
 
         Ui.Text(bar, "Target Caption", "TARGET", 26, Ui.Right, new Vector2(-430, 0), new Vector2(140, 40), Color.FromHex("#9FB3C8"), TextAnchor.MiddleRight, bold: true);
-        var badgeObj = Ui.Rect(bar, "Required Badge", Ui.Right, new Vector2(-235, 0), new Vector2(170, 82));
+        // Pivoted at its centre, so its bump grows both ways and stays clear of the caption.
+        var badgeObj = Ui.Rect(bar, "Required Badge", Ui.Right, new Vector2(-320, 0), new Vector2(170, 82));
+        badgeObj.GetComponent<RectTransform>()!.pivot = Ui.Center;
         var badge = Ui.Image(badgeObj, GameArt.BadgeGreen, Color.white, sliced: false);
         var required = Ui.Text(badgeObj, "Required Points", "0", 52, Ui.Center, Vector2.Zero, new Vector2(170, 82), Color.white, bold: true, outline: true);
+        badgeObj.AddComponent<BadgeBump>().badge = badgeObj.transform;
 
         var countdown = Ui.Text(hud, "Countdown", "", 260, Ui.Center, new Vector2(0, -120), new Vector2(700, 320), Color.white, bold: true, outline: true);
-        Ui.Text(hud, "Hint", "Drag each commuter to the door with the same sign. Gold stars fit every door.", 30,
-            Ui.Bottom, new Vector2(0, 34), new Vector2(1700, 50), new Color(1, 1, 1, 0.85f), outline: true);
+        // White on a dark pill reads on the grey floor (about 14:1); it fades once the player knows the move.
+        var hint = Ui.Rect(hud, "Hint Pill", Ui.Bottom, new Vector2(0, 26), new Vector2(1520, 66));
+        var fade = hint.AddComponent<HintFade>();
+        fade.parts = new Graphic[]
+        {
+            Ui.Image(hint, GameArt.RoundedPanel, new Color(0.08f, 0.11f, 0.16f, 0.88f), sliced: true),
+            Ui.Text(hint, "Hint", "Drag each commuter to the door with the same sign. Gold stars fit every door.", 32,
+                Ui.Center, Vector2.Zero, new Vector2(1480, 56), Color.white),
+        };
         return new HudParts(levelText, timerText, clock, countdown, scoreText, required, badge);
     }
 
