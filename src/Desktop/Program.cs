@@ -7,7 +7,8 @@ public static class Launcher
 {
     public static async Task<int> Main(string[] args)
     {
-        // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with.
+        // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with,
+        // 4 another copy of the game runs with the same data directory.
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -25,7 +26,16 @@ public static class Launcher
             return WrongSetting(e.Message);
         }
 
+        using var dataLock = DataDirectoryLock.Take(settings.dataDirectory);
         var fonts = FontLocator.Machine.Find(settings.fontPath);
+        if (dataLock == null)
+        {
+            // A player who started the game from an icon sees the window; a terminal shows the line.
+            string inUse = DataDirectoryLock.InUseMessage(settings.dataDirectory);
+            Console.Error.WriteLine(inUse);
+            if (fonts != null) AlreadyRunningWindow.Show(settings, fonts, inUse, script);
+            return 4;
+        }
         if (fonts == null)
         {
             Console.Error.WriteLine(FontLocator.NotFoundMessage);
@@ -48,6 +58,7 @@ public static class Launcher
         {
             using var signals = new QuitSignals(runtime);
             if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
+            if (dataLock.unlocked) runtime.log.Warning($"No lock file can be made in {settings.dataDirectory}: a second copy of the game would not be stopped.");
             string first = GameSetup.Register(runtime, settings, out service);
             string sceneName = settings.scene ?? first;
             if (!runtime.scenes.IsRegistered(sceneName))

@@ -15,6 +15,8 @@ public abstract class WindowTest : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     protected string dataDirectory => Path.Combine(dir, "data");
+    /// <summary>The test display (null when there is none).</summary>
+    protected string? display => x.display;
     protected string log => File.ReadAllText(Path.Combine(dataDirectory, "game.log"));
 
     protected string Shot(int frame) => Path.Combine(dir, $"{frame}.png");

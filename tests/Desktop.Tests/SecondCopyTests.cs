@@ -1,0 +1,59 @@
+using Engine;
+using Quorvel.Scenes;
+
+namespace Desktop.Tests;
+
+/// <summary>A second copy of the game on a data directory in use says so and leaves, and the first goes on.</summary>
+public sealed class SecondCopyTests : WindowTest
+{
+    const int SIGTERM = 15;
+
+    public SecondCopyTests(XDisplay x) : base(x) { }
+
+    [SkippableFact]
+    public void A_second_copy_on_the_same_data_directory_says_it_is_running_already_exits_with_4_and_touches_nothing()
+    {
+        using var first = Start("--window", "1280x720");
+        WaitUntil(() => first.stdout.Contains("first-frame-ms") && File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("Built-in back-end at"),
+            "the first copy and its back-end");
+        Thread.Sleep(500); // its start-up writes are done
+        var before = Snapshot();
+
+        var second = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
+            "--script", Script("10 click Already Running OK"), "--screenshot", $"5:{Shot(5)}");
+
+        Assert.Equal(4, second.exitCode);
+        string message = $"Quorvel is already running with data directory {Path.GetFullPath(dataDirectory)}";
+        Assert.Contains(message, second.stderr);
+        var shown = Screen.Load(Shot(5));
+        AssertMostly(shown, new Rect(260, 230, 1400, 620), Ui.Paper, 0.6f, "the message card");
+        Assert.Equal(before, Snapshot());
+        Assert.Single(log.Split('\n'), l => l.Contains("Scene 'Menu' loaded"));
+
+        // The first copy was not disturbed: it runs on, and closes as usual.
+        Assert.Null(first.WaitForExit(TimeSpan.FromMilliseconds(200)));
+        first.Signal(SIGTERM);
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
+    }
+
+    [Fact]
+    public void The_lock_is_held_until_it_is_let_go_and_the_check_leaves_a_directory_in_use_as_it_was()
+    {
+        using (var held = DataDirectoryLock.Take(dataDirectory))
+        {
+            Assert.NotNull(held);
+            Assert.False(held.unlocked);
+            var files = Directory.GetFiles(dataDirectory);
+            Assert.Null(DataDirectoryLock.Take(dataDirectory));
+            Assert.Equal(files, Directory.GetFiles(dataDirectory));
+        }
+        using var again = DataDirectoryLock.Take(dataDirectory);
+        Assert.NotNull(again);
+    }
+
+    /// <summary>The names of the data directory's files, and the bytes of those the running first copy does not write (its log, its database) or lock.</summary>
+    string Snapshot() => string.Join("\n", Directory.GetFiles(dataDirectory).Order()
+        .Where(f => Path.GetFileName(f) is not ("game.log" or DataDirectoryLock.FileName) && !Path.GetFileName(f).StartsWith("backend.db"))
+        .Select(f => $"{Path.GetFileName(f)}: {Convert.ToHexString(File.ReadAllBytes(f))}")
+        .Concat(Directory.GetFiles(dataDirectory).Select(Path.GetFileName).Order()!));
+}
