@@ -50,7 +50,7 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return WrongSetting($"--data-dir: '{settings.dataDirectory}' cannot be used: {e.Message}");
+            return WrongSetting(e.Message);
         }
 
         IAsyncDisposable? service = null;

@@ -1,3 +1,6 @@
+using Engine.Testing;
+using Quorvel.Scenes;
+
 namespace Desktop.Tests;
 
 /// <summary>The program with a data directory that holds a bad file, cannot be written to, or cannot be made.</summary>
@@ -24,5 +27,40 @@ public sealed class DataDirectoryTests : WindowTest
         Assert.Contains($"{settingsFile}: \"seed\" must be a whole number", line);
         Assert.Contains(Path.GetFileName(aside), line);
         Assert.Contains(line.Trim(), result.stderr);
+    }
+
+    [SkippableFact]
+    public void A_data_directory_that_cannot_be_written_to_is_said_once_in_the_log_and_on_the_menu()
+    {
+        using var readOnly = new ReadOnlyDirectory(dataDirectory);
+        Skip.If(readOnly.unavailable != null, readOnly.unavailable);
+        var script = Script("""
+            10 click Consent Agree Button
+            20 click Ad Consent Agree Button
+            """);
+        var result = Run("--window", "1280x720", "--script", script, "--screenshot", $"40:{Shot(40)}", "--exit-after", "40");
+
+        Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
+        var said = Assert.Single(result.stderr.Split('\n'), l => l.Contains("cannot be written to"));
+        Assert.Contains($"The data directory {dataDirectory} cannot be written to (permission denied)", said);
+        Assert.Empty(Directory.GetFileSystemEntries(dataDirectory));
+        using (new ReadOnlyDirectory(Path.Combine(dir, "layout")))
+        using (var readOnlyMenu = new GameLayout(MenuScene.Name, Path.Combine(dir, "layout")))
+            AssertDrawn(Screen.Load(Shot(40)), readOnlyMenu.Control("Not Saving Banner"), Ui.Negative, "the banner that nothing is saved", share: 0.4f);
+    }
+
+    [Theory]
+    [InlineData("/proc/quorvel-test", "/proc does not take new directories")]
+    [InlineData("{file}/data", "{file} is a file, not a directory")]
+    public void A_data_directory_that_cannot_be_made_is_named_with_the_reason_and_the_program_exits_2(string path, string reason)
+    {
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        path = path.Replace("{file}", file);
+        var result = QuorvelProcess.Run(null, timeout, "--data-dir", path);
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains($"The data directory {path} cannot be created: {reason.Replace("{file}", file)}.", result.stderr);
+        Assert.DoesNotContain("Could not find", result.stderr);
+        Assert.DoesNotContain("first-frame-ms", result.stdout);
     }
 }

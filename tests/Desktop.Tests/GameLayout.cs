@@ -15,9 +15,10 @@ public sealed class GameLayout : IDisposable
 {
     readonly HeadlessDriver driver;
 
-    public GameLayout(string sceneName)
+    /// <param name="dataDirectory">The game's data directory, for a scene that looks at it; a fresh one when null.</param>
+    public GameLayout(string sceneName, string? dataDirectory = null)
     {
-        driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new OfflineBackendClient(r.Post)));
+        driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new OfflineBackendClient(r.Post)), dataDirectory);
         driver.Load(sceneName);
         driver.Step();
     }

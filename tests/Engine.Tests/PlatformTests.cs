@@ -168,6 +168,31 @@ public sealed class PlatformTests : IDisposable
         Assert.Null(DamagedFile.KeepAside(path));
     }
 
+    [Theory]
+    [InlineData("file/data")]
+    [InlineData("file")]
+    [InlineData("file/a/b")]
+    public void A_data_directory_behind_a_file_is_refused_naming_the_file(string under)
+    {
+        var file = Path.Combine(dir, "file");
+        File.WriteAllText(file, "");
+        var path = Path.Combine(dir, under);
+        Assert.Equal($"The data directory {path} cannot be created: {file} is a file, not a directory.", DataDirectory.Create(path));
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_directory_is_found_and_nothing_is_left_in_it()
+    {
+        using var readOnly = new Testing.ReadOnlyDirectory(Path.Combine(dir, "read-only"));
+        Skip.If(readOnly.unavailable != null, readOnly.unavailable);
+        Assert.Null(DataDirectory.Create(readOnly.path));
+        Assert.Equal("permission denied", DataDirectory.WriteProblem(readOnly.path));
+        var inside = Path.Combine(readOnly.path, "data");
+        Assert.Equal($"The data directory {inside} cannot be created: no permission to make a directory in {readOnly.path}.", DataDirectory.Create(inside));
+        Assert.Null(DataDirectory.WriteProblem(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(dir, ".write-test*"));
+    }
+
     [Fact]
     public void A_credential_that_cannot_be_written_is_reported_as_not_stored()
     {

@@ -46,6 +46,9 @@ public sealed class Runtime : IDisposable
     public readonly EngineFrameProvider frameProvider;
     internal readonly Scheduler scheduler;
 
+    /// <summary>False when nothing can be saved in the data directory this run; the log says why.</summary>
+    public readonly bool dataDirectoryWritable = true;
+
     /// <summary>Services shared by every scene's container (bound by the game at start).</summary>
     public readonly DiContainer? globalContainer;
 
@@ -54,8 +57,13 @@ public sealed class Runtime : IDisposable
 
     public Runtime(RuntimeOptions options)
     {
-        Directory.CreateDirectory(options.dataDirectory);
+        if (DataDirectory.Create(options.dataDirectory) is string cannotCreate) throw new IOException(cannotCreate);
         log = new Log(Path.Combine(options.dataDirectory, "game.log"), options.logToStandardError, options.standardErrorLevel);
+        if (DataDirectory.WriteProblem(options.dataDirectory) is string cannotWrite)
+        {
+            dataDirectoryWritable = false;
+            log.Error($"The data directory {options.dataDirectory} cannot be written to ({cannotWrite}): progress and settings will not be kept.");
+        }
         random = new RandomSource(options.seed);
         prefs = new PreferenceStore(Path.Combine(options.dataDirectory, "preferences.json"), log);
         credentials = new CredentialStore(Path.Combine(options.dataDirectory, "credentials"), log);

@@ -122,6 +122,7 @@ public sealed class PreferenceStore : IDisposable
 
     void WriteLoop()
     {
+        bool failing = false; // a folder that cannot be written to is told once, not at every change
         while (true)
         {
             byte[] bytes;
@@ -134,10 +135,15 @@ public sealed class PreferenceStore : IDisposable
                 version = queuedVersion;
                 queued = null;
             }
-            try { AtomicFile.Write(path, bytes); }
+            try
+            {
+                AtomicFile.Write(path, bytes);
+                failing = false;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences could not be saved to {path}: {e.Message}");
+                if (!failing) log.Error($"Preferences could not be saved to {path}: {e.Message}");
+                failing = true;
             }
             lock (gate)
             {

@@ -50,6 +50,7 @@ public static class MenuScene
         var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 420), dim: true);
         Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
 
+        if (!scene.runtime.dataDirectoryWritable) BuildNotSavingBanner(canvas);
         var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64), active: false);
         Ui.Image(notice, GameArt.RoundedPanel, Ui.Ink, sliced: true);
         Ui.Text(notice, "Link Failed Text", "The website could not be opened: no web browser was found.", 28, Ui.Center, Vector2.Zero, new Vector2(860, 56), Color.white);
@@ -76,6 +77,16 @@ public static class MenuScene
         BuildConsent(canvas, menu);
         Ads.AddTo(scene);
     }
+
+    /// <summary>Says, where the link notice also shows for a moment, that this run keeps nothing (the log says why).</summary>
+    static void BuildNotSavingBanner(GameObject canvas)
+    {
+        var banner = Ui.Rect(canvas, "Not Saving Banner", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64));
+        Ui.Image(banner, GameArt.RoundedPanel, Ui.Negative, sliced: true);
+        Ui.Text(banner, "Not Saving Text", NotSavingText, 28, Ui.Center, Vector2.Zero, new Vector2(860, 56), Color.white, bold: true);
+    }
+
+    public const string NotSavingText = "Progress cannot be saved: the data folder is not writable.";
 
     static void BuildLeaderboard(Scene scene, GameObject canvas)
     {
