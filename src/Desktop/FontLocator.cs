@@ -46,12 +46,11 @@ public sealed class FontLocator
     {
         if (fontSetting != null && fileExists(fontSetting)) return new FontFiles(fontSetting, null);
 
+        // The two look-ups run side by side: each is a process start of some 20 ms.
+        var boldLookup = Task.Run(() => Usable(fontconfig("sans-serif:style=Bold")));
         var regular = Usable(fontconfig("sans-serif:style=Regular"));
-        if (regular != null)
-        {
-            var bold = Usable(fontconfig("sans-serif:style=Bold"));
-            return new FontFiles(regular, bold == regular ? null : bold);
-        }
+        var bold = boldLookup.Result;
+        if (regular != null) return new FontFiles(regular, bold == regular ? null : bold);
 
         foreach (var (r, b) in knownPaths)
             if (fileExists(r)) return new FontFiles(r, fileExists(b) ? b : null);

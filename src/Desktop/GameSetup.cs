@@ -38,13 +38,34 @@ public static class GameSetup
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
         // The sounds are made on a worker thread while the window opens, the menu's music first:
         // the first scene finds it ready instead of making it (some 100 ms) on the frame thread.
-        // (Pictures are not made ahead: they are made under one lock, so a worker making the
-        // level's pictures would hold up the menu asking for its own.)
         Task.Run(() =>
         {
             _ = GameSounds.MenuMusic;
             foreach (var _ in GameSounds.All()) { }
         });
+        // So are the window's icon and the menu's pictures, and no others: pictures are made under
+        // one lock, so a worker making the level's pictures would hold up the menu asking for its own.
+        Task.Run(() =>
+        {
+            _ = WindowIcon;
+            foreach (var _ in MenuPictures()) { }
+        });
         return GameScenes.FirstScene;
+    }
+
+    /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>
+    static IEnumerable<Sprite> MenuPictures()
+    {
+        yield return GameArt.Background;
+        yield return GameArt.Logo;
+        yield return GameArt.RoundedPanel;
+        yield return GameArt.StarIcon;
+        yield return GameArt.Button;
+        yield return GameArt.SoundOnIcon;
+        yield return GameArt.SoundOffIcon;
+        yield return GameArt.WhitePixel;
+        yield return GameArt.SliderBackground;
+        yield return GameArt.SliderFill;
+        yield return GameArt.SliderHandle;
     }
 }

@@ -27,20 +27,18 @@ public static class Launcher
         }
 
         using var dataLock = DataDirectoryLock.Take(settings.dataDirectory);
-        var fonts = FontLocator.Machine.Find(settings.fontPath);
+        // fc-match runs on a worker while the runtime and the game's scenes are set up.
+        var fontSearch = Task.Run(() => FontLocator.Machine.Find(settings.fontPath));
         if (dataLock == null)
         {
             // A player who started the game from an icon sees the window; a terminal shows the line.
             string inUse = DataDirectoryLock.InUseMessage(settings.dataDirectory);
             Console.Error.WriteLine(inUse);
-            if (fonts != null) AlreadyRunningWindow.Show(settings, fonts, inUse, script);
+            if (fontSearch.Result is { } found) AlreadyRunningWindow.Show(settings, found, inUse, script);
             return 4;
         }
-        if (fonts == null)
-        {
-            Console.Error.WriteLine(FontLocator.NotFoundMessage);
-            return 3;
-        }
+        // So does opening the audio device.
+        var audioDevice = AudioOutput.OpenDevice();
 
         Runtime runtime;
         try
@@ -64,9 +62,16 @@ public static class Launcher
             if (!runtime.scenes.IsRegistered(sceneName))
                 return WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
 
+            var fonts = fontSearch.Result;
+            if (fonts == null)
+            {
+                Console.Error.WriteLine(FontLocator.NotFoundMessage);
+                return 3;
+            }
+
             try
             {
-                using var game = new QuorvelGame(settings, runtime, fonts, sceneName, script);
+                using var game = new QuorvelGame(settings, runtime, fonts, audioDevice, sceneName, script);
                 game.Run();
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }

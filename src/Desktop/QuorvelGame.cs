@@ -16,6 +16,7 @@ public sealed class QuorvelGame : Game
     readonly DesktopSettings settings;
     readonly Runtime runtime;
     readonly FontFiles fonts;
+    readonly Task audioDevice;
     readonly string firstScene;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
@@ -33,11 +34,12 @@ public sealed class QuorvelGame : Game
     bool resizing;
     int frame;
 
-    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, string firstScene, IReadOnlyList<ScriptCommand>? script)
+    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, Task audioDevice, string firstScene, IReadOnlyList<ScriptCommand>? script)
     {
         this.settings = settings;
         this.runtime = runtime;
         this.fonts = fonts;
+        this.audioDevice = audioDevice;
         this.firstScene = firstScene;
         this.script = script != null ? new ScriptPlayer(script) : null;
         screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
@@ -69,7 +71,7 @@ public sealed class QuorvelGame : Game
     protected override void Initialize()
     {
         host = new HostInput(Window, runtime.input, pointerFromScript: script != null);
-        audio = new AudioOutput(runtime.log);
+        audio = new AudioOutput(runtime.log, audioDevice);
         if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
         runtime.scenes.LoadNow(firstScene);

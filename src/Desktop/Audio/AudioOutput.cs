@@ -23,10 +23,14 @@ public sealed class AudioOutput : IDisposable
     readonly HashSet<AudioSource> heard = new();
     bool silent;
 
-    public AudioOutput(Log log)
+    /// <summary>Opens the audio device on a worker (some 20 ms); hand the task to the constructor.</summary>
+    public static Task OpenDevice() => Task.Run(SoundEffect.Initialize);
+
+    /// <param name="device">From <see cref="OpenDevice"/>; waited for here, so nothing plays before the device is open.</param>
+    public AudioOutput(Log log, Task device)
     {
         this.log = log;
-        try { SoundEffect.Initialize(); }
+        try { device.GetAwaiter().GetResult(); }
         catch (Exception e) { GoSilent(e); }
     }
 

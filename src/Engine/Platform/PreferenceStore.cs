@@ -12,7 +12,7 @@ namespace Engine;
 /// <see cref="Flush"/> waits until every write so far is on disk (used on quit and by tests).
 /// A file that cannot be read is kept aside under a new name and the game goes on with defaults.
 /// </summary>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
     sealed class FileContent
     {
@@ -21,11 +21,11 @@ public sealed class PreferenceStore : IDisposable
         [JsonPropertyName("strings")] public Dictionary<string, string> strings { get; set; } = new();
     }
 
-    static readonly JsonSerializerOptions json = new()
-    {
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    // The file's JSON code is made at build time: setting up the reflection-based serializer cost
+    // the first read and the first write some 40 ms each.
+    [JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    [JsonSerializable(typeof(FileContent))]
+    sealed partial class FileJson : JsonSerializerContext;
 
     readonly string path;
     readonly Log log;
@@ -87,7 +87,7 @@ public sealed class PreferenceStore : IDisposable
             content.floats.Remove(key);
             content.strings.Remove(key);
             set(content);
-            queued = JsonSerializer.SerializeToUtf8Bytes(content, json);
+            queued = JsonSerializer.SerializeToUtf8Bytes(content, FileJson.Default.FileContent);
             queuedVersion++;
             Monitor.PulseAll(gate);
         }
@@ -158,7 +158,7 @@ public sealed class PreferenceStore : IDisposable
         if (!File.Exists(path)) return new FileContent();
         try
         {
-            var loaded = JsonSerializer.Deserialize<FileContent>(File.ReadAllBytes(path), json);
+            var loaded = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.FileContent);
             if (loaded == null) throw new JsonException("The file holds no object.");
             loaded.ints ??= new();
             loaded.floats ??= new();
