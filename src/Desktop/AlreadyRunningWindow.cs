@@ -21,7 +21,7 @@ public static class AlreadyRunningWindow
         {
             using var runtime = new Runtime(new RuntimeOptions { dataDirectory = scratch, platform = settings.platform, logToStandardError = false });
             runtime.scenes.Register(SceneName, scene => Build(scene, message));
-            using var game = new QuorvelGame(settings, runtime, fonts, SceneName, script);
+            using var game = new QuorvelGame(settings, runtime, fonts, AudioOutput.OpenDevice(), SceneName, script);
             game.Run();
         }
         catch (Exception)
