@@ -28,7 +28,7 @@ public static class LevelRun
     {
         using var driver = new HeadlessDriver(runtime =>
             GameScenes.Register(runtime, new GameSettings(), new OfflineBackendClient(runtime.Post), new TestAdService(runtime)),
-            seed: HashCode.Combine(city, level, seed));
+            seed: Seeds.Mix(city, level, seed));
         driver.runtime.signalObserver = null;
 
         var info = driver.runtime.globalContainer!.Resolve<GameAssets>().LevelInfo(city);
@@ -48,7 +48,7 @@ public static class LevelRun
         driver.Load(PrefKeys.LocationScene(city));
         if (variant == Variant.WildcardsToggled) ToggleWildcards(driver.FindComponent<CommuterGenerator>());
 
-        var player = new Player(driver, profile, HashCode.Combine(seed, profile.name, city, level));
+        var player = new Player(driver, profile, Seeds.Mix(city, level, seed, Array.IndexOf(PlayerProfile.All, profile) + 1));
         var menu = driver.FindComponent<LevelMenuController>();
         var score = driver.FindComponent<ScoreController>();
         long limit = (long)((info.totalTime + 60) * 60);
@@ -74,5 +74,17 @@ public static class LevelRun
                 if (generator.commuterList[i].id == 0) generator.commuterList[i] = doorKinds[i % doorKinds.Count];
         }
         else generator.commuterList[3] = new CommuterInfo { id = 0, commuterSprite = Quorvel.Art.GameArt.Commuter(0) };
+    }
+}
+
+/// <summary>Seeds made from a run's numbers the same way in every process (unlike <see cref="HashCode"/>).</summary>
+public static class Seeds
+{
+    public static int Mix(params int[] parts)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (int p in parts) h = (h ^ (uint)p) * 1099511628211UL;
+        h ^= h >> 29;
+        return (int)(h & 0x7FFFFFFF);
     }
 }

@@ -1,14 +1,14 @@
 using System.Globalization;
 using PlayerModel;
 
-// --report [--seeds N] [--threads N] [--out docs/balance.md]: the balance report.
+// --report [--seeds N] [--threads N] [--out docs/balance.md] [--csv FILE]: the balance report (and every run, one a line).
 // --play CITY LEVEL [--seeds N]: one level with every profile, a line a run.
 int Option(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
 }
-int seeds = Option("--seeds", 5);
+int seeds = Option("--seeds", 10);
 
 if (args.Length >= 3 && args[0] == "--play")
 {
@@ -24,9 +24,9 @@ if (args.Length >= 3 && args[0] == "--play")
 }
 if (args.Length >= 1 && args[0] == "--report")
 {
-    int o = Array.IndexOf(args, "--out");
-    new Report(seeds, Option("--threads", 6), o >= 0 && o + 1 < args.Length ? args[o + 1] : "docs/balance.md").Run();
+    string? Text(string name) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
+    new Report(seeds, Option("--threads", 6), Text("--out") ?? "docs/balance.md", Text("--csv")).Run();
     return 0;
 }
-Console.Error.WriteLine("usage: --report [--seeds N] [--threads N] [--out docs/balance.md] | --play CITY LEVEL [--seeds N]");
+Console.Error.WriteLine("usage: --report [--seeds N] [--threads N] [--out docs/balance.md] [--csv FILE] | --play CITY LEVEL [--seeds N]");
 return 2;

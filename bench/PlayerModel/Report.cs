@@ -10,7 +10,7 @@ namespace PlayerModel;
 /// Plays every level of every city with every profile on several seeds, and the mechanic checks,
 /// then writes the balance report (Markdown) and its plots (PNG) into one folder.
 /// </summary>
-public sealed class Report(int seeds, int threads, string markdownPath)
+public sealed class Report(int seeds, int threads, string markdownPath, string? csvPath = null)
 {
     /// <summary>Levels at which each mechanic is taken out (or the gold star toggled) to weigh it.</summary>
     public static readonly int[] MechanicLevels = { 10, 20, 25 };
@@ -47,6 +47,10 @@ public sealed class Report(int seeds, int threads, string markdownPath)
         Console.Error.WriteLine($"\rplayed {jobs.Count} of {jobs.Count} levels in {watch.Elapsed.TotalSeconds:0} s with {threads} threads");
         results.AddRange(bag.OrderBy(r => r.city).ThenBy(r => r.level).ThenBy(r => r.profile).ThenBy(r => r.variant).ThenBy(r => r.seed));
 
+        if (csvPath != null)
+            File.WriteAllLines(csvPath, results.Select(r => string.Join(',', r.city, r.level, r.profile, r.seed, r.variant, r.target,
+                r.time.ToString(CultureInfo.InvariantCulture), r.correct, r.wrong, r.won, r.attempts, r.powerupsTapped, r.failedGrabs))
+                .Prepend("city,level,profile,seed,variant,target,time,correct,wrong,won,attempts,powerups,failedGrabs"));
         var folder = Path.GetDirectoryName(Path.GetFullPath(markdownPath))!;
         var plotFolder = Path.Combine(folder, "balance");
         Directory.CreateDirectory(plotFolder);
@@ -153,9 +157,8 @@ public sealed class Report(int seeds, int threads, string markdownPath)
         for (int city = 1; city <= CityDesigns.CityCount; city++)
         {
             var casual = all.Select(l => Of(stats, city, l, "casual").median).ToArray();
-            // Noise: the spread of the casual margin over the seeds, about 2 to 3 points.
-            int rises = Enumerable.Range(1, casual.Length - 1).Count(i => casual[i] > casual[i - 1] + 2);
-            md.AppendLine(I($"| city {city}: the casual margin falls from level 1 to 25 ({casual[0]} → {casual[^1]}), no level easier than the one before by more than 2 | {Mark(rises == 0 && casual[^1] < casual[0])} ({rises} such levels) |"));
+            var easier = all.Skip(1).Where(l => EasierThanBefore(city, l, "casual")).ToArray();
+            md.AppendLine(I($"| city {city}: the casual margin falls from level 1 to 25 (median {casual[0]} → {casual[^1]}), no level easier than the one before by more than noise | {Mark(easier.Length == 0 && casual[^1] < casual[0])} ({(easier.Length == 0 ? "none" : "levels " + string.Join(", ", easier))}) |"));
         }
         for (int city = 2; city <= CityDesigns.CityCount; city++)
         {
@@ -191,6 +194,22 @@ public sealed class Report(int seeds, int threads, string markdownPath)
                 md.AppendLine();
             }
         md.AppendLine();
+    }
+
+    /// <summary>
+    /// Whether the mean margin of a level rises above the level before by more than noise: by more than
+    /// three standard errors of the difference of the two means over the seeds (and by a point at least);
+    /// three, not two, because a report makes over a hundred such comparisons.
+    /// </summary>
+    bool EasierThanBefore(int city, int level, string profile)
+    {
+        double[] Margins(int l) => results.Where(r => r.city == city && r.level == l && r.profile == profile && r.variant == Variant.AsDesigned)
+            .Select(r => (double)r.margin).ToArray();
+        double[] now = Margins(level), before = Margins(level - 1);
+        static double Variance(double[] x) { double m = x.Average(); return x.Sum(v => (v - m) * (v - m)) / Math.Max(1, x.Length - 1); }
+        double rise = now.Average() - before.Average();
+        double error = Math.Sqrt(Variance(now) / now.Length + Variance(before) / before.Length);
+        return rise > Math.Max(1, 3 * error);
     }
 
     static string Name(Variant v) => v switch

@@ -37,56 +37,76 @@ public static class CityDesigns
     /// <summary>The level that completes a city and opens the next one.</summary>
     public const int LastLevel = 25;
 
-    // Each city starts a little harder than the last: more points in less time, swapping and grey
-    // commuters sooner, faster swaps. Within a city every level or every second level asks one or
-    // two points more, every fifth level gives five seconds more, and the swap interval shrinks.
+    // Tuned with the player model's balance report (docs/balance.md, bench/PlayerModel): a new player
+    // wins the first five levels, a regular player the first ten of the first two cities; within a
+    // city the target climbs a point every second or third level while the swaps quicken and the grey
+    // crowd grows, so every level is a little harder than the one before; each city opens a step
+    // easier than the last one ended, and the last level of the last city leaves a skilled player a
+    // few points to spare. A level's time stays the same through a city (a longer level would make a
+    // fifth level easier than the fourth); later cities have longer levels with higher targets.
     // Swapping and grey commuters start at level 2 at the earliest: a feature that starts at level 1
-    // gets a one-second swap and a single grey commuter instead of its start values.
+    // gets a one-second swap and a single grey commuter instead of its start values. Grey commuters
+    // never start before the swaps, since only a swap moves them off the commuters they hide.
     static readonly LevelDesign[] designs =
     {
-        new() // 1: the first city, gentle
+        new() // 1: learn the game; a regular player ends it with a little to spare
         {
-            startTime = 60, timeIncrementEvery = 5, timeIncrementBy = 5,
-            startRequiredPoints = 8, requiredPointsIncrementEvery = 1, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 4, startSwapTime = 12, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 7, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
-            powerupStartAtLevel = 9,
+            startTime = 60, timeIncrementEvery = 0, timeIncrementBy = 0,
+            startRequiredPoints = 5, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 6, startSwapTime = 12, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 8, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
+            powerupStartAtLevel = 10,
         },
-        new() // 2
+        new() // 2: a regular player must play well to finish
         {
-            startTime = 60, timeIncrementEvery = 5, timeIncrementBy = 5,
-            startRequiredPoints = 14, requiredPointsIncrementEvery = 1, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 3, startSwapTime = 10, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
+            startTime = 60, timeIncrementEvery = 0, timeIncrementBy = 0,
+            startRequiredPoints = 7, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 3, startSwapTime = 14, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
             greyStartAtLevel = 5, startGreyAmount = 1, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
-            powerupStartAtLevel = 6,
-        },
-        new() // 3
-        {
-            startTime = 55, timeIncrementEvery = 5, timeIncrementBy = 5,
-            startRequiredPoints = 18, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1.5f,
-            swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 5, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 3, startGreyAmount = 2, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 4,
         },
-        new() // 4
+        new() // 3: no gold stars; beyond a regular player by the end
         {
-            startTime = 55, timeIncrementEvery = 5, timeIncrementBy = 5,
-            startRequiredPoints = 22, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1.5f,
-            swappingStartAtLevel = 2, startSwapTime = 8, swapTimeDecrementEvery = 6, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 4, greyAmountIncremetBy = 1,
+            startTime = 65, timeIncrementEvery = 0, timeIncrementBy = 0,
+            startRequiredPoints = 10, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 10, swapTimeDecrementEvery = 5, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 3,
         },
-        new() // 5: the last city, for experts
+        new() // 4: for a skilled player
         {
-            startTime = 50, timeIncrementEvery = 5, timeIncrementBy = 5,
-            startRequiredPoints = 26, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 2f,
-            swappingStartAtLevel = 2, startSwapTime = 7, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 2, startGreyAmount = 3, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            startTime = 70, timeIncrementEvery = 0, timeIncrementBy = 0,
+            startRequiredPoints = 16, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 6, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            powerupStartAtLevel = 2,
+        },
+        new() // 5: the last city: everything a skilled player has
+        {
+            startTime = 90, timeIncrementEvery = 0, timeIncrementBy = 0,
+            startRequiredPoints = 34, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 2, startGreyAmount = 3, greyAmountIncrementEvery = 8, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 2,
         },
     };
 
     public static LevelDesign For(int city) => designs[Math.Clamp(city, 1, CityCount) - 1];
+
+    // The kinds of a city's four normal spawns, each drawn with the same chance (kind 0 is the gold
+    // star, right at every door). The first two cities keep one star in four while the player learns;
+    // from the third city on there is none, so every drop is a match, and one sign comes twice as often.
+    static readonly int[][] spawnKinds =
+    {
+        new[] { 1, 2, 3, 0 },
+        new[] { 1, 2, 3, 0 },
+        new[] { 1, 2, 3, 1 },
+        new[] { 1, 2, 3, 2 },
+        new[] { 1, 2, 3, 3 },
+    };
+
+    /// <summary>The commuter kinds of a city's four normal spawns.</summary>
+    public static IReadOnlyList<int> SpawnKinds(int city) => spawnKinds[Math.Clamp(city, 1, CityCount) - 1];
 
     /// <summary>The authored values of a city's level asset, as the game holds them when it starts.</summary>
     public static LevelInfo NewLevelInfo(int city)

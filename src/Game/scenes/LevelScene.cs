@@ -15,6 +15,8 @@ public static class LevelScene
 {
     public const int CommuterLayer = 8;
     public const int GreyLayer = 9;
+    /// <summary>Commuters are drawn at this order, grey figures in front of them, the one held above both.</summary>
+    public const int CommuterOrder = 20, GreyOrder = 30;
     public static readonly Vector2 SpawnBounds = new(5f, 1.2f);
     public static readonly Vector3 CameraPosition = new(0, 1.8f, -10);
     public const float TrainY = 4.35f;
@@ -66,10 +68,8 @@ public static class LevelScene
         for (int i = 0; i < 3; i++) doors[i] = BuildDoor(scene, train, i, comboLabels, menu);
 
         var generator = scene.CreateObject("Commuter Generator").AddComponent<CommuterGenerator>();
-        generator.commuterList = new List<CommuterInfo>
-        {
-            Kind(DoorKinds[0]), Kind(DoorKinds[1]), Kind(DoorKinds[2]), Kind(WildcardKind), Kind(WildcardKind),
-        };
+        // Records 0 to 3 are the city's normal spawns; record 4 (a spawn the game never asks for) is the gold star.
+        generator.commuterList = CityDesigns.SpawnKinds(city).Select(Kind).Append(Kind(WildcardKind)).ToList();
         generator.greyCommuterPrefab = GreyCommuterPrefab;
         generator.generatorBounds = SpawnBounds;
         generator.commuterMask = (1 << CommuterLayer) | (1 << GreyLayer);
@@ -287,7 +287,7 @@ public static class LevelScene
     {
         obj.layer = CommuterLayer;
         obj.transform.localScale = new Vector3(CommuterScale, CommuterScale, 1);
-        obj.AddComponent<SpriteRenderer>().sortingOrder = 20;
+        obj.AddComponent<SpriteRenderer>().sortingOrder = CommuterOrder;
         obj.AddComponent<Commuter>();
         obj.AddComponent<CommuterInstaller>();
         obj.AddComponent<DragObject>();
@@ -295,13 +295,17 @@ public static class LevelScene
         obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
     });
 
+    /// <summary>
+    /// Grey figures stand in front of the commuters, so a press where one stands takes hold of the grey
+    /// figure, which cannot be dragged: the crowd hides part of the platform until the next swap moves it.
+    /// </summary>
     public static readonly Prefab GreyCommuterPrefab = new("Grey Commuter", obj =>
     {
         obj.layer = GreyLayer;
         obj.transform.localScale = new Vector3(CommuterScale, CommuterScale, 1);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.sprite = GameArt.GreyCommuter;
-        sprite.sortingOrder = 10;
+        sprite.sortingOrder = GreyOrder;
         obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
     });
 
