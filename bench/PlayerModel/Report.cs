@@ -173,7 +173,7 @@ public sealed class Report(int seeds, int threads, string markdownPath, string? 
         string I(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
         md.AppendLine("## How much each mechanic changes the outcome");
         md.AppendLine();
-        md.AppendLine(I($"Levels {string.Join(", ", MechanicLevels)} of every city played again with one mechanic taken out: no door swaps, no grey figures, or the gold star toggled (taken out of a city that has it, put in as one kind in four where there is none). Each cell is the change in the mean margin against the level as designed (positive: the mechanic makes the level harder by that many points)."));
+        md.AppendLine(I($"Levels {string.Join(", ", MechanicLevels)} of every city played again with one mechanic taken out: no door swaps, no grey figures, or the gold star toggled (taken out of a city that has it, put in as one kind in four where there is none). Each cell is the mean margin with the change minus the mean margin as designed, over the seeds: positive means the level as designed is harder by that many points (for the gold star in cities 3–5, which have none, positive means one star in four would make the level that much easier)."));
         md.AppendLine();
         md.Append("| city | level |");
         foreach (var v in mechanics) foreach (var p in mechanicProfiles) md.Append(I($" {Name(v)}, {p.name} |"));

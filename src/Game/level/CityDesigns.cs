@@ -84,7 +84,7 @@ public static class CityDesigns
         new() // 5: the last city: everything a skilled player has
         {
             startTime = 90, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 34, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
+            startRequiredPoints = 36, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
             swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
             greyStartAtLevel = 2, startGreyAmount = 3, greyAmountIncrementEvery = 8, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 2,
