@@ -4,12 +4,11 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Wire;
 
 namespace BackendLoad;
 
-internal sealed record LoadSettings(string Db, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
+internal sealed record LoadSettings(Target Target, int Nodes, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
 
 /// <summary>Requests of one kind in one phase: how many in the measured window, their latencies, and the failures.</summary>
 internal sealed record KindResult(string Phase, string Kind, long Players, int Concurrency, double Seconds, long[] SortedTicks, long Errors, string? FirstError)
@@ -21,9 +20,10 @@ internal sealed record KindResult(string Phase, string Kind, long Players, int C
 }
 
 /// <summary>
-/// Starts the service on a seeded file, logs clients in by device, then runs each phase for a fixed
-/// time: statistic updates, top-100 leaderboard reads, or both at once on half the workers each.
-/// Every worker is a loop with one request in flight, ending at the phase deadline.
+/// Starts the service on a seeded database, as one node or several on the same database, logs
+/// clients in by device, then runs each phase for a fixed time: statistic updates, top-100
+/// leaderboard reads, or both at once on half the workers each. Every worker is a loop with one
+/// request in flight, ending at the phase deadline; workers and logins take the nodes in turn.
 /// </summary>
 internal static class LoadDriver
 {
@@ -32,23 +32,36 @@ internal static class LoadDriver
 
     public static async Task<List<KindResult>> RunAsync(LoadSettings settings)
     {
-        if (!File.Exists(settings.Db)) throw new ArgumentException($"No database at {settings.Db}; seed it first.");
-        var players = CountPlayers(settings.Db);
-        Console.WriteLine($"Database {Path.GetFullPath(settings.Db)}: {players:N0} players. Service {(settings.InProcess ? "in this process" : "in a child process")}, " +
+        var players = await settings.Target.CountPlayersAsync();
+        Console.WriteLine($"{settings.Target}: {players:N0} players. {settings.Nodes} service node(s) {(settings.InProcess ? "in this process" : "in child processes")}, " +
                           $"{settings.Clients} clients, concurrency {settings.Concurrency}, {settings.WarmupSeconds} s warm-up + {settings.Seconds} s per phase, {Environment.ProcessorCount} cores.");
 
-        await using IServiceUnderTest service = settings.InProcess
-            ? await InProcessService.StartAsync(settings.Db)
-            : await ChildProcessService.StartAsync(settings.Db);
-        using var http = new HttpClient(new SocketsHttpHandler
+        var services = new List<IServiceUnderTest>();
+        var clients = new List<HttpClient>();
+        try
         {
-            MaxConnectionsPerServer = settings.Concurrency + 8,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            UseCookies = false,
-            UseProxy = false,
-        })
-        { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            services.AddRange(await Task.WhenAll(Enumerable.Range(0, settings.Nodes).Select(async _ => settings.InProcess
+                ? (IServiceUnderTest)await InProcessService.StartAsync(settings.Target)
+                : await ChildProcessService.StartAsync(settings.Target))));
+            clients.AddRange(services.Select(service => new HttpClient(new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = settings.Concurrency + 8,
+                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+                UseCookies = false,
+                UseProxy = false,
+            })
+            { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(30) }));
+            return await RunPhasesAsync(clients, settings, players);
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+            foreach (var service in services) await service.DisposeAsync();
+        }
+    }
 
+    private static async Task<List<KindResult>> RunPhasesAsync(List<HttpClient> http, LoadSettings settings, long players)
+    {
         var tickets = await LoginAsync(http, settings, players);
         PrintHeader();
         var results = new List<KindResult>();
@@ -76,17 +89,8 @@ internal static class LoadDriver
             $"{r.Players,10:N0} {r.Phase,-12} {r.Kind,-12} {r.SortedTicks.Length,9} {r.RequestsPerSecond,9:F0} {r.Percentile(0.5),8:F2} {r.Percentile(0.9),8:F2} {r.Percentile(0.99),8:F2} {r.Percentile(1),8:F2} {r.Errors,6}")
             + (r.FirstError is null ? "" : "  first error: " + r.FirstError));
 
-    private static long CountPlayers(string db)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM players";
-        return (long)command.ExecuteScalar()!;
-    }
-
     /// <summary>Logs in the clients as seeded players spread over the whole file (new devices on an empty file).</summary>
-    private static async Task<AuthenticationHeaderValue[]> LoginAsync(HttpClient http, LoadSettings settings, long players)
+    private static async Task<AuthenticationHeaderValue[]> LoginAsync(List<HttpClient> http, LoadSettings settings, long players)
     {
         var clock = Stopwatch.StartNew();
         var tickets = new AuthenticationHeaderValue[settings.Clients];
@@ -98,7 +102,7 @@ internal static class LoadDriver
             {
                 var device = players > 0 ? Seeder.DeviceId(i * players / settings.Clients) : "bench-new-" + Guid.NewGuid().ToString("N");
                 var body = JsonSerializer.SerializeToUtf8Bytes(new LoginWithDeviceIdRequest(device, true), WireJson.Options);
-                using var response = await http.PostAsync(Routes.LoginWithDeviceId, Content(body));
+                using var response = await http[i % http.Count].PostAsync(Routes.LoginWithDeviceId, Content(body));
                 var text = await response.Content.ReadAsStringAsync();
                 if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"Login failed: {(int)response.StatusCode} {text}");
                 var login = JsonSerializer.Deserialize<LoginResponse>(text, WireJson.Options)!;
@@ -109,7 +113,7 @@ internal static class LoadDriver
         return tickets;
     }
 
-    private static async Task<List<KindResult>> RunPhaseAsync(HttpClient http, string phase, string[] kinds, AuthenticationHeaderValue[] tickets, LoadSettings settings, long players)
+    private static async Task<List<KindResult>> RunPhaseAsync(List<HttpClient> http, string phase, string[] kinds, AuthenticationHeaderValue[] tickets, LoadSettings settings, long players)
     {
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + settings.WarmupSeconds * Stopwatch.Frequency;
@@ -137,7 +141,7 @@ internal static class LoadDriver
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = Content(body) };
                     request.Headers.Authorization = tickets[random.Next(tickets.Length)];
-                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                    using var response = await http[w % http.Count].SendAsync(request, HttpCompletionOption.ResponseContentRead);
                     failure = response.StatusCode == HttpStatusCode.OK ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}";
                     // One check per worker that the board is really full, not an empty answer.
                     if (failure is null && kind == LeaderboardKind && latencies.Count == 0 && sent >= measureFrom)

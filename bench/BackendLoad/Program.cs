@@ -5,10 +5,11 @@ using BackendLoad;
 // "sweep" seeds each size in turn, loads it, and ends with a Markdown table of all the figures.
 const string usage = """
     Usage:
-      seed  --players N --db FILE [--max-value 1000000] [--seed 1]
-      load  --db FILE [--seconds 20] [--warmup 3] [--concurrency 32] [--clients 1000]
-            [--phases update,leaderboard,mixed] [--in-process]
-      sweep --sizes 10000,100000,1000000 --dir DIR [load options]
+      seed  --players N (--db FILE | --postgres CONNECTION [--schema backend_load]) [--max-value 1000000] [--seed 1]
+      load  (--db FILE | --postgres CONNECTION [--schema backend_load]) [--nodes 1] [--seconds 20] [--warmup 3]
+            [--concurrency 32] [--clients 1000] [--phases update,leaderboard,mixed] [--in-process]
+      sweep --sizes 10000,100000,1000000 (--dir DIR | --postgres CONNECTION) [load options]
+    A PostgreSQL connection string may also come from QUORVEL_POSTGRES.
     """;
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
@@ -19,29 +20,35 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
 try
 {
     var options = Options.Parse(args.AsSpan(1),
-        ["players", "db", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
+        ["players", "db", "postgres", "schema", "nodes", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
+    var postgres = options.Text("postgres", Environment.GetEnvironmentVariable("QUORVEL_POSTGRES") ?? "");
+    Target Single() => postgres.Length > 0 ? Target.PostgresSchema(postgres, options.Text("schema", "backend_load")) : Target.Sqlite(options.Text("db"));
     switch (args[0])
     {
         case "seed":
-            await Seeder.RunAsync(options.Text("db"), options.Long("players", 10_000), options.Int("max-value", 1_000_000), options.Int("seed", 1));
+            await Seeder.RunAsync(Single(), options.Long("players", 10_000), options.Int("max-value", 1_000_000), options.Int("seed", 1));
             break;
         case "load":
-            await LoadDriver.RunAsync(LoadSettingsFrom(options, options.Text("db")));
+            await LoadDriver.RunAsync(LoadSettingsFrom(options, Single()));
             break;
         case "sweep":
             var results = new List<KindResult>();
+            var store = postgres.Length > 0 ? "PostgreSQL" : "SQLite";
             foreach (var size in options.Text("sizes", "10000,100000,1000000").Split(',').Select(s => long.Parse(s, CultureInfo.InvariantCulture)))
             {
-                var db = Path.Combine(options.Text("dir", Path.GetTempPath()), $"backend-load-{size}.db");
-                await Seeder.RunAsync(db, size, options.Int("max-value", 1_000_000), options.Int("seed", 1));
-                results.AddRange(await LoadDriver.RunAsync(LoadSettingsFrom(options, db)));
+                var target = postgres.Length > 0
+                    ? Target.PostgresSchema(postgres, $"backend_load_{size}")
+                    : Target.Sqlite(Path.Combine(options.Text("dir", Path.GetTempPath()), $"backend-load-{size}.db"));
+                await Seeder.RunAsync(target, size, options.Int("max-value", 1_000_000), options.Int("seed", 1));
+                results.AddRange(await LoadDriver.RunAsync(LoadSettingsFrom(options, target)));
             }
+            var nodes = options.Int("nodes", 1);
             Console.WriteLine();
-            Console.WriteLine("| players | phase | requests | req/s | p50 ms | p99 ms | errors |");
-            Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| store | nodes | players | phase | requests | req/s | p50 ms | p99 ms | errors |");
+            Console.WriteLine("|---|---:|---:|---|---:|---:|---:|---:|---:|");
             foreach (var r in results)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {r.Players:N0} | {r.Phase}{(r.Phase == r.Kind ? "" : " (" + r.Kind + ")")} | {r.SortedTicks.Length:N0} | {r.RequestsPerSecond:N0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Errors} |"));
+                    $"| {store} | {nodes} | {r.Players:N0} | {r.Phase}{(r.Phase == r.Kind ? "" : " (" + r.Kind + ")")} | {r.SortedTicks.Length:N0} | {r.RequestsPerSecond:N0} | {r.Percentile(0.5):F2} | {r.Percentile(0.99):F2} | {r.Errors} |"));
             break;
         default:
             throw new ArgumentException($"Unknown command '{args[0]}'.");
@@ -55,8 +62,9 @@ catch (ArgumentException e)
     return 2;
 }
 
-static LoadSettings LoadSettingsFrom(Options options, string db) => new(
-    db,
+static LoadSettings LoadSettingsFrom(Options options, Target target) => new(
+    target,
+    options.Int("nodes", 1),
     options.Int("seconds", 20),
     options.Int("warmup", 3, min: 0),
     options.Int("concurrency", 32),

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using Backend;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using NpgsqlTypes;
 
 namespace BackendLoad;
 
 /// <summary>
 /// Fills a fresh database with players who each have a display name, a device login and a
 /// <c>TotalPoints</c> value. The schema comes from the service itself: it is started once on the
-/// empty file and stopped, then the rows go in through prepared statements in one transaction.
+/// empty database and stopped, then the rows go in, into SQLite through prepared statements in one
+/// transaction, into PostgreSQL with binary COPY. Both get the same players for the same seed.
 /// </summary>
 internal static class Seeder
 {
@@ -16,7 +19,94 @@ internal static class Seeder
     /// <summary>Device identifier of the seeded player <paramref name="index"/>; the load driver logs in with these.</summary>
     public static string DeviceId(long index) => "bench-device-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static async Task RunAsync(string path, long players, int maxValue, int seed)
+    public static Task RunAsync(Target target, long players, int maxValue, int seed) =>
+        target.SqlitePath is { } path ? SeedSqliteAsync(path, players, maxValue, seed) : SeedPostgresAsync(target, players, maxValue, seed);
+
+    private static async Task SeedPostgresAsync(Target target, long players, int maxValue, int seed)
+    {
+        await using (var connection = new NpgsqlConnection(target.Postgres))
+        {
+            await connection.OpenAsync();
+            await using var reset = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{target.Schema}\" CASCADE; CREATE SCHEMA \"{target.Schema}\"", connection);
+            await reset.ExecuteNonQueryAsync();
+        }
+        var clock = Stopwatch.StartNew();
+        await using (await BackendHost.StartAsync(target.Options(new BackendOptions())))
+        {
+            // Started once so its own migrations lay down the schema.
+        }
+
+        await using var pg = new NpgsqlConnection(target.Postgres);
+        await pg.OpenAsync();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using (var transaction = await pg.BeginTransactionAsync())
+        {
+            await using (var writer = await pg.BeginBinaryImportAsync("COPY players (id, public_id, display_name, created_at) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var row in Rows(players, maxValue, seed))
+                {
+                    await writer.StartRowAsync();
+                    await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
+                    await writer.WriteAsync(row.PublicId, NpgsqlDbType.Text);
+                    await writer.WriteAsync(row.Name, NpgsqlDbType.Text);
+                    await writer.WriteAsync(now, NpgsqlDbType.Bigint);
+                }
+                await writer.CompleteAsync();
+            }
+            await using (var writer = await pg.BeginBinaryImportAsync("COPY device_logins (device_id, player_id) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var row in Rows(players, maxValue, seed))
+                {
+                    await writer.StartRowAsync();
+                    await writer.WriteAsync(row.Device, NpgsqlDbType.Text);
+                    await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
+                }
+                await writer.CompleteAsync();
+            }
+            await using (var writer = await pg.BeginBinaryImportAsync("COPY statistics (player_id, name, value, updated_seq) FROM STDIN (FORMAT BINARY)"))
+            {
+                foreach (var row in Rows(players, maxValue, seed))
+                {
+                    await writer.StartRowAsync();
+                    await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
+                    await writer.WriteAsync(Statistic, NpgsqlDbType.Text);
+                    await writer.WriteAsync(row.Value, NpgsqlDbType.Integer);
+                    await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
+                }
+                await writer.CompleteAsync();
+            }
+            // New players and later changes must take numbers after the seeded ones.
+            await using (var sequences = new NpgsqlCommand(
+                             "SELECT setval(pg_get_serial_sequence('players', 'id'), $1), setval('statistic_sequence', $1)", pg, transaction))
+            {
+                sequences.Parameters.Add(new NpgsqlParameter { Value = Math.Max(players, 1) });
+                await sequences.ExecuteNonQueryAsync();
+            }
+            await transaction.CommitAsync();
+        }
+        var inserted = clock.Elapsed;
+        // Sets the visibility map too, so leaderboard reads are index-only from the start.
+        await using (var vacuum = new NpgsqlCommand("VACUUM ANALYZE players, device_logins, statistics", pg))
+        {
+            vacuum.CommandTimeout = 600;
+            await vacuum.ExecuteNonQueryAsync();
+        }
+        Console.WriteLine($"Seeded {players:N0} players into {target} in {inserted.TotalSeconds:F1} s " +
+                          $"({players / inserted.TotalSeconds:N0} players/s), VACUUM ANALYZE done at {clock.Elapsed.TotalSeconds:F1} s.");
+    }
+
+    /// <summary>The seeded players in order: the same ones for the same seed, whatever the store.</summary>
+    private static IEnumerable<(long Id, string PublicId, string Name, string Device, int Value)> Rows(long players, int maxValue, int seed)
+    {
+        var random = new Random(seed);
+        for (long i = 0; i < players; i++)
+        {
+            var name = Names.Next(random);
+            yield return (i + 1, PublicId(i + 1), name, DeviceId(i), random.Next(0, maxValue + 1));
+        }
+    }
+
+    private static async Task SeedSqliteAsync(string path, long players, int maxValue, int seed)
     {
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
             File.Delete(file);
@@ -26,7 +116,6 @@ internal static class Seeder
             // Started once so its own migrations lay down the schema and switch the file to WAL.
         }
 
-        var random = new Random(seed);
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
@@ -55,21 +144,20 @@ internal static class Seeder
             player.Parameters["$now"].Value = now;
             statistic.Parameters["$name"].Value = Statistic;
 
-            for (long i = 0; i < players; i++)
+            foreach (var row in Rows(players, maxValue, seed))
             {
-                var id = i + 1;
-                player.Parameters["$id"].Value = id;
-                player.Parameters["$public"].Value = PublicId(id);
-                player.Parameters["$name"].Value = Names.Next(random);
+                player.Parameters["$id"].Value = row.Id;
+                player.Parameters["$public"].Value = row.PublicId;
+                player.Parameters["$name"].Value = row.Name;
                 player.ExecuteNonQuery();
 
-                device.Parameters["$device"].Value = DeviceId(i);
-                device.Parameters["$id"].Value = id;
+                device.Parameters["$device"].Value = row.Device;
+                device.Parameters["$id"].Value = row.Id;
                 device.ExecuteNonQuery();
 
-                statistic.Parameters["$id"].Value = id;
-                statistic.Parameters["$value"].Value = random.Next(0, maxValue + 1);
-                statistic.Parameters["$seq"].Value = id;
+                statistic.Parameters["$id"].Value = row.Id;
+                statistic.Parameters["$value"].Value = row.Value;
+                statistic.Parameters["$seq"].Value = row.Id;
                 statistic.ExecuteNonQuery();
             }
             // Later changes must take sequence numbers after the seeded ones.

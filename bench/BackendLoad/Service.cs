@@ -22,19 +22,21 @@ internal sealed class InProcessService(RunningBackend running) : IServiceUnderTe
 {
     public Uri BaseAddress => running.BaseAddress;
 
-    public static async Task<InProcessService> StartAsync(string db) =>
-        new(await BackendHost.StartAsync(new BackendOptions
+    public static async Task<InProcessService> StartAsync(Target target) =>
+        new(await BackendHost.StartAsync(target.Options(new BackendOptions
         {
-            DatabasePath = db,
             Urls = ["http://127.0.0.1:0"],
             LoginsPerAddress = BenchLimits.LoginsPerAddress,
             LoginsPerAccount = BenchLimits.LoginsPerAccount,
-        }));
+        })));
 
     public ValueTask DisposeAsync() => running.DisposeAsync();
 }
 
-/// <summary>The standalone service (<c>dotnet Backend.dll</c>) as a child process, stopped with SIGTERM.</summary>
+/// <summary>
+/// The standalone service (<c>dotnet Backend.dll</c>) as a child process, stopped with SIGTERM. A
+/// PostgreSQL connection string goes in the environment, as a deployment would give it.
+/// </summary>
 internal sealed class ChildProcessService : IServiceUnderTest
 {
     private const string ListeningPrefix = "Back-end listening on ";
@@ -48,19 +50,25 @@ internal sealed class ChildProcessService : IServiceUnderTest
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ChildProcessService> StartAsync(string db)
+    public static async Task<ChildProcessService> StartAsync(Target target)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
             {
-                Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--db", db, "--log-level", "Warning",
+                Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", BenchLimits.LoginsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--logins-per-account", BenchLimits.LoginsPerAccount.ToString(System.Globalization.CultureInfo.InvariantCulture),
             },
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (target.SqlitePath is not null)
+        {
+            start.ArgumentList.Add("--db");
+            start.ArgumentList.Add(target.SqlitePath);
+        }
+        else start.Environment["QUORVEL_POSTGRES"] = target.Postgres;
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         try
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Backend.Storage;
 using Microsoft.AspNetCore.Http;
@@ -9,10 +10,20 @@ namespace Backend;
 /// <summary>
 /// Session tickets: 32 random bytes handed out as base64url. The store keeps only their SHA-256,
 /// so a copy of the database gives no usable ticket.
+/// <para>
+/// Live sessions this process has looked up are remembered until they expire, so most requests
+/// authenticate without a database round trip (on a shared PostgreSQL that round trip was most
+/// of a cached leaderboard read). This is exact only because a session, once stored, stays valid
+/// until its expiry: nothing ends one early. Whatever comes to end sessions early (a log-out, a
+/// lock-out) must drop them here too, on every node, or give up this memory.
+/// </para>
 /// </summary>
 internal sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifetime)
 {
     private const int TicketBytes = 32;
+    // Beyond this many remembered sessions the memory starts afresh; it only saves round trips.
+    private const int MaxRemembered = 100_000;
+    private readonly ConcurrentDictionary<string, (long PlayerId, DateTimeOffset ExpiresAt)> _live = new(StringComparer.Ordinal);
 
     /// <summary>A new ticket for the client and the session to record for it.</summary>
     public (string Ticket, NewSession Session) Issue()
@@ -29,8 +40,19 @@ internal sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifeti
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Must be logged in to call this method");
         var ticket = ParseBearer(header)
             ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Session ticket is malformed");
-        return await store.FindSessionAsync(SHA256.HashData(ticket), clock.GetUtcNow(), context.RequestAborted)
+        var hash = SHA256.HashData(ticket);
+        var key = Convert.ToBase64String(hash);
+        var now = clock.GetUtcNow();
+        if (_live.TryGetValue(key, out var known))
+        {
+            if (known.ExpiresAt > now) return known.PlayerId;
+            _live.TryRemove(key, out _);
+        }
+        var found = await store.FindSessionAsync(hash, now, context.RequestAborted)
             ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Session ticket is invalid or expired");
+        if (_live.Count >= MaxRemembered) _live.Clear();
+        _live[key] = found;
+        return found.PlayerId;
     }
 
     private static byte[]? ParseBearer(string header)

@@ -32,8 +32,8 @@ internal interface IStore : IAsyncDisposable
 
     Task CreateSessionAsync(long playerId, NewSession session, CancellationToken ct);
 
-    /// <summary>The player of a live session, or null for an unknown or expired ticket.</summary>
-    Task<long?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct);
+    /// <summary>The player of a live session and when it expires, or null for an unknown or expired ticket.</summary>
+    Task<(long PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Deletes sessions expired by <paramref name="now"/>; returns how many.</summary>
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct);

@@ -104,12 +104,13 @@ internal sealed class PostgresStore : IStore
         ExecuteAsync("INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES ($1, $2, $3)", ct,
             session.TicketHash, playerId, session.ExpiresAt.ToUnixTimeMilliseconds());
 
-    public Task<long?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct) =>
-        RunAsync(async connection =>
+    public Task<(long PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct) =>
+        RunAsync<(long, DateTimeOffset)?>(async connection =>
         {
-            await using var find = Command(connection, "SELECT player_id FROM sessions WHERE ticket_hash = $1 AND expires_at > $2",
+            await using var find = Command(connection, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = $1 AND expires_at > $2",
                 ticketHash, now.ToUnixTimeMilliseconds());
-            return await find.ExecuteScalarAsync(ct) is long playerId ? playerId : (long?)null;
+            await using var reader = await find.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? (reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
         }, ct);
 
     public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct) =>

@@ -96,13 +96,16 @@ internal sealed class SqliteStore : IStore
         insert.ExecuteNonQuery();
     }
 
-    public Task<long?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct)
+    public Task<(long PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct)
     {
         using var connection = _database.Open();
         using var command = SqliteDatabase.Command(connection, null,
-            "SELECT player_id FROM sessions WHERE ticket_hash = $hash AND expires_at > $now",
+            "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = $hash AND expires_at > $now",
             ("$hash", ticketHash), ("$now", now.ToUnixTimeMilliseconds()));
-        return Task.FromResult(command.ExecuteScalar() is long playerId ? playerId : (long?)null);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read()
+            ? (reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)))
+            : ((long, DateTimeOffset)?)null);
     }
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct)
