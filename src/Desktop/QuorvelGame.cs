@@ -27,6 +27,7 @@ public sealed class QuorvelGame : Game
     TextureCache textures = null!;
     TextRenderer texts = null!;
     WorldRenderer world = null!;
+    readonly SceneFade fade = new();
     UIRenderer ui = null!;
     AudioOutput audio = null!;
     HostInput host = null!;
@@ -112,6 +113,7 @@ public sealed class QuorvelGame : Game
             painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight), background);
         if (camera != null) world.Draw(runtime, camera, box, painter);
         ui.Draw(runtime, box, painter);
+        fade.Draw(runtime, box, painter);
         painter.End();
         textures.EndFrame();
 

@@ -67,6 +67,28 @@ public sealed class WindowTests : WindowTest
         AssertDrawn(screen, menu.Control("UIE_Consent Card"), Ui.Paper, "the consent card", tolerance: 6);
     }
 
+    [SkippableFact]
+    public void A_new_scene_fades_in_from_the_dark_and_is_then_drawn_as_it_is()
+    {
+        // Play is clicked on frame 35; the map is drawn from frame 37.
+        const int Switched = 38, Faded = 37 + (int)(SceneFade.Seconds * 60) + 3, Later = Faded + 20;
+        var script = Script("""
+            10 click Consent Agree Button
+            20 click Ad Consent Agree Button
+            35 click Play Button
+            """);
+        Run(["--window", "1280x720", "--script", script,
+            .. new[] { 30, Switched, Faded, Later }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Later}"]);
+        var menu = Screen.Load(Shot(30));
+        var switched = Screen.Load(Shot(Switched));
+        var faded = Screen.Load(Shot(Faded));
+        Assert.True(switched.Brightness(switched.whole) < faded.Brightness(faded.whole) - 40,
+            $"the map's first frame ({switched.Brightness(switched.whole):F0}) is not dark beside the faded-in map ({faded.Brightness(faded.whole):F0})");
+        Assert.True(faded.Changed(menu, faded.whole, 24) > 0.5f, "the map was not up yet");
+        // Once faded in, the map is drawn as it is: nothing is left over it.
+        Assert.Equal(0f, faded.Changed(Screen.Load(Shot(Later)), faded.Region(new Engine.Rect(700, 40, 500, 120)), 8));
+    }
+
     [Theory]
     [InlineData("--window", "12x")]
     [InlineData("--platform", "amiga")]
