@@ -24,11 +24,12 @@ public static class InterstitialOverlay
         canvas.AddComponent<Canvas>().sortingOrder = 1000;
         canvas.AddComponent<Panel>().modal = true;
         Ui.Image(canvas, GameArt.WhitePixel, Color.FromHex("#101820"), blocksPointer: true);
+        // The dialogs' layout: the picture in the top padding, then the title, then the body.
         var card = Ui.Rect(canvas, "Ad Card", Ui.Center, Vector2.Zero, new Vector2(1100, 640));
         Ui.Image(card, GameArt.RoundedPanel, Color.FromHex("#FFF4D6"), sliced: true);
-        Ui.Image(card, "Ad Logo", GameArt.Logo, Ui.Top, new Vector2(0, -170), new Vector2(520, 200));
-        Ui.Text(card, "Ad Title", "Test advertisement", 60, Ui.Center, new Vector2(0, -40), new Vector2(1000, 90), bold: true);
-        Ui.Text(card, "Ad Body", "Ads like this one pay for the trains. Close it to go on.", 36, Ui.Center, new Vector2(0, -130), new Vector2(980, 120));
+        Ui.Image(card, "Ad Logo", GameArt.Logo, Ui.Top, new Vector2(0, -Ui.DialogPadding), new Vector2(520, 192));
+        Ui.Text(card, "Ad Title", "Test advertisement", 60, Ui.Top, new Vector2(0, -Ui.DialogPadding - 192 - 36), new Vector2(1000, Ui.DialogTitleHeight), bold: true);
+        Ui.Text(card, "Ad Body", "Ads like this one pay for the trains. Close it to go on.", 36, Ui.Bottom, new Vector2(0, Ui.DialogPadding), new Vector2(980, 150));
         Ui.Button(canvas, CloseButtonName, "X", Ui.TopRight, new Vector2(-70, -70), new Vector2(100, 100), Ui.Negative, () => canvas.SetActive(false));
     }
 }

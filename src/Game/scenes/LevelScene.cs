@@ -385,9 +385,10 @@ public static class LevelScene
 
     static void BuildPause(GameObject hud, GameObject panels, PauseController pause)
     {
-        var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 420), dim: true);
-        Ui.Text(card, "Pause Title", "Paused", 80, Ui.Top, new Vector2(0, -110), new Vector2(600, 110), bold: true);
-        panel.cancelButton = Ui.Button(card, "Resume Button", "Resume", Ui.Bottom, new Vector2(0, 110), new Vector2(380, 110), Ui.Positive, pause.OnClick_Play, () => panel.Hide());
+        var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 460), dim: true);
+        Ui.DialogTitle(card, "Pause Title", "Paused", fontSize: 72);
+        Ui.DialogBody(card, "Pause Body", "The clock stands still until you go on.", 34, Ui.Neutral);
+        panel.cancelButton = Ui.DialogButtons(card, ("Resume Button", "Resume", Ui.Positive, [pause.OnClick_Play, () => panel.Hide()]))[0];
         var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
         pause.gameObject.AddComponent<PauseShortcut>().pauseButton = pauseButton;
     }
@@ -412,7 +413,7 @@ public static class LevelScene
         (string name, string label, Color color, Action click) first, LevelMenuController menu)
     {
         var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 760));
-        var title = Ui.Text(card, $"{prefix} Title", "", 72, Ui.Top, new Vector2(0, -70), new Vector2(940, 110), titleColor, bold: true);
+        var title = Ui.DialogTitle(card, $"{prefix} Title", "", titleColor, fontSize: 72);
         var lines = Lines(card, prefix);
         Ui.Button(card, first.name, first.label, Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), first.color, first.click);
         Ui.Button(card, $"{prefix} Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
@@ -425,10 +426,9 @@ public static class LevelScene
         (string name, string label, Action click) left, (string name, string label, Action click) right)
     {
         var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 620), dim: true);
-        Ui.Text(card, $"{prefix} Title", title, 72, Ui.Top, new Vector2(0, -100), new Vector2(940, 110), titleColor, bold: true);
-        Ui.Text(card, $"{prefix} Body", body, 42, Ui.Center, new Vector2(0, 40), new Vector2(900, 120));
-        Ui.Button(card, left.name, left.label, Ui.Bottom, new Vector2(-200, 90), new Vector2(360, 110), Ui.Positive, left.click);
-        Ui.Button(card, right.name, right.label, Ui.Bottom, new Vector2(200, 90), new Vector2(360, 110), Ui.Neutral, right.click);
+        Ui.DialogTitle(card, $"{prefix} Title", title, titleColor, fontSize: 72);
+        Ui.DialogBody(card, $"{prefix} Body", body, 42);
+        Ui.DialogButtons(card, (left.name, left.label, Ui.Positive, [left.click]), (right.name, right.label, Ui.Neutral, [right.click]));
         return panel;
     }
 

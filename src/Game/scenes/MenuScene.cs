@@ -47,7 +47,7 @@ public static class MenuScene
         slot.signedInBox = signedInBox;
         slot.signedIn = signedIn;
         Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -370), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
-        var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 420), dim: true);
+        var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 460), dim: true);
         Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
 
         if (!scene.runtime.dataDirectoryWritable) BuildNotSavingBanner(canvas);
@@ -118,9 +118,12 @@ public static class MenuScene
 
     static void BuildQuitDialog(Panel panel, GameObject card, MenuController menu)
     {
-        Ui.Text(card, "Quit Title", "Leave the station?", 64, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), bold: true);
-        Ui.Button(card, "Quit Yes Button", "Quit", Ui.Bottom, new Vector2(-170, 100), new Vector2(300, 110), Ui.Negative, menu.OnClick_QuitYes);
-        panel.cancelButton = Ui.Button(card, "Quit No Button", "Stay", Ui.Bottom, new Vector2(170, 100), new Vector2(300, 110), Ui.Positive, () => panel.Hide());
+        Ui.DialogTitle(card, "Quit Title", "Leave the station?");
+        Ui.DialogBody(card, "Quit Body", "Your progress is saved.", 34, Ui.Neutral);
+        var buttons = Ui.DialogButtons(card,
+            ("Quit No Button", "Stay", Ui.Positive, [() => panel.Hide()]),
+            ("Quit Yes Button", "Quit", Ui.Negative, [menu.OnClick_QuitYes]));
+        panel.cancelButton = buttons[0];
     }
 
     static void BuildAccount(Scene scene, GameObject canvas, Button addLoginButton)
@@ -154,9 +157,10 @@ public static class MenuScene
         login.UIE_Login = form;
         addLoginButton.onClick.AddListener(() => form.Show());
 
-        var (done, doneCard) = Ui.Dialog(canvas, "UIE_LoginSuccess", new Vector2(800, 420), dim: true);
-        Ui.Text(doneCard, "Login Success Title", "Account created!", 60, Ui.Top, new Vector2(0, -110), new Vector2(700, 100), Ui.Positive, bold: true);
-        done.cancelButton = Ui.Button(doneCard, "Login Success Close", "Great", Ui.Bottom, new Vector2(0, 100), new Vector2(320, 110), Ui.Positive, () => done.Hide());
+        var (done, doneCard) = Ui.Dialog(canvas, "UIE_LoginSuccess", new Vector2(800, 480), dim: true);
+        Ui.DialogTitle(doneCard, "Login Success Title", "Account created!", Ui.Positive);
+        Ui.DialogBody(doneCard, "Login Success Body", "You are on the leaderboard under your user name.", 34, Ui.Neutral);
+        done.cancelButton = Ui.DialogButtons(doneCard, ("Login Success Close", "Great", Ui.Positive, [() => done.Hide()]))[0];
         login.UIE_LoginSuccess = done;
     }
 
@@ -164,17 +168,15 @@ public static class MenuScene
     {
         menu.UIE_Fade = Ui.Backdrop(canvas, "UIE_Fade");
         var (consent, card) = Ui.Dialog(canvas, "UIE_Consent", new Vector2(1100, 640));
-        Ui.Text(card, "Consent Title", "Welcome aboard!", 64, Ui.Top, new Vector2(0, -90), new Vector2(1000, 100), bold: true);
-        Ui.Text(card, "Consent Body",
+        Ui.DialogTitle(card, "Consent Title", "Welcome aboard!");
+        Ui.DialogBody(card, "Consent Body",
             "We keep your progress, your settings and a device identifier on this computer, and send your display name and total points to the game's leaderboard service.",
-            36, Ui.Center, new Vector2(0, 20), new Vector2(960, 260));
+            36);
         var (adConsent, adCard) = Ui.Dialog(canvas, "UIE_AdConsent", new Vector2(1100, 560));
-        Ui.Button(card, "Consent Agree Button", "I agree", Ui.Bottom, new Vector2(0, 90), new Vector2(400, 110), Ui.Positive,
-            menu.OnClick_ConsentAgreed, () => consent.Hide(), () => adConsent.Show());
-        Ui.Text(adCard, "Ad Consent Title", "About ads", 64, Ui.Top, new Vector2(0, -90), new Vector2(1000, 100), bold: true);
-        Ui.Text(adCard, "Ad Consent Body", "Every third level may show a short advertisement between levels. It keeps the game free.",
-            36, Ui.Center, new Vector2(0, 10), new Vector2(960, 200));
-        Ui.Button(adCard, "Ad Consent Agree Button", "OK", Ui.Bottom, new Vector2(0, 90), new Vector2(400, 110), Ui.Positive, menu.OnClick_AdConsentAgreed);
+        Ui.DialogButtons(card, ("Consent Agree Button", "I agree", Ui.Positive, [menu.OnClick_ConsentAgreed, () => consent.Hide(), () => adConsent.Show()]));
+        Ui.DialogTitle(adCard, "Ad Consent Title", "About ads");
+        Ui.DialogBody(adCard, "Ad Consent Body", "Every third level may show a short advertisement between levels. It keeps the game free.", 36);
+        Ui.DialogButtons(adCard, ("Ad Consent Agree Button", "OK", Ui.Positive, [menu.OnClick_AdConsentAgreed]));
         menu.UIE_Consent = consent;
         menu.UIE_AdConsent = adConsent;
     }

@@ -126,6 +126,48 @@ public static class Ui
         return (panel, card);
     }
 
+    // Dialog contents, in one layout for every dialog: the title inside the top padding, the buttons
+    // in a row inside the bottom padding, and the body centred in the space between them.
+    public const float DialogPadding = 64f;
+    public const float DialogTitleHeight = 96f;
+    public const float DialogButtonHeight = 110f;
+    const float DialogGap = 28f;
+
+    static Vector2 CardSize(GameObject card) => card.GetComponent<RectTransform>()!.sizeDelta;
+
+    public static Text DialogTitle(GameObject card, string name, string text, Color? color = null, float fontSize = 64)
+    {
+        var size = CardSize(card);
+        return Text(card, name, text, fontSize, Top, new Vector2(0, -DialogPadding), new Vector2(size.X - 2 * DialogPadding, DialogTitleHeight), color, bold: true);
+    }
+
+    /// <summary>The body text, centred between the title and the buttons and given all the room there.</summary>
+    public static Text DialogBody(GameObject card, string name, string text, float fontSize = 38, Color? color = null)
+    {
+        var size = CardSize(card);
+        float top = size.Y / 2 - DialogPadding - DialogTitleHeight - DialogGap;
+        float bottom = -size.Y / 2 + DialogPadding + DialogButtonHeight + DialogGap;
+        return Text(card, name, text, fontSize, Center, new Vector2(0, (top + bottom) / 2), new Vector2(size.X - 2 * DialogPadding, top - bottom), color);
+    }
+
+    /// <summary>The dialog's buttons, side by side along its bottom, in the order given (the first is the main one).</summary>
+    public static Button[] DialogButtons(GameObject card, params (string name, string label, Color color, Action[] onClick)[] buttons)
+    {
+        var size = CardSize(card);
+        int n = buttons.Length;
+        float room = size.X - 2 * DialogPadding;
+        float width = Math.Min(400f, (room - DialogGap * (n - 1)) / n);
+        float pitch = width + DialogGap;
+        var made = new Button[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (name, label, color, onClick) = buttons[i];
+            float x = (i - (n - 1) / 2f) * pitch;
+            made[i] = Button(card, name, label, Bottom, new Vector2(x, DialogPadding), new Vector2(width, DialogButtonHeight), color, onClick);
+        }
+        return made;
+    }
+
     public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value)
     {
         var obj = Rect(parent, name, anchor, position, size);

@@ -40,25 +40,26 @@ public static class WorldMapScene
         }
         Ui.Button(canvas, "Back Button", "Menu", Ui.BottomLeft, new Vector2(40, 40), new Vector2(280, 100), Ui.Neutral, map.OnClick_Menu);
 
-        var (locked, lockedCard) = Ui.Dialog(canvas, "UIE_locked", new Vector2(900, 460), dim: true);
-        Ui.Text(lockedCard, "Locked Title", "This city is still closed", 56, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
-        Ui.Text(lockedCard, "Locked Body", "Finish level 25 of the city before it to open it.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 100));
-        locked.cancelButton = Ui.Button(lockedCard, "Locked Close", "OK", Ui.Bottom, new Vector2(0, 80), new Vector2(300, 100), Ui.Positive, () => locked.Hide());
+        var (locked, lockedCard) = Ui.Dialog(canvas, "UIE_locked", new Vector2(900, 480), dim: true);
+        Ui.DialogTitle(lockedCard, "Locked Title", "This city is still closed", fontSize: 56);
+        Ui.DialogBody(lockedCard, "Locked Body", "Finish level 25 of the city before it to open it.", 36);
+        locked.cancelButton = Ui.DialogButtons(lockedCard, ("Locked Close", "OK", Ui.Positive, [() => locked.Hide()]))[0];
         map.UIE_locked = locked;
 
-        var (start, startCard) = Ui.Dialog(canvas, "UIE_SureStart", new Vector2(900, 460), dim: true);
-        Ui.Text(startCard, "Start Title", "Ready to board?", 60, Ui.Top, new Vector2(0, -100), new Vector2(820, 90), bold: true);
-        Ui.Text(startCard, "Start Body", "The city starts at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(820, 80));
-        map.startButton = Ui.Button(startCard, "Start Button", "Start", Ui.Bottom, new Vector2(-170, 80), new Vector2(300, 100), Ui.Positive);
-        start.cancelButton = Ui.Button(startCard, "Start Cancel", "Not now", Ui.Bottom, new Vector2(170, 80), new Vector2(300, 100), Ui.Neutral, () => start.Hide());
+        var (start, startCard) = Ui.Dialog(canvas, "UIE_SureStart", new Vector2(900, 480), dim: true);
+        Ui.DialogTitle(startCard, "Start Title", "Ready to board?", fontSize: 60);
+        Ui.DialogBody(startCard, "Start Body", "The city starts at level 1.", 36);
+        var startButtons = Ui.DialogButtons(startCard, ("Start Button", "Start", Ui.Positive, []), ("Start Cancel", "Not now", Ui.Neutral, [() => start.Hide()]));
+        map.startButton = startButtons[0];
+        start.cancelButton = startButtons[1];
         map.UIE_SureStart = start;
 
-        var (either, eitherCard) = Ui.Dialog(canvas, "UIE_SureStartAnContinue", new Vector2(1000, 460), dim: true);
-        Ui.Text(eitherCard, "Continue Title", "Welcome back!", 60, Ui.Top, new Vector2(0, -100), new Vector2(900, 90), bold: true);
-        Ui.Text(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36, Ui.Center, new Vector2(0, 0), new Vector2(900, 80));
-        map.continueButton = Ui.Button(eitherCard, "Continue Button", "Continue", Ui.Bottom, new Vector2(-300, 80), new Vector2(280, 100), Ui.Positive);
-        map.startButton1 = Ui.Button(eitherCard, "Start Over Button", "Start over", Ui.Bottom, new Vector2(0, 80), new Vector2(280, 100), Ui.Accent);
-        either.cancelButton = Ui.Button(eitherCard, "Continue Cancel", "Not now", Ui.Bottom, new Vector2(300, 80), new Vector2(280, 100), Ui.Neutral, () => either.Hide());
+        var (either, eitherCard) = Ui.Dialog(canvas, "UIE_SureStartAnContinue", new Vector2(1000, 480), dim: true);
+        Ui.DialogTitle(eitherCard, "Continue Title", "Welcome back!", fontSize: 60);
+        Ui.DialogBody(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36);
+        var eitherButtons = Ui.DialogButtons(eitherCard, ("Continue Button", "Continue", Ui.Positive, []), ("Start Over Button", "Start over", Ui.Accent, []),
+            ("Continue Cancel", "Not now", Ui.Neutral, [() => either.Hide()]));
+        (map.continueButton, map.startButton1, either.cancelButton) = (eitherButtons[0], eitherButtons[1], eitherButtons[2]);
         map.UIE_SureStartAnContinue = either;
 
         var loading = Ui.Backdrop(canvas, "UIE_Loading", color: Color.FromHex("#101820"));
