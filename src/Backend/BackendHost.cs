@@ -1,6 +1,8 @@
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 
 namespace Backend;
@@ -10,6 +12,8 @@ public static class BackendHost
 {
     // Bodies up to this size that are refused as too large are read and discarded, so the refusal reaches the client.
     private const int DiscardableBodyBytes = 1024 * 1024;
+    // A body slower than this after its first seconds is cut off; the game's bodies arrive at once.
+    private static readonly MinDataRate MinimumBodyRate = new(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(5));
 
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
@@ -23,9 +27,16 @@ public static class BackendHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Per-request framework lines would drown everything else; the service logs what matters itself.
         builder.Logging.AddFilter("Microsoft.AspNetCore", (LogLevel)Math.Max((int)options.MinimumLogLevel, (int)LogLevel.Warning));
+        var maxConnections = options.MaxConnections ?? ConnectionLimit.FromDescriptorLimit();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // A connection beyond the limit is closed as it arrives; silent ones are closed after the
+            // keep-alive timeout (before their first request too), slow headers or bodies soon after.
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = MinimumBodyRate;
             // The service enforces MaxRequestBodyBytes itself (RequestBody) and answers 413 without
             // reading the rest. Kestrel then reads and discards what is left before it answers the
             // next request, but only within its own limit; beyond it, it closes the connection with
@@ -49,10 +60,16 @@ public static class BackendHost
         }
 
         var limits = new LoginLimits(options, store);
-        app.UseJsonErrors(store);
-        new Endpoints(options, store, new Sessions(store, options.Clock, options.TicketLifetime), limits, new LeaderboardCache()).Map(app);
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        var security = new SecurityLog(loggers.CreateLogger("Backend.Security"));
+        app.UseJsonErrors(store, security);
+        var passwords = new PasswordChecks(options.PasswordHashesAtOnce, options.PasswordHashQueue);
+        new Endpoints(options, store, new Sessions(store, options.Clock, options.TicketLifetime), limits, passwords,
+            new LeaderboardCache(), security).Map(app);
+        loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once (descriptor limit {Descriptors})",
+            maxConnections, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
         var housekeeping = new Housekeeping(store, limits, options.Clock, loggers.CreateLogger("Backend.Housekeeping"));
-        var running = new RunningBackend(app, store, housekeeping);
+        var running = new RunningBackend(app, store, housekeeping, passwords);
         try
         {
             await app.StartAsync(ct);
@@ -69,6 +86,20 @@ public static class BackendHost
         options.PostgresConnectionString is { } connectionString
             ? await PostgresStore.OpenAsync(connectionString, options.Clock, ct)
             : new SqliteStore(options.DatabasePath!, options.Clock, logger);
+
+    /// <summary>
+    /// X-Forwarded-For is read only from connections of the listed proxies, walking back through
+    /// the header while each hop is itself trusted; the framework's own default trust of loopback is dropped.
+    /// </summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+            if (TrustedProxy.TryParse(proxy, out var network)) forwarded.KnownIPNetworks.Add(network);
+        return forwarded;
+    }
 }
 
 /// <summary>A started service. Disposing it stops listening and lets go of the database.</summary>
@@ -79,12 +110,16 @@ public sealed class RunningBackend : IAsyncDisposable
     private readonly Housekeeping _housekeeping;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping)
+    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping, PasswordChecks passwords)
     {
         _app = app;
         _store = store;
         _housekeeping = housekeeping;
+        Passwords = passwords;
     }
+
+    /// <summary>The password hashes run, for tests that check which requests reached one.</summary>
+    internal PasswordChecks Passwords { get; }
 
     /// <summary>Where the service answers, with the real port, e.g. http://127.0.0.1:41877/.</summary>
     // Kestrel has resolved port 0 once started; the first address is the one to call.

@@ -31,6 +31,39 @@ public sealed record BackendOptions
     /// <summary>Largest request body accepted; larger ones are refused with 413.</summary>
     public int MaxRequestBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>The statistics players may set and read; other names are refused with 1011.</summary>
+    public IReadOnlySet<string> StatisticNames { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "TotalPoints" };
+
+    /// <summary>Display name changes allowed per player within <see cref="DisplayNameWindow"/>; setting the same name again does not count.</summary>
+    public int DisplayNameChanges { get; init; } = 10;
+
+    public TimeSpan DisplayNameWindow { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Password hashes (e-mail logins, registrations) run at once; more wait in a short queue.</summary>
+    public int PasswordHashesAtOnce { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Password hashes that may wait for a turn; beyond that a request is refused with 503 / 1099.</summary>
+    public int PasswordHashQueue { get; init; } = 32;
+
+    /// <summary>
+    /// Concurrent connections accepted; more are closed as they arrive. Null derives it from the
+    /// process's descriptor limit (see <see cref="ConnectionLimit"/>).
+    /// </summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>How long a connection may stay silent, before its first request or between requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long a client may take to send a request's headers once it has started.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Addresses of reverse proxies (an address, or a network as address/prefix) whose
+    /// X-Forwarded-For header names the client. Empty: the header is ignored and the client is the
+    /// connection's address.
+    /// </summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
     /// <summary>Console log threshold. Warnings only by default, so an embedded service stays quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
@@ -48,5 +81,13 @@ public sealed record BackendOptions
         if (LoginsPerAccount < 1 || LoginsPerAddress < 1) throw new ArgumentException("Login limits must be at least 1.");
         if (LoginWindow <= TimeSpan.Zero) throw new ArgumentException("The login window must be positive.");
         if (MaxRequestBodyBytes < 1024) throw new ArgumentException("The body limit must be at least 1024 bytes.");
+        if (StatisticNames.Count == 0 || StatisticNames.Any(n => !Validation.IsStatisticName(n)))
+            throw new ArgumentException("Statistic names must be 1 to 64 characters of letters, digits and '_'.");
+        if (DisplayNameChanges < 1 || DisplayNameWindow <= TimeSpan.Zero) throw new ArgumentException("The display name limit must be at least 1 in a positive window.");
+        if (PasswordHashesAtOnce < 1 || PasswordHashQueue < 0) throw new ArgumentException("At least one password hash must be able to run.");
+        if (MaxConnections < 1) throw new ArgumentException("The connection limit must be at least 1.");
+        if (KeepAliveTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero) throw new ArgumentException("Connection timeouts must be positive.");
+        foreach (var proxy in TrustedProxies)
+            if (!TrustedProxy.TryParse(proxy, out _)) throw new ArgumentException($"'{proxy}' is not an address or network.");
     }
 }

@@ -5,8 +5,12 @@ using Wire;
 
 namespace Backend;
 
-/// <summary>The operations. Each reads its JSON body, checks the caller, validates, and touches only the caller's own player.</summary>
-internal sealed class Endpoints(BackendOptions options, IStore store, Sessions sessions, LoginLimits limits, LeaderboardCache leaderboards)
+/// <summary>
+/// The operations. Each reads its whole JSON body first, the only wait on the client, and only
+/// then checks the caller, validates and touches the store, and only the caller's own player.
+/// </summary>
+internal sealed class Endpoints(BackendOptions options, IStore store, Sessions sessions, LoginLimits limits,
+    PasswordChecks passwords, LeaderboardCache leaderboards, SecurityLog security)
 {
     public void Map(WebApplication app)
     {
@@ -21,60 +25,89 @@ internal sealed class Endpoints(BackendOptions options, IStore store, Sessions s
     private async Task LoginWithDeviceId(HttpContext context)
     {
         var ct = context.RequestAborted;
-        await limits.CheckAddressAsync(ClientAddress(context), ct);
-        var request = await Read<LoginWithDeviceIdRequest>(context);
+        var address = SecurityLog.Address(context);
+        await limits.CheckAddressAsync(address, ct);
+        var request = RequestBody.Parse<LoginWithDeviceIdRequest>(await Read(context));
         Validation.DeviceId(request.DeviceId);
-        await limits.CheckAccountAsync("device:" + request.DeviceId, ct);
+        await limits.CheckDeviceAsync(request.DeviceId, ct);
 
         var (ticket, session) = sessions.Issue();
-        var found = await store.LoginWithDeviceAsync(request.DeviceId, request.CreateAccount, session, ct)
-            ?? throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Account.PublicId, found.Created));
+        var found = await store.LoginWithDeviceAsync(request.DeviceId, request.CreateAccount, session, ct);
+        if (found is null)
+        {
+            security.Outcome(context, "Device login", null, "found no account");
+            throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
+        }
+        security.Outcome(context, "Device login", found.Value.Account.PublicId, found.Value.Created ? "created the account" : "succeeded");
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Value.Account.PublicId, found.Value.Created));
     }
 
     private async Task LoginWithEmail(HttpContext context)
     {
         var ct = context.RequestAborted;
-        await limits.CheckAddressAsync(ClientAddress(context), ct);
-        var request = await Read<LoginWithEmailRequest>(context);
+        var address = SecurityLog.Address(context);
+        await limits.CheckAddressAsync(address, ct);
+        var request = RequestBody.Parse<LoginWithEmailRequest>(await Read(context));
         Validation.Email(request.Email);
-        await limits.CheckAccountAsync("email:" + request.Email.ToLowerInvariant(), ct);
+        var accountKey = "email:" + request.Email.ToLowerInvariant();
+        await limits.CheckPasswordAttemptAsync(accountKey, address, ct);
 
-        // The slow hash runs outside any transaction.
         var account = await store.FindByEmailAsync(request.Email, ct);
-        if (account is null || !PasswordHasher.Verify(request.Password, account.Password))
+        // Hashed whether or not the address is registered, so the answer's timing does not tell.
+        var right = await passwords.VerifyAsync(request.Password, account?.Password, ct);
+        if (account is null || !right)
+        {
+            await limits.PasswordFailedAsync(accountKey, address, ct);
+            security.Outcome(context, "E-mail login", account?.PublicId, account is null ? "failed: address not registered" : "failed: wrong password");
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
+        }
         var (ticket, session) = sessions.Issue();
         await store.CreateSessionAsync(account.Id, session, ct);
+        security.Outcome(context, "E-mail login", account.PublicId, "succeeded");
         await Write(context, new LoginResponse(ticket, session.ExpiresAt, account.PublicId, false));
     }
 
     private async Task AddUsernamePassword(HttpContext context)
     {
+        var ct = context.RequestAborted;
+        var body = await Read(context);
         var playerId = await sessions.AuthenticateAsync(context);
-        var request = await Read<AddUsernamePasswordRequest>(context);
+        var request = RequestBody.Parse<AddUsernamePasswordRequest>(body);
         Validation.Email(request.Email);
         Validation.Username(request.Username);
         Validation.Password(request.Password);
-        var password = PasswordHasher.Hash(request.Password);
-        await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), context.RequestAborted);
+        await limits.CheckAddressAsync(SecurityLog.Address(context), ct);
+        await limits.CheckRegistrationAsync(playerId, ct);
+        await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
+        // The slow hash comes last, once every cheap check has passed.
+        var password = await passwords.HashAsync(request.Password, ct);
+        await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), ct);
         await Write(context, new AddUsernamePasswordResponse(request.Username));
     }
 
     private async Task UpdateDisplayName(HttpContext context)
     {
+        var ct = context.RequestAborted;
+        var body = await Read(context);
         var playerId = await sessions.AuthenticateAsync(context);
-        var request = await Read<UpdateDisplayNameRequest>(context);
+        var request = RequestBody.Parse<UpdateDisplayNameRequest>(body);
         Validation.DisplayName(request.DisplayName);
-        if (await store.SetDisplayNameAsync(playerId, request.DisplayName, context.RequestAborted)) leaderboards.Renamed();
+        var current = await store.DisplayNameAsync(playerId, ct);
+        // Only a real change counts and costs a write: the game sends the same name again at every start.
+        if (current.DisplayName != request.DisplayName)
+        {
+            await limits.CountDisplayNameChangeAsync(playerId, ct);
+            if (await store.SetDisplayNameAsync(playerId, request.DisplayName, ct)) leaderboards.Renamed(current.PublicId, request.DisplayName);
+        }
         await Write(context, new UpdateDisplayNameResponse(request.DisplayName));
     }
 
     private async Task UpdatePlayerStatistics(HttpContext context)
     {
+        var body = await Read(context);
         var playerId = await sessions.AuthenticateAsync(context);
-        var request = await Read<UpdatePlayerStatisticsRequest>(context);
-        Validation.StatisticUpdates(request.Statistics);
+        var request = RequestBody.Parse<UpdatePlayerStatisticsRequest>(body);
+        Validation.StatisticUpdates(request.Statistics, options.StatisticNames);
         foreach (var change in await store.UpdateStatisticsAsync(playerId, request.Statistics, context.RequestAborted))
             leaderboards.Changed(change.Statistic, change.Highest);
         await Write(context, new UpdatePlayerStatisticsResponse(request.Statistics.Count));
@@ -82,27 +115,26 @@ internal sealed class Endpoints(BackendOptions options, IStore store, Sessions s
 
     private async Task GetLeaderboard(HttpContext context)
     {
+        var body = await Read(context);
         await sessions.AuthenticateAsync(context);
-        var request = await Read<GetLeaderboardRequest>(context);
-        Validation.StatisticName(request.StatisticName);
+        var request = RequestBody.Parse<GetLeaderboardRequest>(body);
+        Validation.KnownStatistic(request.StatisticName, options.StatisticNames);
         Validation.LeaderboardRange(request.StartPosition, request.MaxResultsCount);
-        var body = leaderboards.TryGet(request.StatisticName, request.StartPosition, request.MaxResultsCount);
-        if (body is null)
+        var answer = leaderboards.TryGet(request.StatisticName, request.StartPosition, request.MaxResultsCount);
+        if (answer is null)
         {
             var ticket = leaderboards.Begin(request.StatisticName);
             var entries = await store.LeaderboardAsync(request.StatisticName, request.StartPosition, request.MaxResultsCount, context.RequestAborted);
-            body = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
+            answer = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
         }
         context.Response.ContentType = JsonContentType;
-        await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        await context.Response.Body.WriteAsync(answer, context.RequestAborted);
     }
 
     // What WriteAsJsonAsync sets, for answers written as ready-made JSON.
     private const string JsonContentType = "application/json; charset=utf-8";
 
-    private Task<T> Read<T>(HttpContext context) where T : class => RequestBody.ReadAsync<T>(context, options.MaxRequestBodyBytes);
-
-    private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private Task<byte[]> Read(HttpContext context) => RequestBody.ReadAsync(context, options.MaxRequestBodyBytes);
 
     private static Task Write<T>(HttpContext context, T value) => context.Response.WriteAsJsonAsync(value, WireJson.Options, context.RequestAborted);
 }

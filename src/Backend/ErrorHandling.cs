@@ -13,7 +13,7 @@ namespace Backend;
 /// </summary>
 internal static class ErrorHandling
 {
-    public static void UseJsonErrors(this WebApplication app, IStore store)
+    public static void UseJsonErrors(this WebApplication app, IStore store, SecurityLog security)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Errors");
         app.Use(async (context, next) =>
@@ -24,6 +24,7 @@ internal static class ErrorHandling
             }
             catch (ApiException e)
             {
+                if (e is RateLimitedException limited) security.RateLimited(context, limited.Limit);
                 await WriteAsync(context, e.Status, e.Code, e.Message);
             }
             catch (BadHttpRequestException e)

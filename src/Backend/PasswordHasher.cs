@@ -23,16 +23,13 @@ internal static class PasswordHasher
         return new PasswordHash(Algorithm, Iterations, salt, Derive(password, salt, Iterations));
     }
 
+    /// <summary>True when the password matches; a missing or unusable stored hash checks the decoy instead and is false.</summary>
     public static bool Verify(string password, PasswordHash? stored)
     {
-        if (stored is null)
-        {
-            Verify(password, Decoy);
-            return false;
-        }
-        if (stored.Algorithm != Algorithm || stored.Iterations < 1 || stored.Hash.Length != HashBytes) return false;
-        var actual = Derive(password, stored.Salt, stored.Iterations);
-        return CryptographicOperations.FixedTimeEquals(actual, stored.Hash);
+        var usable = stored is not null && stored.Algorithm == Algorithm && stored.Iterations >= 1 && stored.Hash.Length == HashBytes;
+        var against = usable ? stored! : Decoy;
+        var actual = Derive(password, against.Salt, against.Iterations);
+        return CryptographicOperations.FixedTimeEquals(actual, against.Hash) && usable;
     }
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>

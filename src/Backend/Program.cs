@@ -1,5 +1,6 @@
 using System.Globalization;
 using Backend;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 
 // Standalone service: dotnet run --project src/Backend -- --urls http://127.0.0.1:5080 --db quorvel.db
@@ -16,7 +17,18 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using var backend = await BackendHost.StartAsync(options);
+RunningBackend started;
+try
+{
+    started = await BackendHost.StartAsync(options);
+}
+catch (IOException e) when (e.InnerException is AddressInUseException)
+{
+    // Kestrel's message names the address: "Failed to bind to address http://127.0.0.1:5080: address already in use."
+    Console.Error.WriteLine($"Cannot listen: {e.Message}");
+    return 1;
+}
+await using var backend = started;
 Console.WriteLine($"Back-end listening on {backend.BaseAddress} with {CommandLine.DescribeStore(options)}");
 await backend.WaitForShutdownAsync();
 return 0;
@@ -38,6 +50,10 @@ internal static class CommandLine
           --logins-per-address N       login attempts per client address per window (default 60)
           --login-window SPAN          length of the login window (default 00:01:00)
           --max-body-bytes N           largest request body accepted (default 16384)
+          --statistics NAME[,NAME]     statistics players may set and read (default TotalPoints)
+          --display-name-changes N     display name changes per player per hour (default 10)
+          --max-connections N          connections at once (default: from the descriptor limit)
+          --trusted-proxies ADDR[,..]  proxies whose X-Forwarded-For is used, as addresses or networks (default none)
           --log-level LEVEL            Trace, Debug, Information, Warning, Error (default Information)
         """;
 
@@ -70,6 +86,10 @@ internal static class CommandLine
             LoginsPerAddress = Number(Take("logins-per-address", defaults.LoginsPerAddress.ToString(CultureInfo.InvariantCulture))),
             LoginWindow = Span(Take("login-window", defaults.LoginWindow.ToString())),
             MaxRequestBodyBytes = Number(Take("max-body-bytes", defaults.MaxRequestBodyBytes.ToString(CultureInfo.InvariantCulture))),
+            StatisticNames = List(Take("statistics", string.Join(',', defaults.StatisticNames))).ToHashSet(StringComparer.Ordinal),
+            DisplayNameChanges = Number(Take("display-name-changes", defaults.DisplayNameChanges.ToString(CultureInfo.InvariantCulture))),
+            MaxConnections = values.ContainsKey("max-connections") ? Number(Take("max-connections", "")) : null,
+            TrustedProxies = List(Take("trusted-proxies", "")),
             MinimumLogLevel = Enum.TryParse<LogLevel>(Take("log-level", "Information"), ignoreCase: true, out var level)
                 ? level : throw new ArgumentException("Unknown --log-level."),
         };
@@ -85,6 +105,8 @@ internal static class CommandLine
         var connection = new Npgsql.NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
         return $"PostgreSQL database {connection.Database} on {connection.Host}:{connection.Port}";
     }
+
+    private static string[] List(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     // A bare number is seconds; anything else is a TimeSpan such as 01:30:00.
     private static TimeSpan Span(string text) =>

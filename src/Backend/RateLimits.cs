@@ -1,35 +1,92 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Backend.Storage;
 using Microsoft.AspNetCore.Http;
+using Wire;
 
 namespace Backend;
 
 /// <summary>
-/// The two login limits, per client address and per account, each a sliding window of attempts.
-/// The attempts are counted in the store, so every service process on the same database shares
-/// them. Keys are stored as SHA-256, so the table names no device identifier or e-mail address.
+/// Every limit on how often a caller may try something, in one place: logins, registrations and
+/// display name changes, each a sliding window of attempts. The attempts are counted in the store,
+/// so every service process on the same database shares them. Keys are stored as SHA-256, so the
+/// table names no device identifier or e-mail address. Refusals are 429 / 1004.
+/// <para>
+/// Password guessing is counted in failures, per (account, client address) and per account. An
+/// address that has failed <c>LoginsPerAccount</c> times on an account within the window is refused
+/// for it. Once the account as a whole has that many failures it is under attack: from then on only
+/// addresses without a failure on it may still try, so a stranger's wrong guesses cannot lock the
+/// owner out, and each further address gets one guess per window before it too is refused.
+/// </para>
 /// </summary>
 internal sealed class LoginLimits(BackendOptions options, IStore store)
 {
+    /// <summary>Every login and registration attempt counts against the client's address.</summary>
     public async Task CheckAddressAsync(string address, CancellationToken ct)
     {
-        if (!await CountAsync("address:" + address, options.LoginsPerAddress, ct))
-            throw Refusal("Too many login attempts from this address; try again later");
+        if (!await TryCountAsync("address:" + address, options.LoginsPerAddress, options.LoginWindow, ct))
+            throw Refusal("address", "Too many login attempts from this address; try again later");
     }
 
-    public async Task CheckAccountAsync(string accountKey, CancellationToken ct)
+    /// <summary>Every device login counts against its device.</summary>
+    public async Task CheckDeviceAsync(string deviceKey, CancellationToken ct)
     {
-        if (!await CountAsync("account:" + accountKey, options.LoginsPerAccount, ct))
-            throw Refusal("Too many login attempts for this account; try again later");
+        if (!await TryCountAsync("account:device:" + deviceKey, options.LoginsPerAccount, options.LoginWindow, ct))
+            throw Refusal("account", "Too many login attempts for this account; try again later");
+    }
+
+    /// <summary>Before a password is checked for <paramref name="account"/> from <paramref name="address"/>.</summary>
+    public async Task CheckPasswordAttemptAsync(string account, string address, CancellationToken ct)
+    {
+        var failuresHere = await CountAsync(PairKey(account, address), ct);
+        if (failuresHere >= options.LoginsPerAccount
+            || (failuresHere > 0 && await CountAsync(AccountKey(account), ct) >= options.LoginsPerAccount))
+            throw Refusal("account", "Too many login attempts for this account; try again later");
+    }
+
+    /// <summary>A wrong password, or an unknown account, for <paramref name="account"/> from <paramref name="address"/>.</summary>
+    public async Task PasswordFailedAsync(string account, string address, CancellationToken ct)
+    {
+        await TryCountAsync(PairKey(account, address), int.MaxValue, options.LoginWindow, ct);
+        await TryCountAsync(AccountKey(account), int.MaxValue, options.LoginWindow, ct);
+    }
+
+    public async Task CheckRegistrationAsync(long playerId, CancellationToken ct)
+    {
+        if (!await TryCountAsync("register:" + playerId.ToString(CultureInfo.InvariantCulture), options.LoginsPerAccount, options.LoginWindow, ct))
+            throw Refusal("account", "Too many registration attempts for this account; try again later");
+    }
+
+    /// <summary>Counts a change of the player's display name; refuses once the player has made too many lately.</summary>
+    public async Task CountDisplayNameChangeAsync(long playerId, CancellationToken ct)
+    {
+        if (!await TryCountAsync("display-name:" + playerId.ToString(CultureInfo.InvariantCulture), options.DisplayNameChanges, options.DisplayNameWindow, ct))
+            throw Refusal("display name", "Too many display name changes; try again later");
     }
 
     /// <summary>Forgets attempts that no window still covers; run now and then by <see cref="Housekeeping"/>.</summary>
-    public Task ForgetOldAttemptsAsync(CancellationToken ct) => store.DeleteAttemptsBeforeAsync(options.Clock.GetUtcNow(), options.LoginWindow, ct);
+    public Task ForgetOldAttemptsAsync(CancellationToken ct) =>
+        store.DeleteAttemptsBeforeAsync(options.Clock.GetUtcNow(), options.LoginWindow > options.DisplayNameWindow ? options.LoginWindow : options.DisplayNameWindow, ct);
 
-    private Task<bool> CountAsync(string key, int permits, CancellationToken ct) =>
-        store.TryCountAttemptAsync(Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(key))), permits, options.LoginWindow, options.Clock.GetUtcNow(), ct);
+    private static string PairKey(string account, string address) => "failed:" + account + "\n" + address;
 
-    private static ApiException Refusal(string message) =>
-        new(StatusCodes.Status429TooManyRequests, Wire.ErrorCodes.RateLimited, message);
+    private static string AccountKey(string account) => "failed:" + account;
+
+    private Task<bool> TryCountAsync(string key, int permits, TimeSpan window, CancellationToken ct) =>
+        store.TryCountAttemptAsync(Hashed(key), permits, window, options.Clock.GetUtcNow(), ct);
+
+    private Task<int> CountAsync(string key, CancellationToken ct) =>
+        store.CountAttemptsAsync(Hashed(key), options.LoginWindow, options.Clock.GetUtcNow(), ct);
+
+    private static string Hashed(string key) => Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    private static RateLimitedException Refusal(string limit, string message) => new(limit, message);
+}
+
+/// <summary>A 429 / 1004 refusal; <see cref="Limit"/> names the limit that was reached, for the security log.</summary>
+internal sealed class RateLimitedException(string limit, string message)
+    : ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited, message)
+{
+    public string Limit { get; } = limit;
 }

@@ -4,13 +4,18 @@ using Wire;
 
 namespace Backend;
 
-/// <summary>Reads a request body of bounded size and turns it into a wire record, refusing anything malformed.</summary>
+/// <summary>
+/// Reads a request body of bounded size and turns it into a wire record, refusing anything
+/// malformed. The two steps are apart so that a handler reads the whole body, the only wait on the
+/// client, before it takes a database connection.
+/// </summary>
 internal static class RequestBody
 {
-    public static async Task<T> ReadAsync<T>(HttpContext context, int limit) where T : class
+    public static Task<byte[]> ReadAsync(HttpContext context, int limit) =>
+        context.Request.ContentLength > limit ? throw TooLarge(limit) : ReadBoundedAsync(context, limit);
+
+    public static T Parse<T>(byte[] bytes) where T : class
     {
-        if (context.Request.ContentLength > limit) throw TooLarge(limit);
-        var bytes = await ReadBoundedAsync(context, limit);
         try
         {
             return JsonSerializer.Deserialize<T>(bytes, WireJson.Options)

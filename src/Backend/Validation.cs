@@ -19,6 +19,8 @@ internal static class Validation
     public const int MaxStatisticNameLength = 64;
     public const int MaxStatisticsPerRequest = 25;
     public const int MaxLeaderboardResults = 100;
+    // Deeper pages cost a walk over the rank index past every entry skipped (64 ms at 999 900).
+    public const int MaxLeaderboardStart = 10_000;
 
     // Characters allowed in an e-mail local part besides letters, digits and the dot (RFC 5322 atext).
     private const string LocalSymbols = "!#$%&'*+/=?^_`{|}~-";
@@ -79,26 +81,37 @@ internal static class Validation
             throw Invalid(ErrorCodes.InvalidDeviceId, "Device identifier may not hold control characters");
     }
 
+    public static bool IsStatisticName(string name) =>
+        name.Length is > 0 and <= MaxStatisticNameLength && name.All(c => IsAsciiLetterOrDigit(c) || c == '_');
+
     public static void StatisticName(string name)
     {
-        if (name.Length == 0 || name.Length > MaxStatisticNameLength || !name.All(c => IsAsciiLetterOrDigit(c) || c == '_'))
+        if (!IsStatisticName(name))
             throw Invalid(ErrorCodes.InvalidStatistic, $"Statistic name must be 1 to {MaxStatisticNameLength} characters of letters, digits and '_'");
     }
 
-    public static void StatisticUpdates(IReadOnlyList<StatisticUpdate> updates)
+    /// <summary>A well-formed name that is also one of the statistics the service keeps; others are refused with 1011.</summary>
+    public static void KnownStatistic(string name, IReadOnlySet<string> known)
+    {
+        StatisticName(name);
+        if (!known.Contains(name)) throw Invalid(ErrorCodes.InvalidStatistic, $"Unknown statistic '{name}'");
+    }
+
+    public static void StatisticUpdates(IReadOnlyList<StatisticUpdate> updates, IReadOnlySet<string> known)
     {
         if (updates.Count == 0 || updates.Count > MaxStatisticsPerRequest)
             throw Invalid(ErrorCodes.InvalidStatistic, $"Send 1 to {MaxStatisticsPerRequest} statistic updates");
         foreach (var update in updates)
         {
             if (update is null) throw Invalid(ErrorCodes.InvalidRequest, "A statistic update is null");
-            StatisticName(update.StatisticName);
+            KnownStatistic(update.StatisticName, known);
         }
     }
 
     public static void LeaderboardRange(int startPosition, int maxResultsCount)
     {
-        if (startPosition < 0) throw Invalid(ErrorCodes.InvalidRequest, "startPosition must not be negative");
+        if (startPosition < 0 || startPosition > MaxLeaderboardStart)
+            throw Invalid(ErrorCodes.InvalidRequest, $"startPosition must be 0 to {MaxLeaderboardStart}");
         if (maxResultsCount < 1 || maxResultsCount > MaxLeaderboardResults)
             throw Invalid(ErrorCodes.InvalidRequest, $"maxResultsCount must be 1 to {MaxLeaderboardResults}");
     }

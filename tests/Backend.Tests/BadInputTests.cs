@@ -149,7 +149,11 @@ public sealed class BadInputTests(BackendFixture fixture) : IClassFixture<Backen
         cases["leaderboard: name NUL"] = Refused(board, """{"statisticName":"\u0000","startPosition":0,"maxResultsCount":10}""", ErrorCodes.InvalidStatistic);
         cases["leaderboard: name 10 000 characters"] = Refused(board, $$"""{"statisticName":"{{tenThousand}}","startPosition":0,"maxResultsCount":10}""", ErrorCodes.InvalidStatistic);
         cases["leaderboard: name with SQL"] = Refused(board, """{"statisticName":"S' OR '1'='1","startPosition":0,"maxResultsCount":10}""", ErrorCodes.InvalidStatistic);
-        cases["leaderboard: last start position (accepted)"] = new(board, Utf8("""{"statisticName":"S","startPosition":2147483647,"maxResultsCount":100}"""), 200);
+        cases["leaderboard: deepest start position (accepted)"] = new(board, Utf8($$"""{"statisticName":"S","startPosition":{{Validation.MaxLeaderboardStart}},"maxResultsCount":100}"""), 200);
+        cases["leaderboard: start position past the deepest"] = Refused(board, $$"""{"statisticName":"S","startPosition":{{Validation.MaxLeaderboardStart + 1}},"maxResultsCount":100}""", ErrorCodes.InvalidRequest);
+        cases["leaderboard: last start position"] = Refused(board, """{"statisticName":"S","startPosition":2147483647,"maxResultsCount":100}""", ErrorCodes.InvalidRequest);
+        cases["update: a well-formed statistic the service does not keep"] = Refused(update, One("""{"statisticName":"Coins","value":1}"""), ErrorCodes.InvalidStatistic);
+        cases["leaderboard: a well-formed statistic the service does not keep"] = Refused(board, """{"statisticName":"Coins","startPosition":0,"maxResultsCount":10}""", ErrorCodes.InvalidStatistic);
 
         // Content types: the body is what counts, as documented.
         var valid = Utf8("""{"displayName":"Typed"}""");

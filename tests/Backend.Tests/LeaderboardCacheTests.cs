@@ -61,17 +61,28 @@ public sealed class LeaderboardCacheTests
     }
 
     [Fact]
-    public void A_rename_drops_every_page_and_every_read_in_flight()
+    public void A_rename_rewrites_the_kept_pages_that_show_the_player_and_no_read_in_flight_keeps_the_old_name()
     {
-        var cache = CacheWith(0, 3, 90, 80, 70);
-        var inFlight = cache.Begin("Other");
+        var cache = new LeaderboardCache();
+        List<LeaderboardEntry> Entries(params string[] ids) => ids.Select((id, i) => new LeaderboardEntry("Old" + id, i, 100 - i, id)).ToList();
+        cache.Store(Board, 0, 2, cache.Begin(Board), Entries("A", "B"));
+        cache.Store(Board, 2, 2, cache.Begin(Board), Entries("C", "D"));
+        var untouched = cache.TryGet(Board, 2, 2);
+        var sawRenamed = cache.Begin(Board);
+        var sawOthers = cache.Begin(Board);
 
-        cache.Renamed();
-        cache.Store("Other", 0, 3, inFlight, Page(3, 2, 1));
+        cache.Renamed("B", "New B");
+        cache.Store(Board, 0, 1, sawRenamed, Entries("B"));
+        cache.Store(Board, 4, 1, sawOthers, Entries("E"));
 
-        Assert.Null(cache.TryGet(Board, 0, 3));
-        Assert.Null(cache.TryGet("Other", 0, 3));
+        Assert.Equal(["OldA", "New B"], Names(cache.TryGet(Board, 0, 2)));
+        Assert.Same(untouched, cache.TryGet(Board, 2, 2));
+        Assert.Null(cache.TryGet(Board, 0, 1));
+        Assert.NotNull(cache.TryGet(Board, 4, 1));
     }
+
+    private static IEnumerable<string> Names(byte[]? body) =>
+        JsonSerializer.Deserialize<GetLeaderboardResponse>(Assert.IsType<byte[]>(body), WireJson.Options)!.Leaderboard.Select(e => e.DisplayName);
 
     [Fact]
     public async Task Over_http_each_acknowledged_change_shows_in_the_next_read_of_every_page_it_moves()

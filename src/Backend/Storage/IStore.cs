@@ -44,6 +44,15 @@ internal interface IStore : IAsyncDisposable
     /// </summary>
     Task RegisterAsync(long playerId, Registration registration, CancellationToken ct);
 
+    /// <summary>
+    /// The refusals of <see cref="RegisterAsync"/> without the write, in the same order; cheap, so it
+    /// runs before the password is hashed.
+    /// </summary>
+    Task CheckRegistrableAsync(long playerId, string email, string username, CancellationToken ct);
+
+    /// <summary>The player's display name (null when none was set) and public id.</summary>
+    Task<(string? DisplayName, string PublicId)> DisplayNameAsync(long playerId, CancellationToken ct);
+
     /// <summary>Sets the display name; true when the player appears on any leaderboard.</summary>
     Task<bool> SetDisplayNameAsync(long playerId, string displayName, CancellationToken ct);
 
@@ -62,6 +71,9 @@ internal interface IStore : IAsyncDisposable
     /// refused. Shared by every process on the same database.
     /// </summary>
     Task<bool> TryCountAttemptAsync(string key, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct);
+
+    /// <summary>Attempts counted against <paramref name="key"/> within the <paramref name="window"/> before <paramref name="now"/>.</summary>
+    Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Deletes counted attempts older than <paramref name="now"/> minus <paramref name="window"/>.</summary>
     Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct);

@@ -121,7 +121,7 @@ internal sealed class PostgresStore : IStore
         {
             // The checks give the refusals in their documented order; the conditional update below
             // is what decides a race, and a loser is refused as if it had come second.
-            await ThrowIfRefusedAsync(connection, playerId, registration, ct);
+            await ThrowIfRefusedAsync(connection, playerId, registration.UsernameKey, registration.EmailKey, ct);
             var password = registration.Password;
             await using var update = Command(connection,
                 """
@@ -138,14 +138,21 @@ internal sealed class PostgresStore : IStore
             }
             catch (PostgresException e) when (e.SqlState == UniqueViolation)
             {
-                await ThrowIfRefusedAsync(connection, playerId, registration, ct);
+                await ThrowIfRefusedAsync(connection, playerId, registration.UsernameKey, registration.EmailKey, ct);
                 throw e.ConstraintName?.Contains("username", StringComparison.Ordinal) == true ? AccountRefusals.UsernameTaken() : AccountRefusals.EmailTaken();
             }
             if (updated == 0) throw AccountRefusals.AlreadyRegistered();
             return true;
         }, ct);
 
-    private static async Task ThrowIfRefusedAsync(NpgsqlConnection connection, long playerId, Registration registration, CancellationToken ct)
+    public Task CheckRegistrableAsync(long playerId, string email, string username, CancellationToken ct) =>
+        RunAsync(async connection =>
+        {
+            await ThrowIfRefusedAsync(connection, playerId, username.ToLowerInvariant(), email.ToLowerInvariant(), ct);
+            return true;
+        }, ct);
+
+    private static async Task ThrowIfRefusedAsync(NpgsqlConnection connection, long playerId, string usernameKey, string emailKey, CancellationToken ct)
     {
         await using var check = Command(connection,
             """
@@ -153,13 +160,22 @@ internal sealed class PostgresStore : IStore
                    EXISTS (SELECT 1 FROM players WHERE username_key = $2 AND id <> $1),
                    EXISTS (SELECT 1 FROM players WHERE email_key = $3 AND id <> $1)
             """,
-            playerId, registration.UsernameKey, registration.EmailKey);
+            playerId, usernameKey, emailKey);
         await using var reader = await check.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         if (!reader.IsDBNull(0) && reader.GetBoolean(0)) throw AccountRefusals.AlreadyRegistered();
         if (reader.GetBoolean(1)) throw AccountRefusals.UsernameTaken();
         if (reader.GetBoolean(2)) throw AccountRefusals.EmailTaken();
     }
+
+    public Task<(string? DisplayName, string PublicId)> DisplayNameAsync(long playerId, CancellationToken ct) =>
+        RunAsync<(string?, string)>(async connection =>
+        {
+            await using var find = Command(connection, "SELECT display_name, public_id FROM players WHERE id = $1", playerId);
+            await using var reader = await find.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            return (reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1));
+        }, ct);
 
     public Task<bool> SetDisplayNameAsync(long playerId, string displayName, CancellationToken ct) =>
         RunAsync(async connection =>
@@ -236,6 +252,14 @@ internal sealed class PostgresStore : IStore
             await using var count = Command(connection, "SELECT count_login_attempt($1, $2, $3, $4)",
                 key, now.ToUnixTimeMilliseconds(), (long)window.TotalMilliseconds, permits);
             return (bool)(await count.ExecuteScalarAsync(ct))!;
+        }, ct);
+
+    public Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct) =>
+        RunAsync(async connection =>
+        {
+            await using var count = Command(connection, "SELECT count(*) FROM login_attempts WHERE key = $1 AND at > $2",
+                key, now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds);
+            return (int)(long)(await count.ExecuteScalarAsync(ct))!;
         }, ct);
 
     public Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct) =>

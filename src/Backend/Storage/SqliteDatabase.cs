@@ -15,6 +15,11 @@ internal sealed class SqliteDatabase
     private const int RewindWaitMs = 50;
     // WAL pages left to copy when a rewind takes the write turn.
     private const long RewindTailFrames = 256;
+    // The WAL file is cut back to this size whenever it starts over, and truncated when the service
+    // goes idle; SQLite otherwise keeps the file at the largest size it ever reached.
+    public const long JournalSizeLimitBytes = 4 * 1024 * 1024;
+    private const long JournalSizeLimitFrames = JournalSizeLimitBytes / 4096;
+    private long _walFramesLastRound = -1;
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
@@ -36,7 +41,7 @@ internal sealed class SqliteDatabase
         connection.Open();
         // Per-connection settings; cheap, and safe to repeat on a pooled connection.
         // No automatic checkpoints: see CheckpointAsync.
-        Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
+        Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {JournalSizeLimitBytes};");
         return connection;
     }
 
@@ -55,6 +60,14 @@ internal sealed class SqliteDatabase
     {
         using var connection = Open();
         var state = Checkpoint(connection, "PASSIVE");
+        // Nothing written since the last round and every page copied: the service is idle.
+        var idle = state.WalFrames == _walFramesLastRound && state.Copied == state.WalFrames;
+        _walFramesLastRound = state.WalFrames;
+        if (idle && state.WalFrames > JournalSizeLimitFrames)
+        {
+            await TruncateWhenIdleAsync(connection, ct);
+            return;
+        }
         if (state.WalFrames < rewindFrames) return;
         for (var round = 0; round < 8 && state.WalFrames - state.Copied > RewindTailFrames; round++)
             state = Checkpoint(connection, "PASSIVE");
@@ -66,6 +79,23 @@ internal sealed class SqliteDatabase
                 var deadline = Environment.TickCount64 + RewindWaitMs;
                 while (Checkpoint(connection, "RESTART").Busy && Environment.TickCount64 < deadline)
                     await Task.Delay(1, ct);
+            }
+            finally
+            {
+                Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+            }
+        }
+    }
+
+    /// <summary>Truncates the WAL file to nothing, once; a read still in flight makes it wait for the next idle round.</summary>
+    private async Task TruncateWhenIdleAsync(SqliteConnection connection, CancellationToken ct)
+    {
+        using (await WriteTurnAsync(ct))
+        {
+            Execute(connection, "PRAGMA busy_timeout = 0;");
+            try
+            {
+                if (!Checkpoint(connection, "TRUNCATE").Busy) _walFramesLastRound = 0;
             }
             finally
             {

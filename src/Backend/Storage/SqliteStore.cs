@@ -8,7 +8,8 @@ namespace Backend.Storage;
 /// The store in one SQLite file. SQLite has a single writer, so every write that reads first runs in
 /// a <c>BEGIN IMMEDIATE</c> transaction and a check followed by a write cannot be overtaken, also by
 /// another process on the same file. Within this process writers queue in
-/// <see cref="SqliteDatabase.WriteTurnAsync"/> first.
+/// <see cref="SqliteDatabase.WriteTurnAsync"/> first, before they open a connection, so that a
+/// queue of writers holds no connections (and their file descriptors) while it waits.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -28,8 +29,8 @@ internal sealed class SqliteStore : IStore
 
     public async Task<(Account Account, bool Created)?> LoginWithDeviceAsync(string deviceId, bool create, NewSession session, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var transaction = connection.BeginTransaction(deferred: false))
         {
             var found = FindOrCreateByDevice(connection, transaction, deviceId, create, _clock.GetUtcNow());
@@ -83,8 +84,8 @@ internal sealed class SqliteStore : IStore
 
     public async Task CreateSessionAsync(long playerId, NewSession session, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
             InsertSession(connection, null, playerId, session);
     }
 
@@ -110,8 +111,8 @@ internal sealed class SqliteStore : IStore
 
     public async Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var purge = SqliteDatabase.Command(connection, null,
                    "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds())))
             return purge.ExecuteNonQuery();
@@ -119,17 +120,11 @@ internal sealed class SqliteStore : IStore
 
     public async Task RegisterAsync(long playerId, Registration registration, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var transaction = connection.BeginTransaction(deferred: false))
         {
-            using (var current = SqliteDatabase.Command(connection, transaction,
-                       "SELECT username IS NOT NULL FROM players WHERE id = $id", ("$id", playerId)))
-            {
-                if (current.ExecuteScalar() is long registered && registered != 0) throw AccountRefusals.AlreadyRegistered();
-            }
-            if (Taken(connection, transaction, "username_key", registration.UsernameKey, playerId)) throw AccountRefusals.UsernameTaken();
-            if (Taken(connection, transaction, "email_key", registration.EmailKey, playerId)) throw AccountRefusals.EmailTaken();
+            ThrowIfRefused(connection, transaction, playerId, registration.UsernameKey, registration.EmailKey);
 
             var password = registration.Password;
             using var update = SqliteDatabase.Command(connection, transaction,
@@ -155,7 +150,35 @@ internal sealed class SqliteStore : IStore
         }
     }
 
-    private static bool Taken(SqliteConnection connection, SqliteTransaction transaction, string column, string key, long playerId)
+    public Task CheckRegistrableAsync(long playerId, string email, string username, CancellationToken ct)
+    {
+        using var connection = _database.Open();
+        ThrowIfRefused(connection, null, playerId, username.ToLowerInvariant(), email.ToLowerInvariant());
+        return Task.CompletedTask;
+    }
+
+    private static void ThrowIfRefused(SqliteConnection connection, SqliteTransaction? transaction, long playerId, string usernameKey, string emailKey)
+    {
+        using (var current = SqliteDatabase.Command(connection, transaction,
+                   "SELECT username IS NOT NULL FROM players WHERE id = $id", ("$id", playerId)))
+        {
+            if (current.ExecuteScalar() is long registered && registered != 0) throw AccountRefusals.AlreadyRegistered();
+        }
+        if (Taken(connection, transaction, "username_key", usernameKey, playerId)) throw AccountRefusals.UsernameTaken();
+        if (Taken(connection, transaction, "email_key", emailKey, playerId)) throw AccountRefusals.EmailTaken();
+    }
+
+    public Task<(string? DisplayName, string PublicId)> DisplayNameAsync(long playerId, CancellationToken ct)
+    {
+        using var connection = _database.Open();
+        using var find = SqliteDatabase.Command(connection, null,
+            "SELECT display_name, public_id FROM players WHERE id = $id", ("$id", playerId));
+        using var reader = find.ExecuteReader();
+        reader.Read();
+        return Task.FromResult<(string?, string)>((reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1)));
+    }
+
+    private static bool Taken(SqliteConnection connection, SqliteTransaction? transaction, string column, string key, long playerId)
     {
         // The column name comes from the two literals above, never from a request.
         using var command = SqliteDatabase.Command(connection, transaction,
@@ -165,9 +188,9 @@ internal sealed class SqliteStore : IStore
 
     public async Task<bool> SetDisplayNameAsync(long playerId, string displayName, CancellationToken ct)
     {
-        using var connection = _database.Open();
         // Within the write turn, so that no statistic change can slip between the rename and the check.
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         {
             using var update = SqliteDatabase.Command(connection, null,
                 "UPDATE players SET display_name = $name WHERE id = $id", ("$name", displayName), ("$id", playerId));
@@ -180,8 +203,8 @@ internal sealed class SqliteStore : IStore
 
     public async Task<List<StatisticChange>> UpdateStatisticsAsync(long playerId, IReadOnlyList<StatisticUpdate> updates, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var transaction = connection.BeginTransaction(deferred: false))
         {
             long sequence;
@@ -243,8 +266,8 @@ internal sealed class SqliteStore : IStore
 
     public async Task<bool> TryCountAttemptAsync(string key, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct)
     {
-        using var connection = _database.Open();
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var transaction = connection.BeginTransaction(deferred: false))
         {
             var nowMs = now.ToUnixTimeMilliseconds();
@@ -262,10 +285,19 @@ internal sealed class SqliteStore : IStore
         }
     }
 
-    public async Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct)
+    public Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct)
     {
         using var connection = _database.Open();
+        using var recent = SqliteDatabase.Command(connection, null,
+            "SELECT count(*) FROM login_attempts WHERE key = $key AND at > $since",
+            ("$key", key), ("$since", now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds));
+        return Task.FromResult((int)(long)recent.ExecuteScalar()!);
+    }
+
+    public async Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct)
+    {
         using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
         using (var purge = SqliteDatabase.Command(connection, null,
                    "DELETE FROM login_attempts WHERE at <= $since", ("$since", now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds)))
             purge.ExecuteNonQuery();

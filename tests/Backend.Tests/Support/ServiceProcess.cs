@@ -13,13 +13,39 @@ public sealed class ServiceProcess : IAsyncDisposable
     private const string ListeningPrefix = "Back-end listening on ";
     private readonly Process _process;
 
-    private ServiceProcess(Process process, Uri baseAddress)
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _output;
+
+    private ServiceProcess(Process process, Uri baseAddress, System.Collections.Concurrent.ConcurrentQueue<string> output)
     {
         _process = process;
         BaseAddress = baseAddress;
+        _output = output;
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>Every line the service wrote so far, standard output and error.</summary>
+    public IReadOnlyCollection<string> Output => _output;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>
+    /// A service on the SQLite file with more options after the usual ones (a later one wins), and
+    /// optionally under a descriptor limit of its own (<c>ulimit -n</c>, soft and hard).
+    /// </summary>
+    public static Task<ServiceProcess> StartAsync(string databasePath, IEnumerable<string> options, int? descriptorLimit = null) => StartAsync(start =>
+    {
+        start.ArgumentList.Add("--db");
+        start.ArgumentList.Add(databasePath);
+        foreach (var option in options) start.ArgumentList.Add(option);
+        if (descriptorLimit is int limit)
+        {
+            var arguments = start.ArgumentList.ToList();
+            start.FileName = "/bin/sh";
+            start.ArgumentList.Clear();
+            foreach (var argument in (string[])["-c", $"ulimit -n {limit} && exec \"$0\" \"$@\"", "dotnet", .. arguments]) start.ArgumentList.Add(argument);
+        }
+    });
 
     /// <summary>A service on the SQLite file <paramref name="databasePath"/>.</summary>
     public static Task<ServiceProcess> StartAsync(string databasePath) => StartAsync(start =>
@@ -40,6 +66,7 @@ public sealed class ServiceProcess : IAsyncDisposable
             {
                 typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--logins-per-account", 100_000.ToString(CultureInfo.InvariantCulture),
+                "--statistics", string.Join(',', TestBackend.StatisticNames),
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -49,13 +76,18 @@ public sealed class ServiceProcess : IAsyncDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         try
         {
-            _ = process.StandardError.ReadToEndAsync();
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            _ = CollectAsync(process.StandardError, output);
             string? line;
-            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            do
+            {
+                line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (line is not null) output.Enqueue(line);
+            }
             while (line is not null && !line.StartsWith(ListeningPrefix, StringComparison.Ordinal));
-            if (line is null) throw new InvalidOperationException("The service exited before it listened.");
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new ServiceProcess(process, new Uri(line[ListeningPrefix.Length..].Split(' ')[0]));
+            if (line is null) throw new InvalidOperationException("The service exited before it listened: " + string.Join(" | ", output));
+            _ = CollectAsync(process.StandardOutput, output);
+            return new ServiceProcess(process, new Uri(line[ListeningPrefix.Length..].Split(' ')[0]), output);
         }
         catch
         {
@@ -63,6 +95,11 @@ public sealed class ServiceProcess : IAsyncDisposable
             process.Dispose();
             throw;
         }
+    }
+
+    private static async Task CollectAsync(StreamReader reader, System.Collections.Concurrent.ConcurrentQueue<string> output)
+    {
+        while (await reader.ReadLineAsync() is { } line) output.Enqueue(line);
     }
 
     /// <summary>SIGKILL: no shutdown code runs, no checkpoint, nothing flushed beyond what SQLite already wrote.</summary>

@@ -52,6 +52,8 @@ public sealed class TestBackend : IAsyncDisposable
             PostgresConnectionString = onPostgres ? await TestPostgres.SchemaAsync(SchemaFor(directory)) : null,
             LoginsPerAccount = 10_000,
             LoginsPerAddress = 10_000,
+            DisplayNameChanges = 10_000,
+            StatisticNames = StatisticNames,
             Clock = clock,
             MinimumLogLevel = LogLevel.Warning,
         };
@@ -72,6 +74,10 @@ public sealed class TestBackend : IAsyncDisposable
 
     public Task<ApiResponse> PostRawAsync(string route, string body, string? ticket = null, string? authorization = null) =>
         SendAsync(Http, route, body, ticket, authorization);
+
+    /// <summary>Through another client, e.g. one connecting from another loopback address (<see cref="LoopbackClient"/>).</summary>
+    public Task<ApiResponse> PostFromAsync(HttpClient client, string route, object body, string? ticket = null) =>
+        SendAsync(client, route, JsonSerializer.Serialize(body, WireJson.Options), ticket);
 
     /// <summary>Posts a raw body to any service, with the ticket as a bearer header or a whole Authorization header of its own.</summary>
     public static async Task<ApiResponse> SendAsync(HttpClient http, string route, string body, string? ticket = null, string? authorization = null)
@@ -110,8 +116,24 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static string NewId() => Guid.NewGuid().ToString("N");
 
+    private const int StatisticPool = 4096;
+    private static int _statisticsHandedOut;
+
+    /// <summary>Statistic names the test services accept: the game's, a few that tests name, and a pool for <see cref="NewStatistic"/>.</summary>
+    public static readonly IReadOnlySet<string> StatisticNames = new[] { "TotalPoints", "S", "BadInputLowest", "BadInputZero", "Survivor" }
+        .Concat(Enumerable.Range(0, StatisticPool + 32).Select(PoolStatistic)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>A name of the pool that <see cref="NewStatistic"/> never hands out, for tests that write many statistics at once.</summary>
+    public static string StatisticFromPool(int i) => PoolStatistic(StatisticPool + i);
+
+    private static string PoolStatistic(int i) => "S" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A statistic name no other test uses, so tests sharing a service do not see each other's players.</summary>
-    public static string NewStatistic() => "S" + Guid.NewGuid().ToString("N");
+    public static string NewStatistic()
+    {
+        var next = Interlocked.Increment(ref _statisticsHandedOut);
+        return next < StatisticPool ? PoolStatistic(next) : throw new InvalidOperationException("The statistic pool of the test services is used up; make it larger.");
+    }
 
     public async ValueTask DisposeAsync()
     {

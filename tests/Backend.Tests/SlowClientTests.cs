@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Backend.Tests.Support;
+using Wire;
+
+namespace Backend.Tests;
+
+/// <summary>
+/// Clients that are slow or silent on purpose. A request holds no database connection while it
+/// waits on its client, and silent connections are closed by the service.
+/// </summary>
+public sealed class SlowClientTests
+{
+    [Fact]
+    public async Task Requests_whose_bodies_trickle_in_hold_no_database_connection_while_they_wait()
+    {
+        // The descriptors counted are the SQLite files'.
+        await using var backend = await TestBackend.StartAsync(sqlite: true);
+        var player = await backend.PlayerWithAsync("TotalPoints", 1);
+        var before = OpenDatabaseFiles(backend.DatabasePath);
+        const int slow = 40;
+        var body = Encoding.UTF8.GetBytes("""{"statistics":[{"statisticName":"TotalPoints","value":7}]}""");
+
+        var sockets = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < slow; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
+                var head = $"POST {Routes.UpdatePlayerStatistics} HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.SessionTicket}\r\n" +
+                           $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n";
+                await socket.SendAsync(Encoding.ASCII.GetBytes(head).Concat(body[..10]).ToArray());
+            }
+            await Task.Delay(500);
+            var waiting = OpenDatabaseFiles(backend.DatabasePath);
+
+            foreach (var socket in sockets) await socket.SendAsync(body[10..]);
+            foreach (var socket in sockets) Assert.StartsWith("HTTP/1.1 200", await ReadSomeAsync(socket));
+
+            // Before, each waiting request had opened its own connection: two more files each.
+            Assert.True(waiting <= before + 2, $"{waiting} database files open with {slow} bodies pending, {before} before");
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_connection_that_sends_nothing_is_closed_after_the_keep_alive_timeout()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { KeepAliveTimeout = TimeSpan.FromSeconds(1) });
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var read = await socket.ReceiveAsync(new byte[16].AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, read);
+        // Kestrel checks its timeouts once a second; before, a silent connection stayed 130 s.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
+    }
+
+    [Fact]
+    public async Task A_body_slower_than_the_minimum_rate_is_cut_off()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var player = await backend.LoginDeviceAsync();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
+        var head = $"POST {Routes.UpdateDisplayName} HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.SessionTicket}\r\n" +
+                   "Content-Type: application/json\r\nContent-Length: 16000\r\n\r\n";
+        await socket.SendAsync(Encoding.ASCII.GetBytes(head));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // 100 bytes a second, far below the minimum, until the service gives up on the body.
+        var closed = false;
+        while (!closed && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            try
+            {
+                await socket.SendAsync(new byte[100]);
+                await Task.Delay(1000);
+                closed = socket.Poll(0, SelectMode.SelectRead);
+            }
+            catch (SocketException)
+            {
+                closed = true;
+            }
+        }
+
+        Assert.True(closed, "the trickled body was still being read after 15 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 4, 10);
+    }
+
+    /// <summary>Descriptors of this process open on the database file or its WAL and shared-memory files.</summary>
+    internal static int OpenDatabaseFiles(string databasePath) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
+            .Count(fd => fd.LinkTarget is string target && target.StartsWith(databasePath, StringComparison.Ordinal));
+
+    private static async Task<string> ReadSomeAsync(Socket socket)
+    {
+        var buffer = new byte[4096];
+        var read = await socket.ReceiveAsync(buffer.AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        return Encoding.ASCII.GetString(buffer, 0, read);
+    }
+}
