@@ -1,3 +1,4 @@
+using Engine;
 using Quorvel.Scenes;
 
 namespace Desktop.Tests;
@@ -41,5 +42,40 @@ public sealed class DialogTests : WindowTest
             AssertDrawn(open, play, Ui.Positive, $"the play button on frame {frame}");
             Assert.True(open.Fraction(open.Region(card), Screen.Bytes(Ui.Paper), 6) < 0.1f, $"the quit card is still up on frame {frame}");
         }
+    }
+
+    [SkippableFact]
+    public void The_test_interstitial_holds_the_next_level_beneath_it_which_counts_down_once_the_ad_is_closed()
+    {
+        // Level 3 of the first city with one second to play and nothing to make: won, and Next asks for an ad.
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(Path.Combine(dataDirectory, "preferences.json"), """
+            {"ints": {"StartFromMain": 0, "ContinueFromMain": 1, "LevelOfCity1": 3, "PointsOfCity1": 0}, "floats": {"TimeOfCity1": 1}, "strings": {}}
+            """);
+        // The end panel is up from frame 541. Each count is looked at near the end of its second, when its shake has faded.
+        const int Next = 560, AdUp = 600, Closed = 910, Three = 965, Two = 1025;
+        var script = Script($"""
+            {Next} click Next Button
+            {Closed} click Close Ad
+            """);
+        Run(["--platform", "android", "--scene", "Location1", "--window", "960x540", "--seed", "3", "--script", script,
+            .. new[] { AdUp, Three, Two }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Two}"]);
+
+        AssertMostly(Screen.Load(Shot(AdUp)), new Rect(410, 220, 1100, 640), Color.FromHex("#FFF4D6"), 0.5f, "the ad card");
+        // Once the ad is closed the level beneath counts down from 3: it did not run on while the ad was up.
+        using var level = new GameLayout("Location1");
+        var countdown = level.Control("Countdown");
+        var three = Screen.Load(Shot(Three));
+        var two = Screen.Load(Shot(Two));
+        foreach (var (shot, what) in new[] { (three, "3"), (two, "2") })
+        {
+            float white = shot.Fraction(shot.Region(countdown), (255, 255, 255), 14);
+            Assert.True(white > 0.015f, $"no countdown \"{what}\" after the ad: {white:P1} of its place is white");
+        }
+        Assert.True(three.Changed(two, three.Region(countdown), 40) > 0.01f, "the countdown did not move on after the ad");
+
+        var order = log.Split('\n').Where(l => l.Contains("Game suspended") || l.Contains("Game resumed") || l.Contains("Scene 'Location1' loaded"))
+            .Select(l => l[(l.IndexOf(" INFO ") + 6)..]);
+        Assert.Equal(["Scene 'Location1' loaded", "Game suspended", "Scene 'Location1' loaded", "Game resumed"], order);
     }
 }

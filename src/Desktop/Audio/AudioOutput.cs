@@ -5,7 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// Plays the engine's sound state through OpenAL: one-shots as they are asked for, and one instance
-/// per audible audio source, following its volume. Without a usable audio device the game goes on silent.
+/// per audible audio source, following its volume. While the game is suspended the sources hold
+/// where they are (and new ones wait to start); one-shots still play. Without a usable audio device
+/// the game goes on silent.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
@@ -13,6 +15,8 @@ public sealed class AudioOutput : IDisposable
     {
         public required AudioClip clip;
         public required SoundEffectInstance instance;
+        /// <summary>Made while the game was suspended: it starts when the game goes on.</summary>
+        public bool waiting;
     }
 
     readonly Log log;
@@ -56,7 +60,7 @@ public sealed class AudioOutput : IDisposable
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
                 Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
-            FollowSources(audio.Sources);
+            FollowSources(audio.Sources, audio.paused);
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -64,7 +68,7 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    void FollowSources(IReadOnlyList<AudioSource> sources)
+    void FollowSources(IReadOnlyList<AudioSource> sources, bool paused)
     {
         heard.Clear();
         for (int i = 0; i < sources.Count; i++)
@@ -85,7 +89,7 @@ public sealed class AudioOutput : IDisposable
                 voice = new Voice { clip = clip, instance = effect.CreateInstance() };
                 voice.instance.IsLooped = source.loop;
                 voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
-                voice.instance.Play(); // a clip that does not loop plays once and then stays quiet
+                voice.waiting = true;
                 voices.Add(source, voice);
             }
             voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
@@ -99,6 +103,19 @@ public sealed class AudioOutput : IDisposable
             voices.Remove(source);
         }
         gone.Clear();
+        foreach (var v in voices.Values)
+        {
+            if (paused)
+            {
+                if (v.instance.State == SoundState.Playing) v.instance.Pause();
+            }
+            else if (v.waiting)
+            {
+                v.waiting = false;
+                v.instance.Play(); // a clip that does not loop plays once and then stays quiet
+            }
+            else if (v.instance.State == SoundState.Paused) v.instance.Resume();
+        }
     }
 
     SoundEffect? Effect(AudioClip clip)

@@ -26,6 +26,8 @@ public sealed class AudioSystem
     public bool recordHistory { get; set; }
 
     public IReadOnlyList<AudioSource> Sources => sources;
+    /// <summary>While the game is suspended the host holds every source where it is; one-shots (the UI's clicks) still play.</summary>
+    public bool paused { get; internal set; }
     public IReadOnlyList<OneShot> History => history;
 
     internal double now;

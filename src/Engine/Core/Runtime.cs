@@ -78,6 +78,24 @@ public sealed class Runtime : IDisposable
         scenes.kept.container = globalContainer;
     }
 
+    /// <summary>
+    /// The game stands still, as a phone suspends an app under a full-screen ad: scaled time, timed
+    /// calls, coroutines and tweens wait, and the host pauses the scenes' sounds. The UI still takes
+    /// input (a dialog on top gets it all), and scenes still load. Unlike a time scale of 0, which
+    /// the game's scenes set and reset themselves, only what suspended the game resumes it.
+    /// </summary>
+    public bool suspended
+    {
+        get => time.suspended;
+        set
+        {
+            if (time.suspended == value) return;
+            time.suspended = value;
+            audio.paused = value;
+            log.Info(value ? "Game suspended" : "Game resumed");
+        }
+    }
+
     /// <summary>True after the game asked to quit; the host closes the window.</summary>
     public bool quitRequested => device.quitRequested;
 

@@ -119,6 +119,7 @@ public sealed class Scheduler
     /// <summary>Runs every call and coroutine that is due; new ones made meanwhile wait for the next frame.</summary>
     internal void Tick()
     {
+        if (runtime.time.suspended) return; // even calls due now wait until the game goes on
         double now = runtime.time.time;
         int count = calls.Count;
         for (int i = 0; i < count; i++)

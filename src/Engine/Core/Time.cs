@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The frame clock. Scaled values stop while <see cref="timeScale"/> is 0.</summary>
+/// <summary>The frame clock. Scaled values stop while <see cref="timeScale"/> is 0 and while the game is suspended.</summary>
 public sealed class Time
 {
     /// <summary>The longest step one frame may take, so a stall does not throw the game forward.</summary>
@@ -14,6 +14,8 @@ public sealed class Time
     public double time { get; private set; }
     public double unscaledTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>Set through <see cref="Runtime.suspended"/>: scaled time stands still whatever the time scale.</summary>
+    public bool suspended { get; internal set; }
 
     public float timeScale
     {
@@ -25,7 +27,7 @@ public sealed class Time
     {
         if (float.IsNaN(step) || step < 0) step = 0;
         unscaledDeltaTime = Math.Min(step, maximumDeltaTime);
-        deltaTime = unscaledDeltaTime * timeScale_;
+        deltaTime = suspended ? 0 : unscaledDeltaTime * timeScale_;
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;

@@ -29,9 +29,10 @@ public interface IAdService
 }
 
 /// <summary>
-/// The ad service of this build. It serves test interstitials only: once initialised, a placement
-/// is ready after a short load, and showing it puts a full-screen test ad over the game that the
-/// player closes with its close button. It never blocks the game.
+/// The ad service of this build. It serves test interstitials only: as real ad services do, it
+/// loads every placement ahead, from initialisation and again after each show, so a placement asked
+/// for later is ready at once; showing it puts a full-screen test ad over the game that the player
+/// closes with its close button. It never blocks the game.
 /// </summary>
 public sealed class TestAdService : IAdService
 {
@@ -42,6 +43,7 @@ public sealed class TestAdService : IAdService
     readonly Dictionary<string, double> readyAt = new();
     readonly List<MetaData> metaData = new();
     bool testMode;
+    double initializedAt;
 
     public TestAdService(Runtime runtime) => this.runtime = runtime;
 
@@ -55,6 +57,7 @@ public sealed class TestAdService : IAdService
         this.gameId = gameId;
         this.testMode = testMode;
         isInitialized = true;
+        initializedAt = runtime.time.unscaledTime;
         runtime.log.Info($"Ad service initialised for {gameId}" + (testMode ? " in test mode" : ""));
     }
 
@@ -64,7 +67,7 @@ public sealed class TestAdService : IAdService
     {
         if (!isInitialized) return false;
         double now = runtime.time.unscaledTime;
-        if (!readyAt.TryGetValue(placementId, out var at)) readyAt[placementId] = at = now + LoadSeconds;
+        if (!readyAt.TryGetValue(placementId, out var at)) readyAt[placementId] = at = initializedAt + LoadSeconds;
         return now >= at;
     }
 

@@ -3,7 +3,12 @@ using Engine;
 using Quorvel.Art;
 using Quorvel.Scenes;
 
-/// <summary>The full-screen test interstitial: over every scene until the player closes it.</summary>
+/// <summary>
+/// The full-screen test interstitial: over every scene until the player closes it. As a phone
+/// suspends a game under a full-screen ad, the game stands still while it is up (see
+/// <see cref="Runtime.suspended"/>), and as a dialog on top it takes all input; scenes still load
+/// beneath it, and a level loaded meanwhile starts its countdown once the ad is closed.
+/// </summary>
 public static class InterstitialOverlay
 {
     public const string ObjectName = "Interstitial Ad";
@@ -23,6 +28,7 @@ public static class InterstitialOverlay
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<Canvas>().sortingOrder = 1000;
         canvas.AddComponent<Panel>().modal = true;
+        canvas.AddComponent<SuspendsGame>();
         Ui.Image(canvas, GameArt.WhitePixel, Color.FromHex("#101820"), blocksPointer: true);
         // The dialogs' layout: the picture in the top padding, then the title, then the body.
         var card = Ui.Rect(canvas, "Ad Card", Ui.Center, Vector2.Zero, new Vector2(1100, 640));
@@ -32,4 +38,11 @@ public static class InterstitialOverlay
         Ui.Text(card, "Ad Body", "Ads like this one pay for the trains. Close it to go on.", 36, Ui.Bottom, new Vector2(0, Ui.DialogPadding), new Vector2(980, 150));
         Ui.Button(canvas, CloseButtonName, "X", Ui.TopRight, new Vector2(-70, -70), new Vector2(100, 100), Ui.Negative, () => canvas.SetActive(false));
     }
+}
+
+/// <summary>Suspends the game while its object is shown.</summary>
+public sealed class SuspendsGame : Component
+{
+    protected override void OnEnable() => runtime.suspended = true;
+    protected override void OnDisable() => runtime.suspended = false;
 }
