@@ -79,7 +79,7 @@ public static class LevelScene
         scene.CreateObject("Powerup Generator").AddComponent<PowerupGenerator>();
         scene.CreateObject("Powerup Effects").AddComponent<PowerUpEffects>();
 
-        var hudParts = BuildHud(hud);
+        var hudParts = BuildHud(hud, HintFor(city));
         var timer = scene.CreateObject("Timer").AddComponent<TimerController>();
         timer.timerText = hudParts.timerText;
         timer.countDownText = hudParts.countdown;
@@ -348,7 +348,12 @@ public static class LevelScene
 
     sealed record HudParts(Text levelText, Text timerText, UIImage clockIcon, Text countdown, Text scoreText, Text requiredText, UIImage badge);
 
-    static HudParts BuildHud(GameObject hud)
+    /// <summary>The bottom hint: the gold stars where the city has them, else the grey crowd.</summary>
+    static string HintFor(int city) => CityDesigns.SpawnKinds(city).Contains(WildcardKind)
+        ? "Drag each commuter to the door with the same sign. Gold stars fit every door."
+        : "Drag each commuter to the door with the same sign. Grey figures get in the way.";
+
+    static HudParts BuildHud(GameObject hud, string hintText)
     {
         var bar = Ui.Rect(hud, "Top Bar", Ui.Top, Vector2.Zero, new Vector2(1920, 118));
         Ui.Image(bar, GameArt.WhitePixel, new Color(0.08f, 0.11f, 0.16f, 0.78f));
@@ -377,7 +382,7 @@ public static class LevelScene
         fade.parts = new Graphic[]
         {
             Ui.Image(hint, GameArt.RoundedPanel, new Color(0.08f, 0.11f, 0.16f, 0.88f), sliced: true),
-            Ui.Text(hint, "Hint", "Drag each commuter to the door with the same sign. Gold stars fit every door.", 32,
+            Ui.Text(hint, "Hint", hintText, 32,
                 Ui.Center, Vector2.Zero, new Vector2(1480, 56), Color.white),
         };
         return new HudParts(levelText, timerText, clock, countdown, scoreText, required, badge);

@@ -29,6 +29,21 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal(design.startTime.ToString(), game.Find<Engine.Text>("Time Left").text);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    public void Gold_stars_come_only_where_the_city_has_them_and_the_hint_says_so(int city, bool stars)
+    {
+        game.Load(PrefKeys.LocationScene(city));
+        var normal = game.generator.commuterList.Take(4).Select(k => k.id).ToArray();
+        Assert.Equal(stars, normal.Contains(0));
+        Assert.All(normal, id => Assert.InRange(id, 0, 3));
+        string hint = game.Find<Engine.Text>("Hint").text;
+        Assert.Equal(stars, hint.Contains("Gold stars"));
+    }
+
     [Fact]
     public void Continuing_restores_the_stored_level_time_and_points()
     {

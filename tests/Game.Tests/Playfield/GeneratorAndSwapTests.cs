@@ -126,6 +126,31 @@ public sealed class GeneratorAndSwapTests : IDisposable
     }
 
     [Fact]
+    public void A_grey_figure_in_front_of_a_commuter_takes_the_press_and_the_free_part_still_grabs()
+    {
+        Load(level: 5, grey: 1);
+        game.StepSeconds(4.1f);
+        var commuter = game.generator.activeCommuters[0];
+        var grey = game.generator.GreyCommuters[0];
+        var at = commuter.transform.position;
+        // The grey figure stands over the commuter's right half.
+        grey.transform.position = at + new Vector3(0.7f, 0, 0);
+        game.Step();
+
+        game.driver.PressAt(at + new Vector3(0.5f, 0, 0));
+        Assert.Equal(grey, game.runtime.events.pressedWorldObject);
+        game.driver.MoveTo(at + new Vector3(0.5f, 2, 0), 3);
+        Assert.Equal(at, commuter.transform.position);
+        game.driver.Release();
+
+        game.driver.PressAt(at + new Vector3(-0.4f, 0, 0));
+        Assert.Equal(commuter.gameObject, game.runtime.events.pressedWorldObject);
+        game.driver.MoveTo(at + new Vector3(-0.4f, 2, 0), 3);
+        Assert.Equal(at + new Vector3(0, 2, 0), commuter.transform.position);
+        game.driver.Release();
+    }
+
+    [Fact]
     public void A_freeze_skips_the_swap_that_falls_due_and_the_count_goes_on()
     {
         Load(level: 5, swap: 4);
