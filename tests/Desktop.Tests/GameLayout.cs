@@ -38,6 +38,12 @@ public sealed class GameLayout : IDisposable
     public Rect Control(string name) =>
         Object(name).GetComponent<RectTransform>()?.rect ?? throw new InvalidOperationException($"'{name}' is not a UI element.");
 
+    /// <summary>The rectangles of everything drawn under a UI element (its texts, images and controls), not the element itself.</summary>
+    public IReadOnlyList<Rect> Parts(string name) =>
+        Object(name).GetComponentsInChildren<Graphic>(includeInactive: false)
+            .Where(g => g.gameObject != Object(name))
+            .Select(g => g.rectTransform.rect).ToList();
+
     /// <summary>The canvas rectangle a sprite covers, through the main camera.</summary>
     public Rect Sprite(string name)
     {

@@ -87,6 +87,25 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where a text's lines fall on screen, as it would be drawn: how many lines, and the box they
+    /// cover (top left and size in window pixels). The layout check of every screen reads it.
+    /// </summary>
+    public (int lines, Vector2 topLeft, Vector2 size) Measure(Text text, Rect rect, Letterbox box)
+    {
+        if (string.IsNullOrEmpty(text.text) || !Visible(text, rect, box)) return (0, default, default);
+        var placed = Place(text, rect, box);
+        int n = placed.layout.lines.Count;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            float x = LineOrigin(placed, i).X;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + placed.layout.widths[i] * placed.widthScale);
+        }
+        return (n, new Vector2(left, placed.top), new Vector2(right - left, n * placed.lineHeight));
+    }
+
     /// <summary>The caret's top and height on screen, before character <paramref name="index"/> of the text.</summary>
     public (Vector2 top, float height)? Caret(Text text, Rect rect, Letterbox box, int index)
     {

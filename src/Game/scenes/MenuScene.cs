@@ -111,8 +111,8 @@ public static class MenuScene
             item.leaderboardController = controller;
             item.background = Ui.Image(Ui.Stretch(row, "Row Background"), GameArt.RoundedPanel, Color.white, sliced: true);
             item.position = Ui.Text(row, "Row Position", "", 38, Ui.Left, new Vector2(20, 0), new Vector2(110, 60), Ui.Ink, TextAnchor.MiddleLeft, bold: true);
-            item.username = Ui.Text(row, "Row Name", "", 38, Ui.Left, new Vector2(140, 0), new Vector2(480, 60), Ui.Ink, TextAnchor.MiddleLeft);
-            item.score = Ui.Text(row, "Row Score", "", 38, Ui.Right, new Vector2(-24, 0), new Vector2(200, 60), Ui.Ink, TextAnchor.MiddleRight, bold: true);
+            item.username = Ui.Text(row, "Row Name", "", 38, Ui.Left, new Vector2(140, 0), new Vector2(440, 60), Ui.Ink, TextAnchor.MiddleLeft);
+            item.score = Ui.Text(row, "Row Score", "", 34, Ui.Right, new Vector2(-20, 0), new Vector2(236, 60), Ui.Ink, TextAnchor.MiddleRight, bold: true); // room for ten digits
         });
     }
 
