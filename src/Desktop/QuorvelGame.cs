@@ -1,3 +1,4 @@
+using System.Runtime;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -34,6 +35,7 @@ public sealed class QuorvelGame : Game
     Point windowedSize;
     bool resizing;
     int frame;
+    Scene? compactedAfter;
 
     public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, Task audioDevice, string firstScene, IReadOnlyList<ScriptCommand>? script)
     {
@@ -115,7 +117,6 @@ public sealed class QuorvelGame : Game
         ui.Draw(runtime, box, painter);
         fade.Draw(runtime, box, painter);
         painter.End();
-        textures.EndFrame();
 
         while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
             Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
@@ -129,7 +130,22 @@ public sealed class QuorvelGame : Game
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
         if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup)
             Console.WriteLine($"first-frame-ms {startup:0}");
+        CompactAfterSceneLoad();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
+    }
+
+    /// <summary>
+    /// Once a newly loaded scene has been presented (its pictures made and uploaded), a full
+    /// collection clears the garbage of making them and compacts the large-object heap, once, so
+    /// the memory goes back to the system instead of staying as holes between large arrays.
+    /// </summary>
+    void CompactAfterSceneLoad()
+    {
+        var scene = runtime.scenes.active;
+        if (scene == null || scene == compactedAfter) return;
+        compactedAfter = scene;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 
     Letterbox CurrentLetterbox()

@@ -123,7 +123,9 @@ public sealed class AudioOutput : IDisposable
         if (effects.TryGetValue(clip.id, out var effect)) return effect;
         try
         {
-            effect = clip.samples.Length == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
+            effect = clip.sampleCount == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
+            // OpenAL holds the sound now; the float samples would only take memory (each clip plays through here alone).
+            if (effect != null) clip.ReleaseSamples();
         }
         catch (ArgumentException e)
         {

@@ -9,10 +9,10 @@ namespace Desktop;
 
 /// <summary>
 /// Draws UI texts with FontStashSharp: sized in reference pixels, wrapped inside the element's
-/// rectangle and aligned in it. Fonts are rasterised at whole screen pixel sizes (the rest is a
-/// draw scale), and each text keeps its layout until its string, size or width changes.
-/// A text is laid out at its rest size (its scale left out) and drawn scaled, so a shake or a pop
-/// never moves its line breaks.
+/// rectangle and aligned in it. Each text keeps its layout until its string, size or width changes.
+/// A text is laid out and rasterised at its rest size (its scale left out, rounded to whole screen
+/// pixels) and drawn scaled, so a shake or a pop never moves its line breaks, nor puts its glyphs
+/// in the atlas again at every size it passes through.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -34,7 +34,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Where a text's lines go on screen.</summary>
-    readonly record struct Placed(SpriteFontBase font, float drawScale, float widthScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
+    readonly record struct Placed(SpriteFontBase font, float drawScale, float lineHeight, float top, Vector2 origin, Vector2 size, int column, Layout layout);
 
     // Every digit next to every digit: the font keeps the glyphs and the kerning of each pair it meets.
     static readonly string digitPairs = string.Concat(Enumerable.Range(0, 100).Select(n => n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
@@ -122,7 +122,7 @@ public sealed class TextRenderer : IDisposable
 
     static Vector2 LineOrigin(Placed p, int i)
     {
-        float width = p.layout.widths[i] * p.widthScale;
+        float width = p.layout.widths[i] * p.drawScale;
         float x = p.origin.X;
         switch (p.column)
         {
@@ -141,24 +141,24 @@ public sealed class TextRenderer : IDisposable
         var (origin, size) = box.CanvasToScreen(rect);
         var scale = text.transform.lossyScale;
         float wanted = text.fontSize * MathF.Abs(scale.Y) * box.scale;
-        int pixels = Math.Max(1, (int)MathF.Round(wanted));
         bool useBold = text.weight == FontWeight.Bold && bold != null;
         var fonts = useBold ? bold! : regular;
-        var font = fonts.GetFont(pixels);
 
         // Line breaks come from the rest size: the font at scale 1 in the rectangle at scale 1.
+        // The glyphs do too: a text that pops or shakes is drawn scaled from its rest size instead of
+        // filling the atlases with its glyphs at every pixel size it passes through.
         float restWanted = text.fontSize * box.scale;
         int restPixels = Math.Max(1, (int)MathF.Round(restWanted));
+        var font = fonts.GetFont(restPixels);
         float restWidth = MathF.Abs(scale.X) > 1e-4f ? size.X / MathF.Abs(scale.X) : size.X;
         float maxWidth = restWidth * restPixels / restWanted;
         var layout = layouts.GetOrCreateValue(text);
         string s = text.text ?? "";
         if (!ReferenceEquals(layout.text, s) || layout.pixels != restPixels || layout.maxWidth != maxWidth || layout.wrap != text.wrap || layout.bold != useBold)
-            Relayout(layout, s, fonts.GetFont(restPixels), restPixels, maxWidth, text.wrap, useBold);
+            Relayout(layout, s, font, restPixels, maxWidth, text.wrap, useBold);
 
-        // The drawn font is scaled by drawScale; the layout's widths, in rest-font pixels, by widthScale.
-        float drawScale = wanted / pixels;
-        float widthScale = wanted / restPixels;
+        // The font and the layout's widths, both in rest-font pixels, are scaled alike.
+        float drawScale = wanted / restPixels;
         float lineHeight = font.LineHeight * drawScale;
         float block = layout.lines.Count * lineHeight;
         float top = ((int)text.alignment / 3) switch
@@ -167,7 +167,7 @@ public sealed class TextRenderer : IDisposable
             1 => origin.Y + (size.Y - block) / 2f,
             _ => origin.Y + size.Y - block,
         };
-        return new Placed(font, drawScale, widthScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
+        return new Placed(font, drawScale, lineHeight, top, origin, size, (int)text.alignment % 3, layout);
     }
 
     static void Relayout(Layout layout, string s, SpriteFontBase font, int pixels, float maxWidth, bool wrap, bool useBold)

@@ -3,24 +3,21 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Desktop;
 
 /// <summary>
-/// One texture per engine image, made on first use and kept by image id. Textures no frame has used
-/// for a while are let go, so images made per scene do not pile up.
+/// One texture per engine image, made on first use and kept by image id for as long as the cache.
+/// Once uploaded, the image lets go of its pixels: the texture holds them (a software renderer in
+/// the process's own memory), so a second copy would only cost memory. The game's pictures are a
+/// fixed set, each made once.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    const int keepFrames = 600;
-
     sealed class Entry
     {
         public required Texture2D texture;
         public required bool opaque;
-        public long lastUsed;
     }
 
     readonly GraphicsDevice device;
     readonly Dictionary<int, Entry> entries = new();
-    readonly List<int> stale = new();
-    long frame;
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -37,8 +34,8 @@ public sealed class TextureCache : IDisposable
             texture.SetData(Premultiply(image.rgba));
             entry = new Entry { texture = texture, opaque = IsOpaque(image.rgba) };
             entries.Add(image.id, entry);
+            image.ReleasePixels();
         }
-        entry.lastUsed = frame;
         opaque = entry.opaque;
         return entry.texture;
     }
@@ -63,21 +60,6 @@ public sealed class TextureCache : IDisposable
             result[i + 3] = (byte)a;
         }
         return result;
-    }
-
-    /// <summary>Called once a frame after drawing.</summary>
-    public void EndFrame()
-    {
-        frame++;
-        if (frame % keepFrames != 0) return;
-        foreach (var (id, entry) in entries)
-            if (frame - entry.lastUsed > keepFrames) stale.Add(id);
-        foreach (var id in stale)
-        {
-            entries[id].texture.Dispose();
-            entries.Remove(id);
-        }
-        stale.Clear();
     }
 
     public void Dispose()

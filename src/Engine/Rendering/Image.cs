@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A picture in memory: straight (not premultiplied) RGBA, 8 bits a channel, rows from the top.
-/// The host turns each image into a texture once and caches it by <see cref="id"/>.
+/// The host turns each image into a texture once and caches it by <see cref="id"/>; it may then let
+/// go of the pixels (<see cref="ReleasePixels"/>), which it no longer needs.
 /// </summary>
 public sealed class Image
 {
@@ -12,7 +13,7 @@ public sealed class Image
     public readonly string name;
     public readonly int width;
     public readonly int height;
-    public readonly byte[] rgba;
+    byte[]? pixels;
 
     public Image(string name, int width, int height, byte[] rgba)
     {
@@ -21,6 +22,14 @@ public sealed class Image
         this.name = name;
         this.width = width;
         this.height = height;
-        this.rgba = rgba;
+        pixels = rgba;
     }
+
+    /// <summary>The pixels; gone once <see cref="ReleasePixels"/> was called.</summary>
+    public byte[] rgba => pixels ?? throw new InvalidOperationException($"The pixels of image '{name}' were let go once it was uploaded.");
+
+    public bool hasPixels => pixels != null;
+
+    /// <summary>Lets the garbage collector have the pixels: the host calls this once it holds the picture as a texture.</summary>
+    public void ReleasePixels() => pixels = null;
 }
