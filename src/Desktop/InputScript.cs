@@ -17,6 +17,7 @@ namespace Desktop;
  *   55 scroll -2         turn the wheel by notches (positive scrolls up)
  *   60 key Backspace     press a key: Backspace Delete Enter Tab Escape Left Right Home End Space
  *   61 type hello you    type the rest of the line, one character at a time
+ *   70 fullscreen        toggle full screen, as F11 does
  *
  * Commands on the same frame run in file order.
  */
@@ -29,6 +30,7 @@ public sealed record ClickCommand(int frame, int line, string objectName) : Scri
 public sealed record ScrollCommand(int frame, int line, float notches) : ScriptCommand(frame, line);
 public sealed record KeyCommand(int frame, int line, Key key) : ScriptCommand(frame, line);
 public sealed record TypeCommand(int frame, int line, string text) : ScriptCommand(frame, line);
+public sealed record FullScreenCommand(int frame, int line) : ScriptCommand(frame, line);
 
 public static class InputScript
 {
@@ -83,6 +85,7 @@ public static class InputScript
                 if (words.Length < 3) throw Error("'click' needs the name of a control");
                 return new ClickCommand(frame, n, RestOfLine(2));
             case "scroll": Args(1); return new ScrollCommand(frame, n, Number(words[2]));
+            case "fullscreen": Args(0); return new FullScreenCommand(frame, n);
             case "key":
                 Args(1);
                 if (!Enum.TryParse<Key>(words[2], ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key))

@@ -77,6 +77,7 @@ public sealed class QuorvelGame : Game
         audio = new AudioOutput(runtime.log, audioDevice);
         if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
+        FollowRealWindowSize();
         runtime.scenes.LoadNow(firstScene);
     }
 
@@ -91,9 +92,10 @@ public sealed class QuorvelGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (host.Poll(CurrentLetterbox())) ToggleFullScreen();
+        bool toggle = host.Poll(CurrentLetterbox());
         frame++;
         script?.Apply(frame, runtime);
+        if (toggle || script?.fullScreenAsked == true) ToggleFullScreen();
         runtime.Step(settings.lockstep ? FrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds);
         audio.Update(runtime.audio);
         if (runtime.quitRequested) Exit();
@@ -163,6 +165,7 @@ public sealed class QuorvelGame : Game
         graphics.IsFullScreen = full;
         graphics.ApplyChanges();
         resizing = false;
+        FollowRealWindowSize();
     }
 
     void SetFullScreenSize(bool full)
@@ -182,13 +185,24 @@ public sealed class QuorvelGame : Game
 
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
-        if (resizing || graphics.IsFullScreen) return;
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        if (!resizing) FollowRealWindowSize();
+    }
+
+    /// <summary>
+    /// Drawing and input follow the back buffer, so the back buffer must be the window as it really
+    /// is: a full screen that the system refuses or grants in part (an X server without a window
+    /// manager keeps the window as it was) leaves a window of another size than was asked for. Called
+    /// after every change of size or mode and whenever the window reports a new size.
+    /// </summary>
+    void FollowRealWindowSize()
+    {
+        var (width, height) = RealWindowSize.Of(Window.Handle) ?? (Window.ClientBounds.Width, Window.ClientBounds.Height);
+        if (width <= 0 || height <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == width && pp.BackBufferHeight == height) return;
         resizing = true;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
         resizing = false;
     }

@@ -13,9 +13,13 @@ public sealed class ScriptPlayer
 
     public bool finished => next >= commands.Count && releases.Count == 0;
 
+    /// <summary>Set when a command of the frame just applied toggles full screen; the window does it.</summary>
+    public bool fullScreenAsked { get; private set; }
+
     public void Apply(int frame, Runtime runtime)
     {
         var input = runtime.input;
+        fullScreenAsked = false;
         for (int i = releases.Count - 1; i >= 0; i--)
         {
             if (releases[i] > frame) continue;
@@ -31,6 +35,7 @@ public sealed class ScriptPlayer
                 case ReleaseCommand: input.ReleasePointer(); break;
                 case ScrollCommand s: input.Scroll(s.notches); break;
                 case KeyCommand k: input.PressKey(k.key); break;
+                case FullScreenCommand: fullScreenAsked = true; break;
                 case TypeCommand t:
                     foreach (char c in t.text) input.Type(c);
                     break;

@@ -1,0 +1,69 @@
+using Engine;
+using Quorvel.Scenes;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Full screen under whatever the system grants. The test display has no window manager, so a full
+/// screen is refused and the window keeps a size of its own: drawing must follow that window, the
+/// whole canvas letterboxed into it, never a layout for the display's size cropped by the window.
+/// </summary>
+public sealed class FullScreenTests : WindowTest
+{
+    public FullScreenTests(XDisplay x) : base(x) { }
+
+    [SkippableTheory]
+    [InlineData("starting full screen", "", 20)]
+    [InlineData("F11 in a window", "5 fullscreen", 20)]
+    [InlineData("F11 twice, back to the window", "5 fullscreen\n15 fullscreen", 30)]
+    public void The_whole_menu_is_drawn_into_the_window_the_system_really_gives(string what, string script, int frame)
+    {
+        string[] start = what.StartsWith("starting") ? ["--fullscreen"] : ["--window", "1280x720"];
+        Run([.. start, "--script", Script(script), "--screenshot", $"{frame}:{Shot(frame)}", "--exit-after", $"{frame}"]);
+
+        var screen = Screen.Load(Shot(frame));
+        using var menu = new GameLayout(MenuScene.Name);
+        AssertMostly(screen, menu.Control("UIE_Consent Card"), Ui.Paper, 0.6f, $"{what}: the consent card");
+        AssertDrawn(screen, menu.Control("Consent Agree Button"), Ui.Positive, $"{what}: the agree button", share: 0.45f);
+        // Each corner of the canvas shows the menu (dimmed behind the dialog), not the black of an undrawn window.
+        foreach (var corner in new[] { new Rect(10, 10, 100, 100), new Rect(1810, 10, 100, 100), new Rect(10, 970, 100, 100), new Rect(1810, 970, 100, 100) })
+            Assert.True(screen.Brightness(screen.Region(corner)) > 8, $"{what}: the canvas corner at {corner} is black in a {screen.width}x{screen.height} window");
+        if (what.StartsWith("F11 twice")) Assert.Equal((1280, 720), (screen.width, screen.height));
+    }
+
+    [SkippableFact]
+    public void A_click_in_a_refused_full_screen_lands_on_the_control_drawn_under_it()
+    {
+        Skip.If(FindXdotool() == null, "xdotool is not installed (apt-get install xdotool; .ci/run does)");
+        using var game = Start("--fullscreen");
+        WaitUntil(() => game.stdout.Contains("first-frame-ms"), "the first frame");
+        string window = Xdotool("search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
+
+        // Where the agree button is drawn in the window the system really gave.
+        using var menu = new GameLayout(MenuScene.Name);
+        var at = Letterbox.For(geometry["WIDTH"], geometry["HEIGHT"]).CanvasToScreen(menu.Control("Consent Agree Button").center);
+        Xdotool("mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "click", "1");
+
+        var prefs = Path.Combine(dataDirectory, "preferences.json");
+        WaitUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("CONSENTTAKEN"), "the click to reach the agree button");
+        game.Signal(15);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
+    }
+
+    static string? FindXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    string Xdotool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(FindXdotool()!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
+        return output;
+    }
+}
