@@ -101,7 +101,7 @@ public sealed class TextRenderer : IDisposable
         {
             float x = LineOrigin(placed, i).X;
             left = MathF.Min(left, x);
-            right = MathF.Max(right, x + placed.layout.widths[i] * placed.widthScale);
+            right = MathF.Max(right, x + placed.layout.widths[i] * placed.drawScale);
         }
         return (n, new Vector2(left, placed.top), new Vector2(right - left, n * placed.lineHeight));
     }
