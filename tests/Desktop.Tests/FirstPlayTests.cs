@@ -81,6 +81,15 @@ public sealed class FirstPlayTests : WindowTest
                     AssertSign(shot, layout.Sprite($"Door {door + 1}/Icon"), LevelScene.DoorKinds[door], $"door {door + 1} {when}");
             }
             Assert.True(countdown.Changed(tutorial, countdown.whole, 24) > 0.2f, "the level looks like the tutorial");
+            // The bottom hint reads on the grey floor: its text against its pill at 4.5:1 or more.
+            var hint = inPlay.Region(layout.Control("Hint Pill"), inset: 6);
+            var luminances = new List<double>();
+            for (int y = hint.y0; y < hint.y1; y++)
+                for (int x = hint.x0; x < hint.x1; x++) luminances.Add(Luminance(inPlay[x, y]));
+            luminances.Sort();
+            double pill = luminances[luminances.Count / 5], letters = luminances[luminances.Count - 1 - luminances.Count / 200];
+            double contrast = (letters + 0.05) / (pill + 0.05);
+            Assert.True(contrast >= 4.5, $"the hint's contrast is only {contrast:F1}:1");
             // Commuters arrive on the platform once the countdown is over.
             var platform = inPlay.Region(layout.WorldBox(Vector2.Zero, LevelScene.SpawnBounds + new Vector2(0.5f, 0.7f)));
             float arrived = inPlay.Changed(countdown, platform, 40);
@@ -89,6 +98,13 @@ public sealed class FirstPlayTests : WindowTest
     }
 
     static bool Light((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b > 200;
+
+    /// <summary>Relative luminance of an sRGB pixel, as contrast ratios are reckoned.</summary>
+    static double Luminance((byte r, byte g, byte b) p)
+    {
+        static double Linear(byte c) => c / 255.0 <= 0.04045 ? c / 255.0 / 12.92 : Math.Pow((c / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(p.r) + 0.7152 * Linear(p.g) + 0.0722 * Linear(p.b);
+    }
 
     /// <summary>A door's sign shows in its kind's colour.</summary>
     static void AssertSign(Screen screen, Rect icon, int kind, string what)

@@ -10,15 +10,19 @@ public sealed class LeaderboardRowTests : IDisposable
     sealed class RankingBackend(Action<Action> post) : IBackendClient
     {
         public int players;
+        public int fetches;
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
+        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError)
+        {
+            fetches++;
             post(() => onSuccess(Enumerable.Range(0, Math.Min(players, maxResultsCount))
                 .Select(i => new LeaderboardEntry(i == 1 ? "" : $"player{i}", i, 1000 - i, $"id{i}")).ToList()));
+        }
     }
 
     RankingBackend backend = null!;
@@ -42,6 +46,18 @@ public sealed class LeaderboardRowTests : IDisposable
         Assert.Equal(new[] { "player0", "", "player2" }, rows.Select(r => r.username!.text));
         Assert.Equal(new[] { "1000", "999", "998" }, rows.Select(r => r.score!.text));
         Assert.Equal(new[] { Color.white, new Color(0.5f, 0.5f, 0.5f, 1), Color.white }, rows.Select(r => r.background!.color));
+    }
+
+    [Fact]
+    public void The_ranking_is_fetched_again_once_the_upload_is_applied_so_a_new_total_shows()
+    {
+        backend.players = 3;
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step(5);
+        // Right after the login (as before), once the upload of the total is through, and once the display name is set.
+        Assert.Equal(3, backend.fetches);
+        Assert.Equal(LeaderboardState.Shown, game.Component<LeaderboardController>().state);
     }
 
     [Fact]
