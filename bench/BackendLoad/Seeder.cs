@@ -31,10 +31,12 @@ internal static class Seeder
             await reset.ExecuteNonQueryAsync();
         }
         var clock = Stopwatch.StartNew();
-        await using (await BackendHost.StartAsync(target.Options(new BackendOptions())))
+        var options = target.Options(new BackendOptions());
+        await using (await BackendHost.StartAsync(options))
         {
             // Started once so its own migrations lay down the schema.
         }
+        var deviceKey = DeviceKey.LoadOrCreate(options.DeviceKeyFile);
 
         await using var pg = new NpgsqlConnection(target.Postgres);
         await pg.OpenAsync();
@@ -43,7 +45,7 @@ internal static class Seeder
         {
             await using (var writer = await pg.BeginBinaryImportAsync("COPY players (id, public_id, display_name, created_at) FROM STDIN (FORMAT BINARY)"))
             {
-                foreach (var row in Rows(players, maxValue, seed))
+                foreach (var row in Rows(deviceKey, players, maxValue, seed))
                 {
                     await writer.StartRowAsync();
                     await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
@@ -55,7 +57,7 @@ internal static class Seeder
             }
             await using (var writer = await pg.BeginBinaryImportAsync("COPY device_logins (device_id, player_id) FROM STDIN (FORMAT BINARY)"))
             {
-                foreach (var row in Rows(players, maxValue, seed))
+                foreach (var row in Rows(deviceKey, players, maxValue, seed))
                 {
                     await writer.StartRowAsync();
                     await writer.WriteAsync(row.Device, NpgsqlDbType.Text);
@@ -65,7 +67,7 @@ internal static class Seeder
             }
             await using (var writer = await pg.BeginBinaryImportAsync("COPY statistics (player_id, name, value, updated_seq) FROM STDIN (FORMAT BINARY)"))
             {
-                foreach (var row in Rows(players, maxValue, seed))
+                foreach (var row in Rows(deviceKey, players, maxValue, seed))
                 {
                     await writer.StartRowAsync();
                     await writer.WriteAsync(row.Id, NpgsqlDbType.Bigint);
@@ -96,25 +98,27 @@ internal static class Seeder
     }
 
     /// <summary>The seeded players in order: the same ones for the same seed, whatever the store.</summary>
-    private static IEnumerable<(long Id, string PublicId, string Name, string Device, int Value)> Rows(long players, int maxValue, int seed)
+    /// <remarks>The service keeps device identifiers as their keyed hash, with the key it made when it first started.</remarks>
+    private static IEnumerable<(long Id, string PublicId, string Name, string Device, int Value)> Rows(DeviceKey deviceKey, long players, int maxValue, int seed)
     {
         var random = new Random(seed);
         for (long i = 0; i < players; i++)
         {
             var name = Names.Next(random);
-            yield return (i + 1, PublicId(i + 1), name, DeviceId(i), random.Next(0, maxValue + 1));
+            yield return (i + 1, PublicId(i + 1), name, deviceKey.Hash(DeviceId(i)), random.Next(0, maxValue + 1));
         }
     }
 
     private static async Task SeedSqliteAsync(string path, long players, int maxValue, int seed)
     {
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + ".key" })
             File.Delete(file);
         var clock = Stopwatch.StartNew();
         await using (await BackendHost.StartAsync(new BackendOptions { DatabasePath = path }))
         {
             // Started once so its own migrations lay down the schema and switch the file to WAL.
         }
+        var deviceKey = DeviceKey.LoadOrCreate(path + ".key");
 
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -144,7 +148,7 @@ internal static class Seeder
             player.Parameters["$now"].Value = now;
             statistic.Parameters["$name"].Value = Statistic;
 
-            foreach (var row in Rows(players, maxValue, seed))
+            foreach (var row in Rows(deviceKey, players, maxValue, seed))
             {
                 player.Parameters["$id"].Value = row.Id;
                 player.Parameters["$public"].Value = row.PublicId;

@@ -49,9 +49,11 @@ public static class BackendHost
         foreach (var url in options.Urls) app.Urls.Add(url);
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         IStore store;
+        DeviceKey deviceKey;
         try
         {
-            store = await OpenStoreAsync(options, loggers.CreateLogger("Backend.Database"), ct);
+            deviceKey = DeviceKey.LoadOrCreate(options.DeviceKeyFile);
+            store = await OpenStoreAsync(options, deviceKey, loggers.CreateLogger("Backend.Database"), ct);
         }
         catch
         {
@@ -64,7 +66,7 @@ public static class BackendHost
         var security = new SecurityLog(loggers.CreateLogger("Backend.Security"));
         app.UseJsonErrors(store, security);
         var passwords = new PasswordChecks(options.PasswordHashesAtOnce, options.PasswordHashQueue);
-        new Endpoints(options, store, new Sessions(store, options.Clock, options.TicketLifetime), limits, passwords,
+        new Endpoints(options, store, deviceKey, new Sessions(store, options.Clock, options.TicketLifetime), limits, passwords,
             new LeaderboardCache(), security).Map(app);
         loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once (descriptor limit {Descriptors})",
             maxConnections, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
@@ -82,10 +84,10 @@ public static class BackendHost
         return running;
     }
 
-    private static async Task<IStore> OpenStoreAsync(BackendOptions options, ILogger logger, CancellationToken ct) =>
+    private static async Task<IStore> OpenStoreAsync(BackendOptions options, DeviceKey deviceKey, ILogger logger, CancellationToken ct) =>
         options.PostgresConnectionString is { } connectionString
-            ? await PostgresStore.OpenAsync(connectionString, options.Clock, ct)
-            : new SqliteStore(options.DatabasePath!, options.Clock, logger);
+            ? await PostgresStore.OpenAsync(connectionString, deviceKey, options.Clock, ct)
+            : new SqliteStore(options.DatabasePath!, deviceKey, options.Clock, logger);
 
     /// <summary>
     /// X-Forwarded-For is read only from connections of the listed proxies, walking back through

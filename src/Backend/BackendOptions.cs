@@ -64,6 +64,17 @@ public sealed record BackendOptions
     /// </summary>
     public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
+    /// <summary>
+    /// The file with the key that device identifiers are hashed with (<see cref="DeviceKey"/>),
+    /// made on first start. Null: beside the SQLite file (its name plus ".key"), or
+    /// "quorvel-device.key" in the working directory for PostgreSQL; every node of one PostgreSQL
+    /// database needs a copy of the same file.
+    /// </summary>
+    public string? DeviceKeyPath { get; init; }
+
+    /// <summary>The device key file in use: <see cref="DeviceKeyPath"/> or its default.</summary>
+    public string DeviceKeyFile => DeviceKeyPath ?? (DatabasePath is { } sqlite ? sqlite + ".key" : "quorvel-device.key");
+
     /// <summary>Console log threshold. Warnings only by default, so an embedded service stays quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

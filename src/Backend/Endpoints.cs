@@ -9,7 +9,7 @@ namespace Backend;
 /// The operations. Each reads its whole JSON body first, the only wait on the client, and only
 /// then checks the caller, validates and touches the store, and only the caller's own player.
 /// </summary>
-internal sealed class Endpoints(BackendOptions options, IStore store, Sessions sessions, LoginLimits limits,
+internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey deviceKey, Sessions sessions, LoginLimits limits,
     PasswordChecks passwords, LeaderboardCache leaderboards, SecurityLog security)
 {
     public void Map(WebApplication app)
@@ -29,10 +29,12 @@ internal sealed class Endpoints(BackendOptions options, IStore store, Sessions s
         await limits.CheckAddressAsync(address, ct);
         var request = RequestBody.Parse<LoginWithDeviceIdRequest>(await Read(context));
         Validation.DeviceId(request.DeviceId);
-        await limits.CheckDeviceAsync(request.DeviceId, ct);
+        // Only the keyed hash goes any further, to the limits and the store.
+        var device = deviceKey.Hash(request.DeviceId);
+        await limits.CheckDeviceAsync(device, ct);
 
         var (ticket, session) = sessions.Issue();
-        var found = await store.LoginWithDeviceAsync(request.DeviceId, request.CreateAccount, session, ct);
+        var found = await store.LoginWithDeviceAsync(device, request.CreateAccount, session, ct);
         if (found is null)
         {
             security.Outcome(context, "Device login", null, "found no account");

@@ -50,6 +50,8 @@ internal static class CommandLine
           --logins-per-address N       login attempts per client address per window (default 60)
           --login-window SPAN          length of the login window (default 00:01:00)
           --max-body-bytes N           largest request body accepted (default 16384)
+          --device-key FILE            key that device identifiers are hashed with, made on first start
+                                       (default: the --db file's name plus .key, or quorvel-device.key)
           --statistics NAME[,NAME]     statistics players may set and read (default TotalPoints)
           --display-name-changes N     display name changes per player per hour (default 10)
           --max-connections N          connections at once (default: from the descriptor limit)
@@ -90,6 +92,7 @@ internal static class CommandLine
             DisplayNameChanges = Number(Take("display-name-changes", defaults.DisplayNameChanges.ToString(CultureInfo.InvariantCulture))),
             MaxConnections = values.ContainsKey("max-connections") ? Number(Take("max-connections", "")) : null,
             TrustedProxies = List(Take("trusted-proxies", "")),
+            DeviceKeyPath = values.Remove("device-key", out var deviceKey) ? deviceKey : null,
             MinimumLogLevel = Enum.TryParse<LogLevel>(Take("log-level", "Information"), ignoreCase: true, out var level)
                 ? level : throw new ArgumentException("Unknown --log-level."),
         };

@@ -126,9 +126,11 @@ public sealed class KillRestartTests
         using (var reader = command.ExecuteReader())
             while (reader.Read()) stored[reader.GetString(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt64(2));
 
+        // The file keeps device identifiers only as their keyed hash.
+        var key = DeviceKey.LoadOrCreate(database + ".key");
         foreach (var client in clients.Where(c => c.PlayerId is not null))
         {
-            Assert.True(stored.TryGetValue(client.DeviceId, out var row), $"{client.DeviceId} lost its account");
+            Assert.True(stored.TryGetValue(key.Hash(client.DeviceId), out var row), $"{client.DeviceId} lost its account");
             Assert.Equal(client.PlayerId, row.PlayerId);
             if (client.Acknowledged > 0)
                 Assert.True(row.Value >= client.Acknowledged && row.Value <= client.Sent,

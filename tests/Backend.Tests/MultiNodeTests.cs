@@ -65,7 +65,8 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
 
             Assert.Single(logins, l => l.NewlyCreated);
             Assert.Single(logins.Select(l => l.PlayerId).Distinct());
-            Assert.Equal(1L, await cluster.ScalarAsync<long>("SELECT count(*) FROM device_logins WHERE device_id = $1", device));
+            // The nodes keep the device as its keyed hash, with the key file in the working directory they share with the tests.
+            Assert.Equal(1L, await cluster.ScalarAsync<long>("SELECT count(*) FROM device_logins WHERE device_id = $1", DeviceKey.LoadOrCreate("quorvel-device.key").Hash(device)));
         }
         // The losers' players were rolled back with their transactions.
         Assert.Equal(0L, await cluster.ScalarAsync<long>(

@@ -50,24 +50,28 @@ public sealed class OperationsTests
 
         // Writes until the WAL is well past the size limit; the background checkpoint copies it
         // meanwhile but only rewinds it at 64 MiB.
-        for (var round = 0; wal.Exists && wal.Length < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && round < 200; round++)
+        for (var round = 0; Size(wal) < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && round < 200; round++)
         {
             await Task.WhenAll(players.Select((p, i) => backend.PostAsync(Routes.UpdatePlayerStatistics,
                 new UpdatePlayerStatisticsRequest([.. Enumerable.Range(0, 25).Select(s => new StatisticUpdate(TestBackend.StatisticFromPool(s), round * 100 + i))]), p.SessionTicket)));
-            wal.Refresh();
         }
-        var grown = wal.Length;
+        var grown = Size(wal);
         Assert.True(grown > Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL only reached {grown} bytes");
 
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(5) && wal.Length > Storage.SqliteDatabase.JournalSizeLimitBytes)
+        while (clock.Elapsed < TimeSpan.FromSeconds(5) && Size(wal) > Storage.SqliteDatabase.JournalSizeLimitBytes)
         {
             await Task.Delay(100);
-            wal.Refresh();
         }
 
         // Before, the file stayed at the largest size it had reached.
-        Assert.True(wal.Length <= Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL is still {wal.Length} bytes, {clock.Elapsed.TotalSeconds:F1} s after the writes stopped (grew to {grown})");
+        Assert.True(Size(wal) <= Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL is still {Size(wal)} bytes, {clock.Elapsed.TotalSeconds:F1} s after the writes stopped (grew to {grown})");
+    }
+
+    private static long Size(FileInfo file)
+    {
+        file.Refresh();
+        return file.Exists ? file.Length : 0;
     }
 
     [Fact]

@@ -261,6 +261,21 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void The_device_identifier_file_is_readable_by_its_owner_alone_also_when_an_older_game_made_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dir, "device-id");
+        var made = new Device(dir, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var kept = new Device(dir, RunningPlatform.Desktop, _ => { }, log).uniqueIdentifier;
+
+        Assert.Equal(made, kept);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
     public void A_damaged_device_identifier_is_replaced_once_and_then_kept()
     {
         File.WriteAllText(Path.Combine(dir, "device-id"), "not hex!");

@@ -75,11 +75,19 @@ internal static class PostgresMigrations
             RETURN true;
         END $$;
         """,
+        // 3: device identifiers are login credentials: only their keyed hash is kept (DeviceKey),
+        // with a check value of the key so that the service never runs with another one. The
+        // server has SHA-256 but no HMAC, so HMAC is made of it with the key's two pads.
+        """
+        UPDATE device_logins SET device_id = encode(sha256(@outer_pad || sha256(@inner_pad || convert_to(device_id, 'UTF8'))), 'hex');
+        CREATE TABLE device_key_check (digest text NOT NULL);
+        INSERT INTO device_key_check (digest) VALUES (@key_check);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static async Task ApplyAsync(NpgsqlDataSource source, CancellationToken ct)
+    public static async Task ApplyAsync(NpgsqlDataSource source, DeviceKey deviceKey, CancellationToken ct)
     {
         await using var connection = await source.OpenConnectionAsync(ct);
         await ExecuteAsync(connection, null, $"SELECT pg_advisory_lock({MigrationLock})", ct);
@@ -92,8 +100,13 @@ internal static class PostgresMigrations
                 var version = await CurrentVersionAsync(connection, transaction, ct);
                 if (version > Steps.Length)
                     throw new InvalidOperationException($"Database schema version {version} is newer than this service knows ({Steps.Length}).");
-                if (version == Steps.Length) return;
-                await ExecuteAsync(connection, transaction, Steps[version], ct);
+                if (version == Steps.Length)
+                {
+                    await using var check = new NpgsqlCommand("SELECT digest FROM device_key_check", connection, transaction);
+                    DeviceKey.ThrowIfNotTheDatabases(deviceKey, await check.ExecuteScalarAsync(ct) as string);
+                    return;
+                }
+                await ExecuteAsync(connection, transaction, Steps[version], ct, Steps[version].Contains("@key_check", StringComparison.Ordinal) ? deviceKey : null);
                 await ExecuteAsync(connection, transaction, $"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({version + 1})", ct);
                 await transaction.CommitAsync(ct);
             }
@@ -110,9 +123,16 @@ internal static class PostgresMigrations
         return await command.ExecuteScalarAsync(ct) is int v ? v : 0;
     }
 
-    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken ct)
+    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, CancellationToken ct, DeviceKey? deviceKey = null)
     {
         await using var command = new NpgsqlCommand(sql, connection, transaction);
+        if (deviceKey is not null)
+        {
+            var (inner, outer) = deviceKey.Pads();
+            command.Parameters.AddWithValue("inner_pad", inner);
+            command.Parameters.AddWithValue("outer_pad", outer);
+            command.Parameters.AddWithValue("key_check", deviceKey.CheckValue);
+        }
         await command.ExecuteNonQueryAsync(ct);
     }
 }

@@ -26,12 +26,12 @@ internal sealed class PostgresStore : IStore
     }
 
     /// <summary>Connects, brings the schema up to date and returns the store; throws when the server cannot be reached.</summary>
-    public static async Task<PostgresStore> OpenAsync(string connectionString, TimeProvider clock, CancellationToken ct)
+    public static async Task<PostgresStore> OpenAsync(string connectionString, DeviceKey deviceKey, TimeProvider clock, CancellationToken ct)
     {
         var source = NpgsqlDataSource.Create(connectionString);
         try
         {
-            await PostgresMigrations.ApplyAsync(source, ct);
+            await PostgresMigrations.ApplyAsync(source, deviceKey, ct);
             return new PostgresStore(source, clock);
         }
         catch

@@ -23,8 +23,11 @@ internal sealed class SqliteDatabase
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
+    private readonly string _path;
+
     public SqliteDatabase(string path)
     {
+        _path = Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.GetFullPath(path),
@@ -132,11 +135,43 @@ internal sealed class SqliteDatabase
     }
 
     /// <summary>Switches the file to WAL (a persistent setting of the file) and brings the schema up to date.</summary>
-    public void Initialise()
+    public void Initialise(DeviceKey deviceKey)
     {
+        KeepToOwner();
         using var connection = Open();
         Execute(connection, "PRAGMA journal_mode = WAL;");
-        SqliteMigrations.Apply(connection);
+        SqliteMigrations.Apply(connection, deviceKey);
+    }
+
+    /// <summary>
+    /// The file holds password hashes and device logins: it is made readable by its owner alone, and
+    /// an existing one, with its WAL and shared-memory files, loses any access by others. SQLite gives
+    /// the WAL and shared-memory files it creates the database file's mode.
+    /// </summary>
+    private void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(_path))
+        {
+            try
+            {
+                // An empty file is a new database to SQLite.
+                using var created = new FileStream(_path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            }
+            catch (IOException) when (File.Exists(_path))
+            {
+                // Another process made it first.
+            }
+        }
+        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
+        {
+            if (!File.Exists(file)) continue;
+            var mode = File.GetUnixFileMode(file);
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
+        }
     }
 
     /// <summary>Releases pooled connections so the file can be moved or deleted after the service stops.</summary>

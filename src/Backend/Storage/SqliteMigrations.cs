@@ -59,12 +59,22 @@ internal static class SqliteMigrations
         CREATE INDEX login_attempts_by_key ON login_attempts (key, at);
         CREATE INDEX login_attempts_by_age ON login_attempts (at);
         """,
+        // 3: device identifiers are login credentials: only their keyed hash is kept (DeviceKey),
+        // with a check value of the key so that the service never runs with another one.
+        """
+        UPDATE device_logins SET device_id = device_key(device_id);
+        CREATE TABLE device_key_check (digest TEXT NOT NULL);
+        INSERT INTO device_key_check (digest) VALUES (device_key_check());
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    public static void Apply(SqliteConnection connection, DeviceKey deviceKey)
     {
+        // For the step that hashes the device identifiers already stored.
+        connection.CreateFunction("device_key", (string deviceId) => deviceKey.Hash(deviceId), isDeterministic: true);
+        connection.CreateFunction("device_key_check", () => deviceKey.CheckValue);
         SqliteDatabase.Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         while (true)
         {
@@ -75,6 +85,8 @@ internal static class SqliteMigrations
                 throw new InvalidOperationException($"Database schema version {version} is newer than this service knows ({Steps.Length}).");
             if (version == Steps.Length)
             {
+                using (var check = SqliteDatabase.Command(connection, transaction, "SELECT digest FROM device_key_check"))
+                    DeviceKey.ThrowIfNotTheDatabases(deviceKey, check.ExecuteScalar() as string);
                 transaction.Commit();
                 return;
             }

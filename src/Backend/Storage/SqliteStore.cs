@@ -19,11 +19,11 @@ internal sealed class SqliteStore : IStore
     private readonly SqliteCheckpointer _checkpointer;
     private readonly TimeProvider _clock;
 
-    public SqliteStore(string path, TimeProvider clock, ILogger logger)
+    public SqliteStore(string path, DeviceKey deviceKey, TimeProvider clock, ILogger logger)
     {
         _clock = clock;
         _database = new SqliteDatabase(path);
-        _database.Initialise();
+        _database.Initialise(deviceKey);
         _checkpointer = new SqliteCheckpointer(_database, logger);
     }
 

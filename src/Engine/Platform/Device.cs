@@ -89,6 +89,9 @@ public sealed class Device
         });
     }
 
+    // The identifier logs the player in to the back-end, so it is kept like the password: for the user alone.
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     static string LoadOrCreateIdentifier(string path, Log log)
     {
         try
@@ -96,11 +99,16 @@ public sealed class Device
             if (File.Exists(path))
             {
                 var existing = File.ReadAllText(path).Trim();
-                if (existing.Length >= 16 && existing.All(Uri.IsHexDigit)) return existing;
+                if (existing.Length >= 16 && existing.All(Uri.IsHexDigit))
+                {
+                    // Files made before were readable by every user.
+                    if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerOnly) File.SetUnixFileMode(path, OwnerOnly);
+                    return existing;
+                }
                 log.Warning("The stored device identifier was damaged; a new one is made.");
             }
             var id = Guid.NewGuid().ToString("N");
-            AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id));
+            AtomicFile.Write(path, System.Text.Encoding.ASCII.GetBytes(id), OwnerOnly);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -64,8 +64,11 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>A second view of the service's database, for checking what it stored.</summary>
     internal async Task<Storage.IStore> OpenStoreAsync() =>
         Options.PostgresConnectionString is { } connection
-            ? await Storage.PostgresStore.OpenAsync(connection, Clock, CancellationToken.None)
-            : new Storage.SqliteStore(DatabasePath, Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            ? await Storage.PostgresStore.OpenAsync(connection, DeviceKey, Clock, CancellationToken.None)
+            : new Storage.SqliteStore(DatabasePath, DeviceKey, Clock, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+    /// <summary>The key the service hashes device identifiers with.</summary>
+    public DeviceKey DeviceKey => DeviceKey.LoadOrCreate(Options.DeviceKeyFile);
 
     private static string SchemaFor(string directory) => "d" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(directory)))[..24].ToLowerInvariant();
 
