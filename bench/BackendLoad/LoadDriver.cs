@@ -28,6 +28,11 @@ internal sealed record KindResult(string Phase, string Kind, long Players, int C
 internal static class LoadDriver
 {
     private const string UpdateKind = "update", LeaderboardKind = "leaderboard";
+    // Attackers beside the players: one client renaming itself in a loop while ranked first, readers
+    // of random deep pages, one ticket looping registration, and wrong e-mail passwords in a loop.
+    private const string RenameKind = "rename", DeepKind = "deep", RegisterKind = "register", LoginKind = "login";
+    private const string AttackerEmail = "bench-attacker@example.com", AttackerPassword = "bench-password";
+    private const int DeepestStart = 10_000;
     private static readonly MediaTypeHeaderValue Json = new("application/json");
 
     public static async Task<List<KindResult>> RunAsync(LoadSettings settings)
@@ -72,14 +77,57 @@ internal static class LoadDriver
                 UpdateKind => Enumerable.Repeat(UpdateKind, settings.Concurrency).ToArray(),
                 LeaderboardKind => Enumerable.Repeat(LeaderboardKind, settings.Concurrency).ToArray(),
                 "mixed" => Enumerable.Range(0, settings.Concurrency).Select(i => i % 2 == 0 ? UpdateKind : LeaderboardKind).ToArray(),
+                // The top 100 read by all workers but one, which renames itself.
+                RenameKind => [RenameKind, .. Enumerable.Repeat(LeaderboardKind, settings.Concurrency - 1)],
+                // Half the workers read random pages down to the deepest allowed, half the top 100.
+                DeepKind => Enumerable.Range(0, settings.Concurrency).Select(i => i % 2 == 0 ? DeepKind : LeaderboardKind).ToArray(),
+                // Half the workers attack, the other half updates and reads as in the mixed phase.
+                RegisterKind or LoginKind => Enumerable.Range(0, settings.Concurrency)
+                    .Select(i => i % 2 == 0 ? phase : i % 4 == 1 ? UpdateKind : LeaderboardKind).ToArray(),
                 _ => throw new ArgumentException($"Unknown phase '{phase}'."),
             };
+            await PrepareAttackerAsync(http[0], phase, tickets[0]);
             var phaseResults = await RunPhaseAsync(http, phase, kinds, tickets, settings, players);
             foreach (var r in phaseResults) Print(r);
             results.AddRange(phaseResults);
         }
         return results;
     }
+
+    /// <summary>
+    /// The attacking client is the first one: ranked first for the rename phase, registered with an
+    /// e-mail address for the registration and login phases (a second registration is refused).
+    /// </summary>
+    private static async Task PrepareAttackerAsync(HttpClient http, string phase, AuthenticationHeaderValue ticket)
+    {
+        object? body = phase switch
+        {
+            RenameKind => new UpdatePlayerStatisticsRequest([new StatisticUpdate(Seeder.Statistic, int.MaxValue)]),
+            RegisterKind or LoginKind => new AddUsernamePasswordRequest(AttackerEmail, AttackerPassword, "bench_attacker"),
+            _ => null,
+        };
+        if (body is null) return;
+        var route = body is UpdatePlayerStatisticsRequest ? Routes.UpdatePlayerStatistics : Routes.AddUsernamePassword;
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = Content(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options)) };
+        request.Headers.Authorization = ticket;
+        using var response = await http.SendAsync(request);
+        if (response.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.Conflict))
+            throw new InvalidOperationException($"Preparing the {phase} attacker failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+
+    /// <summary>What a worker of <paramref name="kind"/> sends next, and which answers count as served.</summary>
+    private static (string Route, byte[] Body, bool Attacker) NextRequest(string kind, Random random, int maxValue, byte[] topPage, ref int renames) => kind switch
+    {
+        UpdateKind => (Routes.UpdatePlayerStatistics, Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"statistics\":[{{\"statisticName\":\"{Seeder.Statistic}\",\"value\":{random.Next(0, maxValue + 1)}}}]}}")), false),
+        LeaderboardKind => (Routes.GetLeaderboard, topPage, false),
+        DeepKind => (Routes.GetLeaderboard, JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardRequest(Seeder.Statistic, random.Next(0, DeepestStart + 1), 100), WireJson.Options), false),
+        RenameKind => (Routes.UpdateDisplayName, JsonSerializer.SerializeToUtf8Bytes(new UpdateDisplayNameRequest("Attacker " + renames++), WireJson.Options), true),
+        RegisterKind => (Routes.AddUsernamePassword, JsonSerializer.SerializeToUtf8Bytes(
+            new AddUsernamePasswordRequest("again-" + random.Next() + "@example.com", AttackerPassword, "again_" + random.Next()), WireJson.Options), true),
+        LoginKind => (Routes.LoginWithEmail, JsonSerializer.SerializeToUtf8Bytes(new LoginWithEmailRequest(AttackerEmail, "wrong-" + random.Next()), WireJson.Options), true),
+        _ => throw new ArgumentException($"Unknown kind '{kind}'."),
+    };
 
     private static void PrintHeader() =>
         Console.WriteLine($"{"players",10} {"phase",-12} {"kind",-12} {"requests",9} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"errors",6}");
@@ -127,22 +175,22 @@ internal static class LoadDriver
             var latencies = new List<long>(1 << 16);
             long errors = 0;
             string? firstError = null;
-            var route = kind == UpdateKind ? Routes.UpdatePlayerStatistics : Routes.GetLeaderboard;
+            var renames = 0;
             while (true)
             {
                 var sent = Stopwatch.GetTimestamp();
                 if (sent >= deadline) break;
-                var body = kind == UpdateKind
-                    ? Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-                        $"{{\"statistics\":[{{\"statisticName\":\"{Seeder.Statistic}\",\"value\":{random.Next(0, settings.MaxValue + 1)}}}]}}"))
-                    : leaderboardBody;
+                var (route, body, attacker) = NextRequest(kind, random, settings.MaxValue, leaderboardBody, ref renames);
                 string? failure;
                 try
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = Content(body) };
-                    request.Headers.Authorization = tickets[random.Next(tickets.Length)];
+                    // The attackers act as the first client; everyone else as a random one.
+                    request.Headers.Authorization = attacker ? tickets[0] : tickets[random.Next(tickets.Length)];
                     using var response = await http[w % http.Count].SendAsync(request, HttpCompletionOption.ResponseContentRead);
-                    failure = response.StatusCode == HttpStatusCode.OK ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}";
+                    // An attacker's refusals (409, 401, 429, 503) are answers too; only a player's must be 200.
+                    failure = response.StatusCode == HttpStatusCode.OK || (attacker && (int)response.StatusCode < 500 || attacker && response.StatusCode == HttpStatusCode.ServiceUnavailable)
+                        ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}";
                     // One check per worker that the board is really full, not an empty answer.
                     if (failure is null && kind == LeaderboardKind && latencies.Count == 0 && sent >= measureFrom)
                     {

@@ -15,6 +15,8 @@ internal static class BenchLimits
 {
     public const int LoginsPerAddress = 10_000_000;
     public const int LoginsPerAccount = 10_000;
+    // So that the rename attacker really renames itself all the time, not only ten times an hour.
+    public const int DisplayNameChanges = 10_000_000;
 }
 
 /// <summary>The service hosted in this process, as the game embeds it.</summary>
@@ -28,6 +30,7 @@ internal sealed class InProcessService(RunningBackend running) : IServiceUnderTe
             Urls = ["http://127.0.0.1:0"],
             LoginsPerAddress = BenchLimits.LoginsPerAddress,
             LoginsPerAccount = BenchLimits.LoginsPerAccount,
+            DisplayNameChanges = BenchLimits.DisplayNameChanges,
         })));
 
     public ValueTask DisposeAsync() => running.DisposeAsync();
@@ -59,6 +62,7 @@ internal sealed class ChildProcessService : IServiceUnderTest
                 Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", BenchLimits.LoginsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--logins-per-account", BenchLimits.LoginsPerAccount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--display-name-changes", BenchLimits.DisplayNameChanges.ToString(System.Globalization.CultureInfo.InvariantCulture),
             },
             RedirectStandardOutput = true,
             UseShellExecute = false,

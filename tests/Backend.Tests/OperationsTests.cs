@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Backend.Tests.Support;
+using Microsoft.Data.Sqlite;
 using Wire;
 
 namespace Backend.Tests;
@@ -48,14 +49,26 @@ public sealed class OperationsTests
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => backend.LoginDeviceAsync()));
         var wal = new FileInfo(backend.DatabasePath + "-wal");
 
-        // Writes until the WAL is well past the size limit; the background checkpoint copies it
-        // meanwhile but only rewinds it at 64 MiB.
-        for (var round = 0; Size(wal) < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && round < 200; round++)
+        // Writes until the WAL is well past the size limit. A reader holds on to its snapshot
+        // meanwhile, as steady reads under load do, so the WAL cannot start over.
+        long grown;
+        await using (var reader = new SqliteConnection($"Data Source={backend.DatabasePath};Pooling=False"))
         {
-            await Task.WhenAll(players.Select((p, i) => backend.PostAsync(Routes.UpdatePlayerStatistics,
-                new UpdatePlayerStatisticsRequest([.. Enumerable.Range(0, 25).Select(s => new StatisticUpdate(TestBackend.StatisticFromPool(s), round * 100 + i))]), p.SessionTicket)));
+            reader.Open();
+            using var snapshot = reader.BeginTransaction(deferred: true);
+            using (var read = reader.CreateCommand())
+            {
+                read.Transaction = snapshot;
+                read.CommandText = "SELECT count(*) FROM players";
+                read.ExecuteScalar();
+            }
+            for (var round = 0; Size(wal) < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && round < 300; round++)
+            {
+                await Task.WhenAll(players.Select((p, i) => backend.PostAsync(Routes.UpdatePlayerStatistics,
+                    new UpdatePlayerStatisticsRequest([.. Enumerable.Range(0, 25).Select(s => new StatisticUpdate(TestBackend.StatisticFromPool(s), round * 100 + i))]), p.SessionTicket)));
+            }
+            grown = Size(wal);
         }
-        var grown = Size(wal);
         Assert.True(grown > Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL only reached {grown} bytes");
 
         var clock = Stopwatch.StartNew();
