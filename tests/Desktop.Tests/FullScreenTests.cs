@@ -66,4 +66,37 @@ public sealed class FullScreenTests : WindowTest
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
         return output;
     }
+
+    [SkippableFact]
+    public void Under_a_window_manager_that_grants_full_screen_F11_fills_the_screen_and_a_second_F11_gives_the_window_back()
+    {
+        var openbox = XDisplay.FindOnPath("openbox");
+        Skip.If(openbox == null, "openbox is not installed (apt-get install openbox; .ci/run does)");
+        using var screen = XDisplay.Private();
+        Skip.If(screen.unavailable != null, screen.unavailable);
+        var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["DISPLAY"] = screen.display;
+        using var wm = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            Thread.Sleep(1000); // openbox takes the screen
+            const int Full = 70, Back = 140;
+            var result = QuorvelProcess.Run(screen.display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
+                "--script", Script("10 fullscreen\n80 fullscreen"), "--screenshot", $"{Full}:{Shot(Full)}", "--screenshot", $"{Back}:{Shot(Back)}", "--exit-after", $"{Back}");
+            Assert.True(result.exitCode == 0, result.stderr);
+
+            using var menu = new GameLayout(MenuScene.Name);
+            foreach (var (frame, size) in new[] { (Full, (1920, 1080)), (Back, (1280, 720)) })
+            {
+                var shot = Screen.Load(Shot(frame));
+                Assert.Equal(size, (shot.width, shot.height));
+                AssertMostly(shot, menu.Control("UIE_Consent Card"), Ui.Paper, 0.6f, $"the consent card at {size}");
+            }
+        }
+        finally
+        {
+            wm.Kill();
+            wm.WaitForExit();
+        }
+    }
 }

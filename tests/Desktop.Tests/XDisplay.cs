@@ -20,9 +20,13 @@ public sealed class XDisplay : IDisposable
     /// <summary>Why the window tests cannot run here, or null.</summary>
     public string? unavailable { get; }
 
-    public XDisplay()
+    public XDisplay() : this(Environment.GetEnvironmentVariable("DISPLAY")) { }
+
+    /// <summary>A private Xvfb whatever DISPLAY says, for a test that changes the display (puts a window manager on it).</summary>
+    public static XDisplay Private() => new(own: null);
+
+    XDisplay(string? own)
     {
-        var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) { display = own; return; }
         if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfbPath)
         {
@@ -51,7 +55,7 @@ public sealed class XDisplay : IDisposable
         unavailable = "Xvfb did not start on any free display number.";
     }
 
-    static string? FindOnPath(string name) =>
+    public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
