@@ -28,6 +28,10 @@ public sealed record DesktopSettings
     /// <summary>Off for benchmarks: no vertical sync and no frame cap.</summary>
     public bool vsync { get; init; } = true;
     public string? scriptPath { get; init; }
+    /// <summary>Record the run's input into this file (--record).</summary>
+    public string? recordPath { get; init; }
+    /// <summary>Play this recording back (--replay).</summary>
+    public string? replayPath { get; init; }
     public IReadOnlyList<ScreenshotRequest> screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
     public int? exitAfterFrame { get; init; }
     public string? frameStatsPath { get; init; }
@@ -38,6 +42,9 @@ public sealed record DesktopSettings
     /// <summary>--help was asked for: print the usage and stop.</summary>
     public bool showHelp { get; init; }
 
-    /// <summary>Scripted and screenshot runs step exactly 1/60 s per drawn frame so that frame numbers mean the same on every machine.</summary>
-    public bool lockstep => scriptPath != null || screenshots.Count > 0;
+    /// <summary>
+    /// Scripted and screenshot runs step exactly 1/60 s per drawn frame so that frame numbers mean the
+    /// same on every machine; a recorded run keeps the real clock, as a player's run has it.
+    /// </summary>
+    public bool lockstep => scriptPath != null || (screenshots.Count > 0 && recordPath == null);
 }

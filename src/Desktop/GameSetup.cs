@@ -1,4 +1,5 @@
 using BackendClient;
+using Desktop.Recording;
 using Engine;
 using Quorvel;
 using Quorvel.Art;
@@ -13,20 +14,19 @@ public static class GameSetup
     public static Image WindowIcon => GameArt.AppIcon.texture;
 
     /// <summary>Registers the game's scenes with <paramref name="runtime"/> and returns the name of the first one.</summary>
-    public static string Register(Runtime runtime, DesktopSettings settings, out IAsyncDisposable? ownedService)
+    public static string Register(Runtime runtime, DesktopSettings settings, RecordedRun? run, out IAsyncDisposable? ownedService)
     {
-        IBackendClient backend;
-        if (settings.backendUrl is string url)
+        IAsyncDisposable? owned = null;
+        IBackendClient Make()
         {
-            backend = new HttpBackendClient(new Uri(url), runtime.Post);
-            ownedService = null;
-        }
-        else
-        {
+            if (settings.backendUrl is string url) return new HttpBackendClient(new Uri(url), runtime.Post);
             var embedded = new EmbeddedBackend(settings.dataDirectory, runtime.Post, runtime.log);
-            backend = embedded;
-            ownedService = embedded;
+            owned = embedded;
+            return embedded;
         }
+        // A replay needs no back-end: the recording answers for it.
+        var backend = run != null ? run.Backend(Make) : Make();
+        ownedService = owned;
         var defaults = new GameSettings();
         var gameSettings = new GameSettings
         {

@@ -1,3 +1,4 @@
+using Desktop.Recording;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -6,28 +7,32 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace Desktop;
 
 /// <summary>
-/// Reports the window's mouse, first touch, wheel, typed characters and editing keys to the engine's
-/// input, with pointer positions turned into canvas pixels. A scripted run leaves the pointer to the script.
+/// Reports the window's mouse, first touch, wheel, typed characters, keys and a connected gamepad to
+/// the engine's input, with pointer positions turned into canvas pixels. A scripted run leaves the
+/// pointer to the script; a replay leaves all input to the recording.
 /// Keys and the mouse come as events, so a quick tap between two frames is not lost.
 /// </summary>
 public sealed class HostInput : IDisposable
 {
-    readonly Engine.Input input;
-    readonly bool pointerFromScript;
+    readonly InputTap input;
+    readonly bool pointerFromWindow;
+    readonly bool keysFromWindow;
     readonly SdlMouseEvents? mouseEvents;
     readonly List<SdlMouseEvents.MouseEvent> pending = new();
+    readonly GamepadKeys gamepad = new();
     MouseState lastMouse;
     bool haveMouse;
     bool fullScreenHeld, fullScreenAsked;
 
-    public HostInput(GameWindow window, Engine.Input input, bool pointerFromScript)
+    public HostInput(GameWindow window, InputTap input, bool pointerFromWindow, bool keysFromWindow)
     {
         this.input = input;
-        this.pointerFromScript = pointerFromScript;
-        if (!pointerFromScript) mouseEvents = SdlMouseEvents.TryStart();
+        this.pointerFromWindow = pointerFromWindow;
+        this.keysFromWindow = keysFromWindow;
+        if (pointerFromWindow) mouseEvents = SdlMouseEvents.TryStart();
         window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) input.Type(e.Character);
+            if (keysFromWindow && !char.IsControl(e.Character)) input.Type(e.Character);
         };
         // KeyDown repeats while a key is held, as editing keys should; F11 toggles once per press.
         window.KeyDown += (_, e) =>
@@ -38,7 +43,8 @@ public sealed class HostInput : IDisposable
                 fullScreenHeld = true;
                 return;
             }
-            var key = Map(e.Key);
+            if (!keysFromWindow) return;
+            var key = Map(e.Key, Keyboard.GetState().IsKeyDown(Keys.LeftShift) || Keyboard.GetState().IsKeyDown(Keys.RightShift));
             if (key != Key.None) input.PressKey(key);
         };
         window.KeyUp += (_, e) =>
@@ -47,18 +53,26 @@ public sealed class HostInput : IDisposable
         };
     }
 
-    public static Key Map(Keys key) => key switch
+    public static Key Map(Keys key, bool shift = false) => key switch
     {
         Keys.Back => Key.Backspace,
         Keys.Delete => Key.Delete,
         Keys.Enter => Key.Enter,
-        Keys.Tab => Key.Tab,
+        Keys.Tab => shift ? Key.BackTab : Key.Tab,
         Keys.Escape => Key.Escape,
         Keys.Left => Key.Left,
         Keys.Right => Key.Right,
         Keys.Home => Key.Home,
         Keys.End => Key.End,
         Keys.Space => Key.Space,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.D1 or Keys.NumPad1 => Key.D1,
+        Keys.D2 or Keys.NumPad2 => Key.D2,
+        Keys.D3 or Keys.NumPad3 => Key.D3,
+        Keys.A => Key.A,
+        Keys.S => Key.S,
+        Keys.D => Key.D,
         _ => Key.None,
     };
 
@@ -67,7 +81,8 @@ public sealed class HostInput : IDisposable
     {
         bool toggleFullScreen = fullScreenAsked;
         fullScreenAsked = false;
-        if (pointerFromScript) return toggleFullScreen;
+        if (keysFromWindow) gamepad.Poll(input);
+        if (!pointerFromWindow) return toggleFullScreen;
 
         var mouse = Mouse.GetState();
         if (!haveMouse)

@@ -1,3 +1,4 @@
+using Desktop.Recording;
 using Engine;
 
 namespace Desktop;
@@ -11,6 +12,8 @@ public static class Launcher
         // 4 another copy of the game runs with the same data directory.
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;
+        InputRecording? replay = null;
+        byte[]? preferencesAtStart = null;
         try
         {
             settings = SettingsParser.Parse(args);
@@ -20,10 +23,33 @@ public static class Launcher
                 return 0;
             }
             if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
+            if (settings.replayPath != null)
+            {
+                replay = InputRecording.Read(settings.replayPath);
+                var h = replay.header;
+                settings = settings with { seed = h.seed, platform = h.platform, scene = h.scene, windowWidth = h.windowWidth, windowHeight = h.windowHeight };
+                RecordedRun.PrepareDirectory(settings.dataDirectory, h);
+                Console.WriteLine($"Replaying {settings.replayPath} ({replay.lastFrame} frames{(replay.complete ? "" : ", cut short")}) in {settings.dataDirectory}");
+            }
+            if (settings.recordPath != null)
+            {
+                // The seed a replay needs: the one asked for, else one chosen here.
+                settings = settings with { seed = settings.seed ?? Random.Shared.Next() };
+                string prefs = Path.Combine(settings.dataDirectory, "preferences.json");
+                if (File.Exists(prefs)) preferencesAtStart = File.ReadAllBytes(prefs);
+            }
         }
         catch (SettingsException e)
         {
             return WrongSetting(e.Message);
+        }
+        catch (RecordingException e)
+        {
+            return WrongSetting(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WrongSetting($"the data directory cannot be used: {e.Message}");
         }
 
         using var dataLock = DataDirectoryLock.Take(settings.dataDirectory);
@@ -57,10 +83,21 @@ public static class Launcher
             using var signals = new QuitSignals(runtime);
             if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
             if (dataLock.unlocked) runtime.log.Warning($"No lock file can be made in {settings.dataDirectory}: a second copy of the game would not be stopped.");
-            string first = GameSetup.Register(runtime, settings, out service);
+            using var run = RecordedRun.For(settings, replay, runtime);
+            string first = GameSetup.Register(runtime, settings, run, out service);
             string sceneName = settings.scene ?? first;
             if (!runtime.scenes.IsRegistered(sceneName))
                 return WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
+            if (settings.recordPath != null)
+            {
+                var header = new RecordingHeader(InputRecording.GameVersion, settings.seed!.Value, settings.platform, sceneName,
+                    settings.windowWidth, settings.windowHeight, runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
+                try { run!.StartRecording(settings.recordPath, header, runtime); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return WrongSetting($"--record: '{settings.recordPath}' cannot be written: {e.Message}");
+                }
+            }
 
             var fonts = fontSearch.Result;
             if (fonts == null)
@@ -71,7 +108,7 @@ public static class Launcher
 
             try
             {
-                using var game = new QuorvelGame(settings, runtime, fonts, audioDevice, sceneName, script);
+                using var game = new QuorvelGame(settings, runtime, fonts, audioDevice, sceneName, script, run);
                 game.Run();
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }

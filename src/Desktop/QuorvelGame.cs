@@ -1,4 +1,5 @@
 using System.Runtime;
+using Desktop.Recording;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -21,6 +22,8 @@ public sealed class QuorvelGame : Game
     readonly string firstScene;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
+    readonly RecordedRun? run;
+    readonly InputTap tap;
     readonly Queue<ScreenshotRequest> screenshots;
     readonly FrameTimer timer;
 
@@ -36,9 +39,12 @@ public sealed class QuorvelGame : Game
     bool resizing;
     int frame;
     Scene? compactedAfter;
+    int drawnFrame;
 
-    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, Task audioDevice, string firstScene, IReadOnlyList<ScriptCommand>? script)
+    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, Task audioDevice, string firstScene, IReadOnlyList<ScriptCommand>? script, RecordedRun? run = null)
     {
+        this.run = run;
+        tap = new InputTap(runtime.input, run?.recorder);
         this.settings = settings;
         this.runtime = runtime;
         this.fonts = fonts;
@@ -61,7 +67,8 @@ public sealed class QuorvelGame : Game
         graphics.IsFullScreen = settings.fullscreen;
 
         // Automated runs step exactly one 1/60 s frame per drawn frame; benchmarks run unthrottled.
-        IsFixedTimeStep = settings.vsync && !settings.lockstep;
+        // A replay draws the frames the recorded run drew, no catch-up frames of its own.
+        IsFixedTimeStep = settings.vsync && !settings.lockstep && run?.replaying != true;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         IsMouseVisible = true;
         Window.Title = "Quorvel";
@@ -73,7 +80,8 @@ public sealed class QuorvelGame : Game
 
     protected override void Initialize()
     {
-        host = new HostInput(Window, runtime.input, pointerFromScript: script != null);
+        bool replaying = run?.replaying == true;
+        host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
         audio = new AudioOutput(runtime.log, audioDevice);
         if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
@@ -93,10 +101,22 @@ public sealed class QuorvelGame : Game
     protected override void Update(GameTime gameTime)
     {
         bool toggle = host.Poll(CurrentLetterbox());
+        // No frame is stepped beyond the last one asked for or recorded, even by a window catching up.
+        if ((run?.replayer?.lastFrame ?? settings.exitAfterFrame) is int last && frame >= last)
+        {
+            if (toggle) ToggleFullScreen();
+            return;
+        }
+        // A window that falls behind steps several frames before it draws again; what a frame draws
+        // can depend on the frames drawn before it (glyphs rasterised), so a recording notes the gaps.
+        bool previousDrawn = drawnFrame == frame;
         frame++;
-        script?.Apply(frame, runtime);
+        script?.Apply(frame, runtime, tap);
         if (toggle || script?.fullScreenAsked == true) ToggleFullScreen();
-        runtime.Step(settings.lockstep ? FrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds);
+        float step = run?.replayer?.Apply(frame, runtime.input) ?? (settings.lockstep ? FrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds);
+        run?.recorder?.BeginStep(frame, step, previousDrawn);
+        if (run?.replayer?.Undrawn(frame) == true) SuppressDraw();
+        runtime.Step(step);
         audio.Update(runtime.audio);
         if (runtime.quitRequested) Exit();
         base.Update(gameTime);
@@ -120,6 +140,7 @@ public sealed class QuorvelGame : Game
         fade.Draw(runtime, box, painter);
         painter.End();
 
+        drawnFrame = frame;
         while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
             Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
         base.Draw(gameTime);
@@ -134,6 +155,7 @@ public sealed class QuorvelGame : Game
             Console.WriteLine($"first-frame-ms {startup:0}");
         CompactAfterSceneLoad();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
+        if (run?.replayer is { } replay && frame >= replay.lastFrame) Exit();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Desktop.Recording;
 using Engine;
 
 namespace Desktop;
@@ -16,9 +17,8 @@ public sealed class ScriptPlayer
     /// <summary>Set when a command of the frame just applied toggles full screen; the window does it.</summary>
     public bool fullScreenAsked { get; private set; }
 
-    public void Apply(int frame, Runtime runtime)
+    public void Apply(int frame, Runtime runtime, InputTap input)
     {
-        var input = runtime.input;
         fullScreenAsked = false;
         for (int i = releases.Count - 1; i >= 0; i--)
         {

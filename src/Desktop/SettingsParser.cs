@@ -42,6 +42,9 @@ public static class SettingsParser
           --font PATH             TrueType font to use instead of the system's sans-serif
           --no-vsync              no vertical sync and no frame cap (benchmarks)
           --script FILE           play an input script (one "FRAME COMMAND ..." a line)
+          --record FILE           record the run's input into FILE, to replay it exactly
+          --replay FILE           play a recording back (into a temporary data directory
+                                  unless --data-dir names a new or empty one)
           --screenshot FRAME:PATH save a PNG after drawing frame FRAME (repeatable)
           --exit-after FRAME      quit after drawing frame FRAME
           --frame-stats FILE      write a line a frame: ms since the last, windows of pixels
@@ -55,7 +58,7 @@ public static class SettingsParser
 
     sealed class Values
     {
-        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, frameStats, adGameIdAndroid, adGameIdIphone;
+        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, adGameIdAndroid, adGameIdIphone;
         public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
@@ -72,7 +75,11 @@ public static class SettingsParser
         var cmd = ReadCommandLine(args, env);
         if (cmd.help) return new DesktopSettings { dataDirectory = cmd.dataDirectory ?? "", showHelp = true };
 
-        string dataDirectory = Path.GetFullPath(cmd.dataDirectory ?? DefaultDataDirectory(env));
+        if (cmd.record != null && cmd.replay != null) throw new SettingsException("--record and --replay cannot be used together.");
+        if (cmd.script != null && cmd.replay != null) throw new SettingsException("--script and --replay cannot be used together: the recording brings its own input.");
+        // A replay writes the recorded preferences: by default into a directory of its own, never the player's.
+        string dataDirectory = Path.GetFullPath(cmd.dataDirectory
+            ?? (cmd.replay != null ? Path.Combine(Path.GetTempPath(), "quorvel-replay-" + Guid.NewGuid().ToString("N")[..12]) : DefaultDataDirectory(env)));
         // A settings file that cannot be used does not stop the game: it runs on the defaults and
         // the program keeps the file aside (the command line is still checked and applied).
         Values file;
@@ -103,6 +110,8 @@ public static class SettingsParser
             vsync = cmd.vsync ?? file.vsync ?? true,
             verbose = cmd.verbose ?? file.verbose ?? false,
             scriptPath = cmd.script,
+            recordPath = cmd.record,
+            replayPath = cmd.replay,
             screenshots = cmd.screenshots.ToArray(),
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
@@ -165,6 +174,8 @@ public static class SettingsParser
                 case "--no-vsync": NoValue(); v.vsync = false; break;
                 case "--verbose": NoValue(); v.verbose = true; break;
                 case "--script": v.script = ExistingFile(name, Value(), env); break;
+                case "--record": v.record = NonEmpty(name, Value()); break;
+                case "--replay": v.replay = ExistingFile(name, Value(), env); break;
                 case "--screenshot": v.screenshots.Add(ParseScreenshot(name, Value())); break;
                 case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
                 case "--frame-stats": v.frameStats = NonEmpty(name, Value()); break;

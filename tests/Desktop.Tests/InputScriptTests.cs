@@ -83,9 +83,10 @@ public class InputScriptTests
         var text = driver.Find<Text>("Clicks Text");
         var button = driver.Find<Button>("Count Button");
         var seen = new List<string>();
+        var tap = new Desktop.Recording.InputTap(driver.runtime.input, null);
         for (int frame = 1; frame <= 12; frame++)
         {
-            player.Apply(frame, driver.runtime);
+            player.Apply(frame, driver.runtime, tap);
             driver.Step();
             if (frame == 3) Assert.True(button.isPressed);
             seen.Add(text.text);

@@ -56,6 +56,8 @@ public sealed class RunningQuorvel : IDisposable
         p.BeginErrorReadLine();
     }
 
+    public int id => p.Id;
+
     public string stdout { get { lock (stdout_) return stdout_.ToString(); } }
     public string stderr { get { lock (stderr_) return stderr_.ToString(); } }
 

@@ -86,8 +86,12 @@ public class SettingsParserTests
     [InlineData("--exit-after: expected a frame number from 1", "--exit-after", "-3")]
     [InlineData("--font: file '/nope.ttf' does not exist", "--font", "/nope.ttf")]
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--replay: file 'none.rec' does not exist", "--replay", "none.rec")]
+    [InlineData("--record and --replay cannot be used together", "--record", "a.rec", "--replay", "/tmp/s.txt")]
+    [InlineData("--script and --replay cannot be used together", "--script", "/tmp/s.txt", "--replay", "/tmp/s.txt")]
     public void Wrong_settings_are_refused_with_a_clear_message(string message, params string[] args)
     {
+        files["/tmp/s.txt"] = "";
         var e = Assert.Throws<SettingsException>(() => Parse(args));
         Assert.StartsWith(message, e.Message);
     }
@@ -122,6 +126,18 @@ public class SettingsParserTests
         files["/tmp/d/settings.json"] = """{ "seed": 3 }""";
         Assert.Null(Parse("--data-dir", "/tmp/d").settingsFileProblem);
         Assert.Null(Parse("--data-dir", "/tmp/elsewhere").settingsFileProblem);
+    }
+
+    [Fact]
+    public void A_replay_without_a_data_directory_gets_a_new_one_of_its_own_and_a_recorded_run_keeps_the_real_clock()
+    {
+        files["/tmp/run.rec"] = "";
+        var replay = Parse("--replay", "/tmp/run.rec");
+        Assert.StartsWith(Path.Combine(Path.GetTempPath(), "quorvel-replay-"), replay.dataDirectory);
+        Assert.NotEqual(replay.dataDirectory, Parse("--replay", "/tmp/run.rec").dataDirectory);
+        Assert.Equal("/tmp/d", Parse("--replay", "/tmp/run.rec", "--data-dir", "/tmp/d").dataDirectory);
+        Assert.False(Parse("--record", "/tmp/new.rec", "--screenshot", "30:/tmp/a.png").lockstep);
+        Assert.True(Parse("--screenshot", "30:/tmp/a.png").lockstep);
     }
 
     [Fact]

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum Key { None, Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End, Space }
+/// <summary>The keys the game reads. <see cref="BackTab"/> is Tab with Shift held.</summary>
+public enum Key { None, Backspace, Delete, Enter, Tab, Escape, Left, Right, Home, End, Space, Up, Down, BackTab, D1, D2, D3, A, S, D }
 
 /// <summary>
 /// Pointer and keyboard state for one frame. The host reports events as they arrive

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+
+namespace Desktop.Recording;
+
+/// <summary>
+/// Where the host's input enters the game: every event goes to the engine's input and, while a run
+/// is recorded, to the recorder. Input the game makes for itself (a keyboard drag) does not pass here,
+/// so a replay makes it again from the recorded keys.
+/// </summary>
+public sealed class InputTap(Engine.Input input, InputRecorder? recorder)
+{
+    public void MovePointer(Vector2 canvasPoint)
+    {
+        input.MovePointer(canvasPoint);
+        recorder?.Note(new InputEvent(InputKind.Move, canvasPoint.X, canvasPoint.Y));
+    }
+
+    public void PressPointer()
+    {
+        input.PressPointer();
+        recorder?.Note(new InputEvent(InputKind.Press));
+    }
+
+    public void ReleasePointer()
+    {
+        input.ReleasePointer();
+        recorder?.Note(new InputEvent(InputKind.Release));
+    }
+
+    public void Scroll(float notches)
+    {
+        input.Scroll(notches);
+        recorder?.Note(new InputEvent(InputKind.Wheel, notches));
+    }
+
+    public void PressKey(Key key)
+    {
+        input.PressKey(key);
+        recorder?.Note(new InputEvent(InputKind.Key, code: (int)key));
+    }
+
+    public void Type(char c)
+    {
+        input.Type(c);
+        recorder?.Note(new InputEvent(InputKind.Type, code: c));
+    }
+
+    /// <summary>Feeds one recorded event to the engine (replays).</summary>
+    public static void Apply(Engine.Input input, InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputKind.Move: input.MovePointer(new Vector2(e.x, e.y)); break;
+            case InputKind.Press: input.PressPointer(); break;
+            case InputKind.Release: input.ReleasePointer(); break;
+            case InputKind.Wheel: input.Scroll(e.x); break;
+            case InputKind.Key: input.PressKey((Key)e.code); break;
+            case InputKind.Type: input.Type((char)e.code); break;
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BackendClient;
+using Desktop.Recording;
+using Engine.Testing;
+using Quorvel;
+using Quorvel.Scenes;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Records a run played through the real window's mouse and keyboard (xdotool drives the X server's
+/// pointer and keys, as a player would), replays it, and compares the ends.
+/// </summary>
+public sealed class RecordReplayTests : WindowTest
+{
+    const int Seed = 7;
+    const int LastFrame = 1260;
+    const int WindowWidth = 1280, WindowHeight = 720;
+
+    // A short first level (6 s, one point to make), continued where a player left it.
+    const string Preferences = """
+        { "ints": { "CONSENTTAKEN": 1, "TUTORIAL": 1, "StartFromMain": 0, "ContinueFromMain": 1, "StartCity1": 1, "LevelOfCity1": 1, "PointsOfCity1": 1 },
+          "floats": { "TimeOfCity1": 6 }, "strings": {} }
+        """;
+
+    public RecordReplayTests(XDisplay x) : base(x) { }
+
+    [SkippableFact]
+    public void A_run_played_through_the_window_replays_to_the_same_picture_and_the_same_preferences()
+    {
+        string? xdotool = FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool; .ci/run does it).");
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(Path.Combine(dataDirectory, "preferences.json"), Preferences);
+        var (commuter, door) = ARightDrop();
+        var box = Letterbox.For(WindowWidth, WindowHeight);
+        Vector2 Window(Vector2 canvas) => box.CanvasToScreen(canvas);
+
+        string recording = Path.Combine(dir, "run.rec");
+        string recorded = Path.Combine(dir, "recorded.png"), replayed = Path.Combine(dir, "replayed.png");
+        using (var game = Start("--window", $"{WindowWidth}x{WindowHeight}", "--scene", "Location1",
+                   "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--record", recording,
+                   "--screenshot", $"{LastFrame}:{recorded}", "--exit-after", LastFrame.ToString(CultureInfo.InvariantCulture)))
+        {
+            var screen = display;
+            var window = Xdo(screen, "search", "--sync", "--onlyvisible", "--pid", game.id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+            void Pointer(Vector2 canvas, params string[] then)
+            {
+                var p = Window(canvas);
+                Xdo(screen, ["mousemove", "--window", window, Px(p.X), Px(p.Y), .. then]);
+            }
+
+            WaitForFrame(recording, 4 * 60 + 30); // the countdown is over and the platform stocked
+            Pointer(commuter, "mousedown", "1");
+            for (int i = 1; i <= 8; i++)
+            {
+                Thread.Sleep(25);
+                Pointer(Vector2.Lerp(commuter, door, i / 8f));
+            }
+            Pointer(door, "mouseup", "1");
+
+            using var level = new GameLayout("Location1");
+            int paused = WaitForFrame(recording, 0) + 20;
+            Pointer(level.Control("Pause Button").center, "click", "1");
+            WaitForFrame(recording, paused + 30);
+            Xdo(screen, "windowfocus", "--sync", window);
+            Xdo(screen, "key", "Escape");
+
+            WaitUntil(() => File.ReadAllText(Path.Combine(dataDirectory, "preferences.json")).Contains("TotalPoints"), "the level to be won");
+            int won = WaitForFrame(recording, 0);
+            WaitForFrame(recording, won + 60);
+            Pointer(level.Control("Win Menu Button").center, "click", "1");
+            int left = WaitForFrame(recording, 0);
+            Assert.True(left < LastFrame - 120, $"the run was too slow: the level was left on frame {left} of {LastFrame}");
+
+            var finished = game.WaitForExit(timeout) ?? throw new TimeoutException($"the recorded run did not end:\n{game.stderr}");
+            Assert.True(finished.exitCode == 0, $"exit code {finished.exitCode}\n{finished.stderr}");
+        }
+
+        var rec = InputRecording.Read(recording);
+        Assert.True(rec.complete);
+        Assert.Equal(LastFrame, rec.lastFrame);
+        var events = rec.frames.SelectMany(f => f.events).ToList();
+        Assert.True(events.Count(e => e.kind == InputKind.Press) >= 3, "the drag and two clicks were not recorded");
+        Assert.Contains(events, e => e.kind == InputKind.Key && e.code == (int)Engine.Key.Escape);
+        Assert.NotEmpty(rec.answers); // the menu logged in to the built-in back-end
+
+        string replayData = Path.Combine(dir, "replay");
+        var replay = QuorvelProcess.Run(display, timeout, "--data-dir", replayData, "--replay", recording, "--screenshot", $"{LastFrame}:{replayed}");
+        Assert.True(replay.exitCode == 0, $"exit code {replay.exitCode}\n{replay.stdout}\n{replay.stderr}");
+
+        var before = Screen.Load(recorded);
+        var after = Screen.Load(replayed);
+        Assert.Equal((before.width, before.height), (after.width, after.height));
+        Assert.Equal(0f, before.Changed(after, before.whole));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dataDirectory, "preferences.json")), File.ReadAllBytes(Path.Combine(replayData, "preferences.json")));
+        var prefs = File.ReadAllText(Path.Combine(replayData, "preferences.json"));
+        Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the level was not won with its one point:\n{prefs}");
+    }
+
+    [SkippableFact]
+    public void A_recording_of_another_version_is_refused_with_a_clear_message()
+    {
+        var header = new RecordingHeader("0.0.1+elsewhere", 1, Engine.RunningPlatform.Desktop, "Menu", 1280, 720, false, "0a1b2c3d", null);
+        string path = Path.Combine(dir, "old.rec");
+        File.WriteAllText(path, InputRecording.HeaderText(header) + "1 0.016666668\nend 1\n");
+        var result = QuorvelProcess.Run(null, timeout, "--data-dir", dataDirectory, "--replay", path);
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains("was recorded by Quorvel 0.0.1+elsewhere; this is Quorvel", result.stderr);
+        Assert.False(File.Exists(Path.Combine(dataDirectory, "preferences.json")));
+    }
+
+    /// <summary>Where a commuter stands once play starts in this seed's level, and the door that takes it, in canvas pixels.</summary>
+    (Vector2 commuter, Vector2 door) ARightDrop()
+    {
+        string headless = Path.Combine(dir, "headless");
+        Directory.CreateDirectory(headless);
+        File.WriteAllText(Path.Combine(headless, "preferences.json"), Preferences);
+        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new OfflineBackendClient(r.Post)), headless, Seed);
+        driver.Load("Location1");
+        driver.StepSeconds(4.3f);
+        var doors = driver.FindComponent<DoorSwap>().doors;
+        foreach (var c in driver.FindComponent<CommuterGenerator>().activeCommuters)
+        {
+            var door = doors.FirstOrDefault(d => d.GetCommuter().id == c.GetId()) ?? (c.GetId() == 0 ? doors[0] : null);
+            if (door != null) return (driver.ToScreen(c.transform.position), driver.ToScreen(door.transform.position + new Vector3(0, -0.4f, 0)));
+        }
+        throw new InvalidOperationException("No commuter on the platform fits a door.");
+    }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Waits until the recording has been written up to <paramref name="frame"/>; returns the frame it reached.</summary>
+    static int WaitForFrame(string recording, int frame)
+    {
+        int reached = 0;
+        WaitUntil(() =>
+        {
+            try
+            {
+                using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                reached = InputRecording.Parse(new StreamReader(f).ReadToEnd()).lastFrame;
+            }
+            catch (Exception e) when (e is IOException or RecordingException) { return false; }
+            return reached >= frame && reached > 0;
+        }, $"frame {frame}");
+        return reached;
+    }
+
+    static string Xdo(string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(30000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung."); }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
+        return output.Trim();
+    }
+
+    static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
