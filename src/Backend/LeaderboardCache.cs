@@ -18,7 +18,7 @@ namespace Backend;
 /// reads at a million players from 8 000 to 3 000 a second.
 /// </para>
 /// <para>
-/// Reads and writes race: a read that missed queries SQLite and stores its page afterwards, and a
+/// Reads and writes race: a read that missed queries the store and stores its page afterwards, and a
 /// write may commit in between. So each board logs its recent changes; the read takes a
 /// <see cref="Ticket"/> before its query and, when storing, checks the changes and renames logged since. Storing
 /// and logging happen under one lock, so each change is either seen by the store or removes the
@@ -26,8 +26,10 @@ namespace Backend;
 /// that has its answer sees the change in its next read.
 /// </para>
 /// <para>
-/// Changes made to the file by another process are not seen; pages therefore also expire after
-/// <see cref="MaxAgeMs"/>.
+/// Changes made by another process (another service node on the same PostgreSQL database, or a
+/// second process on the same SQLite file) are not seen; pages therefore also expire
+/// <see cref="MaxAgeMs"/> after the read that made them began, so any change committed anywhere
+/// is ranked by every process within that time.
 /// </para>
 /// </summary>
 internal sealed class LeaderboardCache
@@ -46,8 +48,8 @@ internal sealed class LeaderboardCache
     private readonly string[] _renameLog = new string[LogLength];
     private long _renames;
 
-    /// <summary>What a read saw before its query: the epoch, how many changes its board had logged, and how many renames.</summary>
-    public readonly record struct Ticket(long Epoch, long Changes, long Renames);
+    /// <summary>What a read saw before its query: the epoch, how many changes its board had logged, how many renames, and when it began.</summary>
+    public readonly record struct Ticket(long Epoch, long Changes, long Renames, long BegunAt);
 
     /// <summary>The JSON answer for the page, or null when it is not kept.</summary>
     public byte[]? TryGet(string statistic, int start, int count)
@@ -56,7 +58,7 @@ internal sealed class LeaderboardCache
         {
             if (!_boards.TryGetValue(statistic, out var board) || !board.Pages.TryGetValue((start, count), out var page)) return null;
             var now = Environment.TickCount64;
-            if (now - page.StoredAt < MaxAgeMs)
+            if (now - page.ReadAt < MaxAgeMs)
             {
                 page.LastUsed = now;
                 return page.Body;
@@ -66,7 +68,7 @@ internal sealed class LeaderboardCache
         }
     }
 
-    /// <summary>Call before querying SQLite for a page that <see cref="TryGet"/> did not have.</summary>
+    /// <summary>Call before querying the store for a page that <see cref="TryGet"/> did not have.</summary>
     public Ticket Begin(string statistic)
     {
         lock (_sync)
@@ -76,12 +78,12 @@ internal sealed class LeaderboardCache
                 if (_boards.Count >= MaxBoards) DropAll();
                 _boards[statistic] = board = new Board();
             }
-            return new Ticket(_epoch, board.Changes, _renames);
+            return new Ticket(_epoch, board.Changes, _renames, Environment.TickCount64);
         }
     }
 
     /// <summary>
-    /// Makes the JSON answer for a page read from SQLite and keeps it, unless a change logged since
+    /// Makes the JSON answer for a page read from the store and keeps it, unless a change logged since
     /// <paramref name="ticket"/> may have altered the page.
     /// </summary>
     public byte[] Store(string statistic, int start, int count, Ticket ticket, List<LeaderboardEntry> entries)
@@ -103,8 +105,7 @@ internal sealed class LeaderboardCache
             // The least recently read page makes room, so that readers of ever new deep pages
             // cannot push out the pages everyone reads.
             if (board.Pages.Count >= MaxPagesPerBoard) board.Pages.Remove(board.Pages.MinBy(p => p.Value.LastUsed).Key);
-            var now = Environment.TickCount64;
-            board.Pages[(start, count)] = new Page(entries, cutoff, now) { Body = body, LastUsed = now };
+            board.Pages[(start, count)] = new Page(entries, cutoff, ticket.BegunAt) { Body = body, LastUsed = Environment.TickCount64 };
         }
         return body;
     }
@@ -163,11 +164,12 @@ internal sealed class LeaderboardCache
         public long Changes;
     }
 
-    private sealed class Page(List<LeaderboardEntry> entries, int cutoff, long storedAt)
+    private sealed class Page(List<LeaderboardEntry> entries, int cutoff, long readAt)
     {
         public List<LeaderboardEntry> Entries { get; } = entries;
         public int Cutoff { get; } = cutoff;
-        public long StoredAt { get; } = storedAt;
+        // When the read that made the page began: its age counts from there.
+        public long ReadAt { get; } = readAt;
         public required byte[] Body { get; set; }
         public long LastUsed { get; set; }
     }
