@@ -90,6 +90,9 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         new("level, countdown GO!", "Location1", d => d.StepSeconds(3.1f)),
         new("level, in play", "Location1", d => d.StepSeconds(5)),
         new("level, ended", "Location1", d => d.StepSeconds(70)),
+        new("level of city 2, in play", "Location2", d => d.StepSeconds(5)),
+        new("level of city 3, in play", "Location3", d => d.StepSeconds(5)),
+        new("level of city 4, in play", "Location4", d => d.StepSeconds(5)),
         new("level of city 5, in play", "Location5", d => d.StepSeconds(5)),
         new("level, test advertisement", "Location1", d =>
         {

@@ -6,6 +6,7 @@ public static partial class GameArt
 {
     /// <summary>Steps of <see cref="TimeRing"/>: the ring a power-up shows is one of these many arcs.</summary>
     public const int TimeRingSteps = 24;
+    static readonly Sprite?[] timeRings = new Sprite?[TimeRingSteps + 1];
 
     /// <summary>A white glowing frame the size of <see cref="Door"/> with a margin; tinted green or red while a commuter is over the door.</summary>
     public static Sprite DoorGlow => Cached(nameof(DoorGlow), () =>
@@ -25,6 +26,11 @@ public static partial class GameArt
     public static Sprite TimeRing(int step)
     {
         step = Math.Clamp(step, 0, TimeRingSteps);
+        return timeRings[step] ??= DrawTimeRing(step); // the drawing closure only when not made yet
+    }
+
+    static Sprite DrawTimeRing(int step)
+    {
         return Cached(nameof(TimeRing) + step, () =>
         {
             var c = new PixelCanvas(160, 160);

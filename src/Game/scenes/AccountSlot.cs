@@ -12,6 +12,7 @@ public sealed class AccountSlot : Component
     /// <summary>The place that shows the account, and its text.</summary>
     public GameObject? signedInBox;
     public Text? signedIn;
+    string? shownName;
 
     protected override void LateUpdate()
     {
@@ -19,7 +20,10 @@ public sealed class AccountSlot : Component
         bool registered = !addLoginButton.activeSelf && Prefs.HasKey(PrefKeys.UserName);
         if (signedInBox.activeSelf != registered) signedInBox.SetActive(registered);
         if (!registered) return;
-        string text = "Signed in as " + Prefs.GetString(PrefKeys.UserName, "");
-        if (signedIn.text != text) signedIn.text = text;
+        // The text is made again only when the name changes, so a frame allocates nothing.
+        string name = Prefs.GetString(PrefKeys.UserName, "");
+        if (name == shownName) return;
+        shownName = name;
+        signedIn.text = "Signed in as " + name;
     }
 }
