@@ -151,7 +151,7 @@ public sealed class Report(int seeds, int threads, string markdownPath, string? 
         md.AppendLine(I($"| a new player wins levels 1–5 of city 1 on every seed | {Mark(AllWon(1, first5, "new"))} |"));
         md.AppendLine(I($"| a casual player wins levels 1–10 of cities 1 and 2 on every seed | {Mark(AllWon(1, first10, "casual") && AllWon(2, first10, "casual"))} |"));
         md.AppendLine(I($"| a skilled player wins every level of every city on every seed | {Mark(skilledLosses == 0)} ({skilledLosses} runs lost) |"));
-        md.AppendLine(I($"| level 25 of city 5 leaves the skilled player at most about a fifth of its target ({top.target}) | {Mark(top.median <= Math.Ceiling(top.target / 5.0) + 1)} (median {top.median}, worst {top.worst}) |"));
+        md.AppendLine(I($"| level 25 of city 5 leaves the skilled player at most about a fifth of its target ({top.target}; a fifth is {top.target / 5.0:0.#}; a point over it still counts as about) | {Mark(top.median <= Math.Ceiling(top.target / 5.0) + 1)} (median {top.median}, worst {top.worst}) |"));
         bool casualLosesTop = lastLevels.All(l => Of(stats, CityDesigns.CityCount, l, "casual").wins == 0);
         md.AppendLine(I($"| a casual player loses levels 23–25 of city 5 on every seed | {Mark(casualLosesTop)} |"));
         for (int city = 1; city <= CityDesigns.CityCount; city++)
@@ -162,9 +162,12 @@ public sealed class Report(int seeds, int threads, string markdownPath, string? 
         }
         for (int city = 2; city <= CityDesigns.CityCount; city++)
         {
-            int ended = Of(stats, city - 1, CityDesigns.LastLevel, "casual").median, starts = Of(stats, city, 1, "casual").median;
-            md.AppendLine(I($"| city {city} starts easier than city {city - 1} ended (casual median {starts} against {ended}) | {Mark(starts > ended)} |"));
+            var (casualEnded, casualStarts) = (Of(stats, city - 1, CityDesigns.LastLevel, "casual").median, Of(stats, city, 1, "casual").median);
+            var (skilledEnded, skilledStarts) = (Of(stats, city - 1, CityDesigns.LastLevel, "skilled").median, Of(stats, city, 1, "skilled").median);
+            md.AppendLine(I($"| city {city} starts easier than city {city - 1} ended (median margins: casual {casualStarts} against {casualEnded}, skilled {skilledStarts} against {skilledEnded}) | {Mark(casualStarts > casualEnded && skilledStarts > skilledEnded)} |"));
         }
+        md.AppendLine();
+        md.AppendLine("A level counts as easier than the one before by more than noise when its mean margin over the seeds rises by more than three standard errors of the difference (and by a point at least); three, not two, because the report makes 120 such comparisons.");
         md.AppendLine();
     }
 
