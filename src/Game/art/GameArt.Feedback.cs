@@ -39,4 +39,13 @@ public static partial class GameArt
             return Make(c, nameof(TimeRing) + step);
         });
     }
+
+    /// <summary>The ring around the commuter chosen from the keyboard: a bright ring with a dark edge, clear on any platform.</summary>
+    public static Sprite SelectionRing => Cached(nameof(SelectionRing), () =>
+    {
+        var c = new PixelCanvas(200, 200);
+        c.StrokeCircle(100, 100, 86, 18, Alpha(Color.black, 0.55f));
+        c.StrokeCircle(100, 100, 86, 9, Hex("#FFE14D"));
+        return Make(c, nameof(SelectionRing));
+    });
 }

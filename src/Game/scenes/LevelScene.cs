@@ -76,6 +76,7 @@ public static class LevelScene
 
         var doorSwap = scene.CreateObject("Door Swap").AddComponent<DoorSwap>();
         doorSwap.doors = doors;
+        KeyboardPlay.AddTo(scene, generator, doorSwap, new Vector2(0, SpawnBounds.Y));
         scene.CreateObject("Powerup Generator").AddComponent<PowerupGenerator>();
         scene.CreateObject("Powerup Effects").AddComponent<PowerUpEffects>();
 
