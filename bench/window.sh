@@ -5,6 +5,8 @@
 #
 #   bench/window.sh              5 rounds, 600 frames measured a start
 #   RUNS=10 FRAMES=1200 bench/window.sh
+#   BEFORE=DIR/Quorvel bench/window.sh   also another build of the game (an older commit's
+#                                        players' build), in the same rounds, for before and after
 #
 # The runs are paired: each round starts every program once, in turn, so that a machine whose load
 # changes (a shared one) weighs on all of them alike; the ratios are taken within a round and
@@ -86,6 +88,10 @@ for i in $(seq "$runs"); do
   rm -rf "$work/returning-$i"; cp -r "$work/returning" "$work/returning-$i"
   start returning "$i" 30 "$quorvel" --data-dir "$work/returning-$i"
   start level "$i" "$measured" "$quorvel" --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+  if [ -n "${BEFORE:-}" ]; then
+    start before-menu "$i" 30 "$BEFORE" --data-dir "$work/before-menu-data-$i"
+    start before-level "$i" "$measured" "$BEFORE" --data-dir "$work/before-level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+  fi
 done
 
 # column COLUMN FILE: one column of a whitespace-separated file
@@ -112,6 +118,10 @@ row "empty window, 2 screens of pictures" "-" "$(column 1 "$work/fill.frames" | 
 row "Quorvel: menu, first start" "$(pct 0.5 <"$work/menu.startup")" "-" "-" "$(peak_mb "$work/menu.rss")"
 row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-" "-" "$(peak_mb "$work/returning.rss")"
 row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
+if [ -n "${BEFORE:-}" ]; then
+  row "before: menu, first start" "$(pct 0.5 <"$work/before-menu.startup")" "-" "-" "$(peak_mb "$work/before-menu.rss")"
+  row "before: level in play (Location1)" "$(pct 0.5 <"$work/before-level.startup")" "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/before-level.frames" | pct 0.99)" "$(peak_mb "$work/before-level.rss")"
+fi
 echo
 echo "start-up ratio (menu / empty), median:      $(ratio "$(pct 0.5 <"$work/menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup menu empty)   goal <= 1.6"
 echo "start-up ratio (returning / empty), median: $(ratio "$(pct 0.5 <"$work/returning.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup returning empty)"
@@ -119,5 +129,9 @@ echo "frame-time ratio (level / empty), median:   $(ratio "$(column 1 "$work/lev
 echo "frame-time ratio (level / empty), p99:      $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
 echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean)   goal: blended <= 1.3"
 echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1)   goal 0"
+if [ -n "${BEFORE:-}" ]; then
+  echo "before: start-up ratio (menu / empty):      $(ratio "$(pct 0.5 <"$work/before-menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup before-menu empty)"
+  echo "before: frame-time ratio (level / empty):   $(ratio "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-level empty)"
+fi
 echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"

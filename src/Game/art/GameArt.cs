@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine;
 
@@ -20,17 +21,12 @@ public static partial class GameArt
 {
     public const float PixelsPerUnit = 100f;
 
-    static readonly Dictionary<string, Sprite> cache = new();
-    static readonly object gate = new();
+    // One lazy slot a picture: each is made once, and making one never holds up another, so
+    // workers can make pictures side by side while the frame thread asks for the ones it needs.
+    static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new();
 
-    static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var sprite)) cache[key] = sprite = make();
-            return sprite;
-        }
-    }
+    static Sprite Cached(string key, Func<Sprite> make) =>
+        cache.TryGetValue(key, out var made) ? made.Value : cache.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value;
 
     static Sprite Make(PixelCanvas canvas, string name, Vector2? pivot = null, Vector4 border = default) =>
         new(canvas.ToImage(name), pivot, PixelsPerUnit, border);

@@ -37,8 +37,26 @@ public static class LevelScene
         }
     }
 
+    /// <summary>
+    /// What a level is made of that takes long to make the first time: its music alone some 90 ms,
+    /// its pictures and cues about as much again. A cold first level makes them side by side on
+    /// the thread pool (the loading thread helping) instead of in turn as the scene asks for them.
+    /// Each is made once, so later levels find them ready.
+    /// </summary>
+    static readonly Action[] content =
+    [
+        () => _ = GameSounds.LevelMusic,
+        () => { foreach (var _ in GameSounds.Cues()) { } },
+        () => { _ = GameArt.Train; _ = GameArt.Background; _ = GameArt.Platform; },
+        () => { foreach (var k in GameArt.Kinds) _ = GameArt.Commuter(k); _ = GameArt.GreyCommuter; },
+        () => { foreach (var k in GameArt.Kinds) _ = GameArt.DoorIcon(k); _ = GameArt.Door; _ = GameArt.DoorGlow; },
+        () => { _ = GameArt.FreezeSwap; _ = GameArt.FreezeTime; _ = GameArt.TimeRing(GameArt.TimeRingSteps); _ = GameArt.ConfettiParticle; _ = GameArt.Sparkle; },
+        () => { _ = GameArt.RoundedPanel; _ = GameArt.Button; _ = GameArt.BadgeGreen; _ = GameArt.BadgeBlue; _ = GameArt.ClockIcon; _ = GameArt.StarIcon; _ = GameArt.PauseIcon; },
+    ];
+
     static void Build(Scene scene, int city)
     {
+        Parallel.Invoke(content);
         var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
         var levelInfo = assets.LevelInfo(city);
 
