@@ -102,7 +102,7 @@ public sealed class OperationsTests
             for (var i = 0; i < 3; i++) await TestBackend.SendAsync(http, Routes.LoginWithEmail, $$"""{"email":"{{email}}","password":"wrong-{{i}}"}""");
 
             var clock = Stopwatch.StartNew();
-            while (!service.Output.Any(l => l.Contains("429", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(50);
+            while (!service.Output.Any(l => l.Contains("Refused with 429", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(50);
             var log = string.Join("\n", service.Output);
 
             Assert.Contains($"Device login created the account: account {login.PlayerId}, address 127.0.0.1", log);

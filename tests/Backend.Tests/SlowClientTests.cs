@@ -10,7 +10,7 @@ namespace Backend.Tests;
 /// Clients that are slow or silent on purpose. A request holds no database connection while it
 /// waits on its client, and silent connections are closed by the service.
 /// </summary>
-public sealed class SlowClientTests
+public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public async Task Requests_whose_bodies_trickle_in_hold_no_database_connection_while_they_wait()
@@ -40,6 +40,7 @@ public sealed class SlowClientTests
             foreach (var socket in sockets) await socket.SendAsync(body[10..]);
             foreach (var socket in sockets) Assert.StartsWith("HTTP/1.1 200", await ReadSomeAsync(socket));
 
+            output.WriteLine($"{slow} bodies pending: {waiting} descriptors open on the database files ({before} before)");
             // Before, each waiting request had opened its own connection: two more files each.
             Assert.True(waiting <= before + 2, $"{waiting} database files open with {slow} bodies pending, {before} before");
         }
