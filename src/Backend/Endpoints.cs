@@ -12,6 +12,8 @@ namespace Backend;
 internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey deviceKey, Sessions sessions, LoginLimits limits,
     PasswordChecks passwords, LeaderboardCache leaderboards, SecurityLog security)
 {
+    private readonly SemaphoreSlim _deepReads = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     public void Map(WebApplication app)
     {
         app.MapPost(Routes.LoginWithDeviceId, LoginWithDeviceId);
@@ -78,10 +80,12 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         Validation.Email(request.Email);
         Validation.Username(request.Username);
         Validation.Password(request.Password);
+        // Refusals that only read come before the limits, which write: a client looping a
+        // registration that cannot succeed costs a read, not the single writer's time.
+        await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
         await limits.CheckAddressAsync(SecurityLog.Address(context), ct);
         await limits.CheckRegistrationAsync(playerId, ct);
-        await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
-        // The slow hash comes last, once every cheap check has passed.
+        // The slow hash comes last, once every other check has passed.
         var password = await passwords.HashAsync(request.Password, ct);
         await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), ct);
         await Write(context, new AddUsernamePasswordResponse(request.Username));
@@ -125,9 +129,21 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         var answer = leaderboards.TryGet(request.StatisticName, request.StartPosition, request.MaxResultsCount);
         if (answer is null)
         {
-            var ticket = leaderboards.Begin(request.StatisticName);
-            var entries = await store.LeaderboardAsync(request.StatisticName, request.StartPosition, request.MaxResultsCount, context.RequestAborted);
-            answer = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
+            // A page below the first hundred places walks the rank index past every entry before
+            // it; such reads take turns, a few at a time, so that readers of ever new deep pages
+            // cannot take the cores that everyone else's requests need.
+            var deep = request.StartPosition >= Validation.MaxLeaderboardResults;
+            if (deep) await _deepReads.WaitAsync(context.RequestAborted);
+            try
+            {
+                var ticket = leaderboards.Begin(request.StatisticName);
+                var entries = await store.LeaderboardAsync(request.StatisticName, request.StartPosition, request.MaxResultsCount, context.RequestAborted);
+                answer = leaderboards.Store(request.StatisticName, request.StartPosition, request.MaxResultsCount, ticket, entries);
+            }
+            finally
+            {
+                if (deep) _deepReads.Release();
+            }
         }
         context.Response.ContentType = JsonContentType;
         await context.Response.Body.WriteAsync(answer, context.RequestAborted);

@@ -64,19 +64,24 @@ public sealed class PasswordCostTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Registration_is_limited_per_account()
+    public async Task Registrations_that_would_hash_are_limited_per_address_and_hopeless_ones_only_read()
     {
-        await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAccount = 3 });
-        var registered = await RegisterAsync(backend, "secret-1");
-        var login = (await backend.PostAsync(Routes.LoginWithEmail, new LoginWithEmailRequest(registered, "secret-1"))).As<LoginResponse>();
-        var request = new AddUsernamePasswordRequest("again@example.com", "secret-2", "again_name");
+        // Device logins and registrations share the address's allowance.
+        await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAddress = 5 });
+        var players = new List<LoginResponse>();
+        for (var i = 0; i < 3; i++) players.Add(await backend.LoginDeviceAsync());
+        AddUsernamePasswordRequest Form(int i) => new($"limited{i}-{players[i].PlayerId}@example.com", "secret-1", $"limited{i}{players[i].PlayerId[..6]}");
 
-        for (var i = 0; i < 2; i++)
-            (await backend.PostAsync(Routes.AddUsernamePassword, request, login.SessionTicket)).AssertError(HttpStatusCode.Conflict, ErrorCodes.AccountAlreadyRegistered);
-        (await backend.PostAsync(Routes.AddUsernamePassword, request, login.SessionTicket)).AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
+        (await backend.PostAsync(Routes.AddUsernamePassword, Form(0), players[0].SessionTicket)).AssertOk();
+        (await backend.PostAsync(Routes.AddUsernamePassword, Form(1), players[1].SessionTicket)).AssertOk();
+        (await backend.PostAsync(Routes.AddUsernamePassword, Form(2), players[2].SessionTicket)).AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
+        // A registration that cannot succeed is refused by what it is, before any limit counts it.
+        for (var i = 0; i < 3; i++)
+            (await backend.PostAsync(Routes.AddUsernamePassword, Form(0), players[0].SessionTicket)).AssertError(HttpStatusCode.Conflict, ErrorCodes.AccountAlreadyRegistered);
 
         backend.Clock.Advance(TimeSpan.FromMinutes(1));
-        (await backend.PostAsync(Routes.AddUsernamePassword, request, login.SessionTicket)).AssertError(HttpStatusCode.Conflict, ErrorCodes.AccountAlreadyRegistered);
+        (await backend.PostAsync(Routes.AddUsernamePassword, Form(2), players[2].SessionTicket)).AssertOk();
+        Assert.Equal(3, backend.Running.Passwords.HashesRun);
     }
 
     [Fact]
