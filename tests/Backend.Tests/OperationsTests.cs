@@ -8,7 +8,7 @@ using Wire;
 namespace Backend.Tests;
 
 /// <summary>What an operator meets: a port in use, the WAL file's size, the security log and a reverse proxy in front.</summary>
-public sealed class OperationsTests
+public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public async Task A_port_in_use_is_named_and_the_service_exits_with_1()
@@ -77,6 +77,7 @@ public sealed class OperationsTests
             await Task.Delay(100);
         }
 
+        output.WriteLine($"WAL grew to {grown / 1048576.0:F1} MiB under a held reader; {Size(wal) / 1048576.0:F1} MiB {clock.Elapsed.TotalSeconds:F1} s after the writes stopped");
         // Before, the file stayed at the largest size it had reached.
         Assert.True(Size(wal) <= Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL is still {Size(wal)} bytes, {clock.Elapsed.TotalSeconds:F1} s after the writes stopped (grew to {grown})");
     }
