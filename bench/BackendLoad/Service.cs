@@ -15,7 +15,7 @@ internal static class BenchLimits
 {
     public const int LoginsPerAddress = 10_000_000;
     public const int LoginsPerAccount = 10_000;
-    // So that the rename attacker really renames itself all the time, not only ten times an hour.
+    // So that the rename attacker really renames itself all the time, not only five times a minute.
     public const int DisplayNameChanges = 10_000_000;
 }
 

@@ -34,10 +34,8 @@ public sealed record BackendOptions
     /// <summary>The statistics players may set and read; other names are refused with 1011.</summary>
     public IReadOnlySet<string> StatisticNames { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "TotalPoints" };
 
-    /// <summary>Display name changes allowed per player within <see cref="DisplayNameWindow"/>; setting the same name again does not count.</summary>
-    public int DisplayNameChanges { get; init; } = 10;
-
-    public TimeSpan DisplayNameWindow { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>Display name changes allowed per player within <see cref="LoginWindow"/>; setting the same name again does not count.</summary>
+    public int DisplayNameChanges { get; init; } = 5;
 
     /// <summary>Password hashes (e-mail logins, registrations) run at once; more wait in a short queue.</summary>
     public int PasswordHashesAtOnce { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
@@ -94,7 +92,7 @@ public sealed record BackendOptions
         if (MaxRequestBodyBytes < 1024) throw new ArgumentException("The body limit must be at least 1024 bytes.");
         if (StatisticNames.Count == 0 || StatisticNames.Any(n => !Validation.IsStatisticName(n)))
             throw new ArgumentException("Statistic names must be 1 to 64 characters of letters, digits and '_'.");
-        if (DisplayNameChanges < 1 || DisplayNameWindow <= TimeSpan.Zero) throw new ArgumentException("The display name limit must be at least 1 in a positive window.");
+        if (DisplayNameChanges < 1) throw new ArgumentException("The display name limit must be at least 1.");
         if (PasswordHashesAtOnce < 1 || PasswordHashQueue < 0) throw new ArgumentException("At least one password hash must be able to run.");
         if (MaxConnections < 1) throw new ArgumentException("The connection limit must be at least 1.");
         if (KeepAliveTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero) throw new ArgumentException("Connection timeouts must be positive.");

@@ -88,6 +88,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         // The slow hash comes last, once every other check has passed.
         var password = await passwords.HashAsync(request.Password, ct);
         await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), ct);
+        security.Outcome(context, "Registration", (await store.DisplayNameAsync(playerId, ct)).PublicId, "succeeded");
         await Write(context, new AddUsernamePasswordResponse(request.Username));
     }
 

@@ -53,7 +53,7 @@ internal static class CommandLine
           --device-key FILE            key that device identifiers are hashed with, made on first start
                                        (default: the --db file's name plus .key, or quorvel-device.key)
           --statistics NAME[,NAME]     statistics players may set and read (default TotalPoints)
-          --display-name-changes N     display name changes per player per hour (default 10)
+          --display-name-changes N     display name changes per player per login window (default 5)
           --max-connections N          connections at once (default: from the descriptor limit)
           --trusted-proxies ADDR[,..]  proxies whose X-Forwarded-For is used, as addresses or networks (default none)
           --log-level LEVEL            Trace, Debug, Information, Warning, Error (default Information)

@@ -61,13 +61,13 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
     /// <summary>Counts a change of the player's display name; refuses once the player has made too many lately.</summary>
     public async Task CountDisplayNameChangeAsync(long playerId, CancellationToken ct)
     {
-        if (!await TryCountAsync("display-name:" + playerId.ToString(CultureInfo.InvariantCulture), options.DisplayNameChanges, options.DisplayNameWindow, ct))
+        if (!await TryCountAsync("display-name:" + playerId.ToString(CultureInfo.InvariantCulture), options.DisplayNameChanges, options.LoginWindow, ct))
             throw Refusal("display name", "Too many display name changes; try again later");
     }
 
     /// <summary>Forgets attempts that no window still covers; run now and then by <see cref="Housekeeping"/>.</summary>
     public Task ForgetOldAttemptsAsync(CancellationToken ct) =>
-        store.DeleteAttemptsBeforeAsync(options.Clock.GetUtcNow(), options.LoginWindow > options.DisplayNameWindow ? options.LoginWindow : options.DisplayNameWindow, ct);
+        store.DeleteAttemptsBeforeAsync(options.Clock.GetUtcNow(), options.LoginWindow, ct);
 
     private static string PairKey(string account, string address) => "failed:" + account + "\n" + address;
 

@@ -26,6 +26,32 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_hardening_settings_are_read_from_the_command_line()
+    {
+        var options = CommandLine.Parse([
+            "--statistics", "TotalPoints, Coins", "--display-name-changes", "2", "--max-connections", "300",
+            "--trusted-proxies", "10.0.0.5,192.168.0.0/16", "--device-key", "/srv/quorvel/device.key",
+        ]);
+
+        Assert.Equal(["Coins", "TotalPoints"], options.StatisticNames.Order());
+        Assert.Equal((2, 300), (options.DisplayNameChanges, options.MaxConnections));
+        Assert.Equal(["10.0.0.5", "192.168.0.0/16"], options.TrustedProxies);
+        Assert.Equal("/srv/quorvel/device.key", options.DeviceKeyFile);
+        Assert.Equal(["TotalPoints"], CommandLine.Parse([]).StatisticNames);
+        Assert.Null(CommandLine.Parse([]).MaxConnections);
+        Assert.Equal("backend.db.key", CommandLine.Parse([]).DeviceKeyFile);
+    }
+
+    [Theory]
+    [InlineData("--statistics", "Total Points")]
+    [InlineData("--trusted-proxies", "not-an-address")]
+    [InlineData("--max-connections", "0")]
+    public void Bad_hardening_settings_are_refused(string name, string value)
+    {
+        Assert.Throws<ArgumentException>(() => CommandLine.Parse([name, value]));
+    }
+
+    [Fact]
     public void Defaults_hold_when_nothing_is_given()
     {
         var options = CommandLine.Parse([]);

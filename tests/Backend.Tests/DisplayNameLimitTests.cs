@@ -9,7 +9,7 @@ public sealed class DisplayNameLimitTests
     [Fact]
     public async Task Display_name_changes_are_limited_per_player_and_the_same_name_again_is_free()
     {
-        await using var backend = await TestBackend.StartAsync(o => o with { DisplayNameChanges = 3, DisplayNameWindow = TimeSpan.FromHours(1) });
+        await using var backend = await TestBackend.StartAsync(o => o with { DisplayNameChanges = 3, LoginWindow = TimeSpan.FromMinutes(1) });
         var player = await backend.PlayerWithAsync("TotalPoints", 10);
         var other = await backend.LoginDeviceAsync();
         Task<ApiResponse> Rename(LoginResponse who, string name) => backend.PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest(name), who.SessionTicket);
@@ -22,7 +22,7 @@ public sealed class DisplayNameLimitTests
         (await Rename(other, "Other")).AssertOk();
         Assert.Equal("Name2", Assert.Single(await backend.LeaderboardAsync(player.SessionTicket, "TotalPoints")).DisplayName);
 
-        backend.Clock.Advance(TimeSpan.FromHours(1));
+        backend.Clock.Advance(TimeSpan.FromMinutes(1));
         (await Rename(player, "Name3")).AssertOk();
         Assert.Equal("Name3", Assert.Single(await backend.LeaderboardAsync(player.SessionTicket, "TotalPoints")).DisplayName);
     }

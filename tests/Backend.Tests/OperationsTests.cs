@@ -107,6 +107,7 @@ public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
             var log = string.Join("\n", service.Output);
 
             Assert.Contains($"Device login created the account: account {login.PlayerId}, address 127.0.0.1", log);
+            Assert.Contains($"Registration succeeded: account {login.PlayerId}, address 127.0.0.1", log);
             Assert.Contains($"E-mail login succeeded: account {login.PlayerId}, address 127.0.0.1", log);
             Assert.Contains($"E-mail login failed: wrong password: account {login.PlayerId}, address 127.0.0.1", log);
             Assert.Contains("Refused with 429 on /v1/login/email: account limit reached, address 127.0.0.1", log);
