@@ -8,7 +8,7 @@ using Wire;
 
 namespace BackendLoad;
 
-internal sealed record LoadSettings(Target Target, int Nodes, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
+internal sealed record LoadSettings(Target Target, int Nodes, int? NodeCores, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
 
 /// <summary>Requests of one kind in one phase: how many in the measured window, their latencies, and the failures.</summary>
 internal sealed record KindResult(string Phase, string Kind, long Players, int Concurrency, double Seconds, long[] SortedTicks, long Errors, string? FirstError)
@@ -38,7 +38,7 @@ internal static class LoadDriver
     public static async Task<List<KindResult>> RunAsync(LoadSettings settings)
     {
         var players = await settings.Target.CountPlayersAsync();
-        Console.WriteLine($"{settings.Target}: {players:N0} players. {settings.Nodes} service node(s) {(settings.InProcess ? "in this process" : "in child processes")}, " +
+        Console.WriteLine($"{settings.Target}: {players:N0} players. {settings.Nodes} service node(s) {(settings.InProcess ? "in this process" : "in child processes")}{(settings.NodeCores is { } cores ? $" sized for {cores} cores each" : "")}, " +
                           $"{settings.Clients} clients, concurrency {settings.Concurrency}, {settings.WarmupSeconds} s warm-up + {settings.Seconds} s per phase, {Environment.ProcessorCount} cores.");
 
         var services = new List<IServiceUnderTest>();
@@ -47,7 +47,7 @@ internal static class LoadDriver
         {
             services.AddRange(await Task.WhenAll(Enumerable.Range(0, settings.Nodes).Select(async _ => settings.InProcess
                 ? (IServiceUnderTest)await InProcessService.StartAsync(settings.Target)
-                : await ChildProcessService.StartAsync(settings.Target))));
+                : await ChildProcessService.StartAsync(settings.Target, settings.NodeCores))));
             clients.AddRange(services.Select(service => new HttpClient(new SocketsHttpHandler
             {
                 MaxConnectionsPerServer = settings.Concurrency + 8,

@@ -6,7 +6,7 @@ using BackendLoad;
 const string usage = """
     Usage:
       seed  --players N (--db FILE | --postgres CONNECTION [--schema backend_load]) [--max-value 1000000] [--seed 1]
-      load  (--db FILE | --postgres CONNECTION [--schema backend_load]) [--nodes 1] [--seconds 20] [--warmup 3]
+      load  (--db FILE | --postgres CONNECTION [--schema backend_load]) [--nodes 1] [--node-cores N] [--seconds 20] [--warmup 3]
             [--concurrency 32] [--clients 1000] [--phases update,leaderboard,mixed] [--in-process]
       sweep --sizes 10000,100000,1000000 (--dir DIR | --postgres CONNECTION) [load options]
     A PostgreSQL connection string may also come from QUORVEL_POSTGRES.
@@ -20,7 +20,7 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
 try
 {
     var options = Options.Parse(args.AsSpan(1),
-        ["players", "db", "postgres", "schema", "nodes", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
+        ["players", "db", "postgres", "schema", "nodes", "node-cores", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
     var postgres = options.Text("postgres", Environment.GetEnvironmentVariable("QUORVEL_POSTGRES") ?? "");
     Target Single() => postgres.Length > 0 ? Target.PostgresSchema(postgres, options.Text("schema", "backend_load")) : Target.Sqlite(options.Text("db"));
     switch (args[0])
@@ -65,11 +65,12 @@ catch (ArgumentException e)
 static LoadSettings LoadSettingsFrom(Options options, Target target) => new(
     target,
     options.Int("nodes", 1),
+    options.Has("node-cores") ? options.Int("node-cores", 1) : null,
     options.Int("seconds", 20),
     options.Int("warmup", 3, min: 0),
     options.Int("concurrency", 32),
     options.Int("clients", 1000),
-    options.Flag("in-process"),
+    options.Has("in-process"),
     options.Text("phases", "update,leaderboard,mixed").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
     options.Int("max-value", 1_000_000));
 
@@ -103,5 +104,6 @@ internal sealed class Options
             ? n : throw new ArgumentException($"--{name} takes a whole number of at least {min}, not '{text}'.");
     }
 
-    public bool Flag(string name) => _values.ContainsKey(name);
+    /// <summary>Whether the option was given at all: a bare flag, or one whose value is optional.</summary>
+    public bool Has(string name) => _values.ContainsKey(name);
 }

@@ -53,7 +53,12 @@ internal sealed class ChildProcessService : IServiceUnderTest
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ChildProcessService> StartAsync(Target target)
+    /// <summary>
+    /// <paramref name="cores"/>, when given, makes the runtime size its thread pool and garbage
+    /// collector for that many cores, as on a machine of its own, so that several nodes on this one
+    /// machine do not each set up for all of its cores.
+    /// </summary>
+    public static async Task<ChildProcessService> StartAsync(Target target, int? cores)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -73,6 +78,7 @@ internal sealed class ChildProcessService : IServiceUnderTest
             start.ArgumentList.Add(target.SqlitePath);
         }
         else start.Environment["QUORVEL_POSTGRES"] = target.Postgres;
+        if (cores is { } count) start.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         try
         {
