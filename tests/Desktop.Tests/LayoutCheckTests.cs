@@ -13,7 +13,8 @@ namespace Desktop.Tests;
 /// its countdown, in play and at its end, the menu fresh and with an account), laid out with the real
 /// fonts at three window shapes: every visible text fits its rectangle and breaks into the lines its
 /// layout has at the reference size, and no visible text overlaps another text or a control it is not
-/// part of. Only what is on top counts: while a dialog is shown, that dialog.
+/// part of. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
+/// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
 /// </summary>
 public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 {
@@ -120,6 +121,10 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             if (panel.isShown || !panel.modal) continue;
             panel.Show();
             driver.Step();
+            // The renderer draws the shown dialogs after every canvas, bottom first: of its scene's, the one shown last is on top.
+            var topOfScene = driver.runtime.events.modals.Last(m => m.gameObject.scene == panel.gameObject.scene);
+            if (topOfScene != panel && !IsUnder(topOfScene.gameObject, panel.gameObject))
+                problems.Add($"{state.name} + {panel.name}: the dialog shown last is not on top of its scene ({topOfScene.name} is)");
             Check(driver, $"{state.name} + {panel.name}", problems);
             panel.Hide();
             driver.Step();
