@@ -110,6 +110,28 @@ public sealed class UIRenderer
         if (masked && rectTransform != null) painter.PopClip();
 
         if (control is InputField field && field == caretField && field.isFocused) DrawCaret(field, runtime, box, painter);
+        if (control != null && control == runtime.events.keyboard.focused && rectTransform != null) DrawFocus(rectTransform.rect, box, painter);
+    }
+
+    static readonly XnaColor focusColor = Colors.Premultiplied(Engine.Color.FromHex("#FFE14D"));
+    static readonly XnaColor focusEdge = Colors.Premultiplied(new Engine.Color(0.08f, 0.1f, 0.14f, 0.85f));
+
+    /// <summary>The keyboard focus: a bright frame with a dark edge just outside the control, clear on light and dark alike.</summary>
+    static void DrawFocus(Rect rect, Letterbox box, Painter painter)
+    {
+        float line = MathF.Max(2f, MathF.Round(8f * box.scale));
+        float edge = MathF.Max(1f, MathF.Round(2f * box.scale));
+        var (topLeft, size) = box.CanvasToScreen(rect);
+        Frame(painter, topLeft - new Vector2(line + edge), size + new Vector2(2 * (line + edge)), line + 2 * edge, focusEdge);
+        Frame(painter, topLeft - new Vector2(line), size + new Vector2(2 * line), line, focusColor);
+    }
+
+    static void Frame(Painter painter, Vector2 topLeft, Vector2 size, float width, XnaColor color)
+    {
+        painter.Fill(topLeft, new Vector2(size.X, width), color);
+        painter.Fill(new Vector2(topLeft.X, topLeft.Y + size.Y - width), new Vector2(size.X, width), color);
+        painter.Fill(new Vector2(topLeft.X, topLeft.Y + width), new Vector2(width, size.Y - 2 * width), color);
+        painter.Fill(new Vector2(topLeft.X + size.X - width, topLeft.Y + width), new Vector2(width, size.Y - 2 * width), color);
     }
 
     void DrawCaret(InputField field, Runtime runtime, Letterbox box, Painter painter)

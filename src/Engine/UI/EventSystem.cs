@@ -23,7 +23,14 @@ public sealed class EventSystem
     GameObject? pressedObject;
     InputField? focused;
 
-    internal EventSystem(Runtime runtime) => this.runtime = runtime;
+    internal EventSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        keyboard = new KeyboardFocus(this);
+    }
+
+    /// <summary>The focus the keyboard moves over the controls.</summary>
+    public readonly KeyboardFocus keyboard;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
     public GameObject? pressedWorldObject => pressedObject;
@@ -78,6 +85,7 @@ public sealed class EventSystem
         pressedControl = null;
         pressedObject = null;
         focused = null;
+        keyboard.Reset();
     }
 
     internal void Process()
@@ -120,15 +128,14 @@ public sealed class EventSystem
             try { cancel.Click(); }
             catch (Exception e) { runtime.log.Exception(e, cancel); }
         }
-        if (focused != null)
+        if (focused != null && (focused.destroyed || !focused.isActiveAndEnabled || (modal != null && !IsInside(focused, modal))))
         {
-            if (focused.destroyed || !focused.isActiveAndEnabled || (modal != null && !IsInside(focused, modal)))
-            {
-                focused.Focus(false);
-                focused = null;
-            }
-            else HandleFocusKeys(input);
+            focused.Focus(false);
+            focused = null;
         }
+        var editing = focused;
+        if (editing != null) HandleFocusKeys(input);
+        keyboard.Route(input, modal, editing);
         if (modal != null) input.TakeKeys();
     }
 
@@ -141,6 +148,7 @@ public sealed class EventSystem
 
     void Press(Vector2 point, Graphic? top)
     {
+        keyboard.PointerPressed();
         var field = top as InputField;
         if (focused != null && focused != field) { focused.Focus(false); focused = null; }
         if (field != null && field.interactable) { focused = field; field.Focus(true); }
@@ -202,25 +210,22 @@ public sealed class EventSystem
         }
     }
 
+    // Tab, Shift+Tab and the up and down arrows leave the field through the keyboard focus.
     void HandleFocusKeys(Input input)
     {
         foreach (var key in input.keysPressed)
-        {
-            if (key == Key.Tab) { FocusNext(); return; }
             if (key == Key.Enter || key == Key.Escape) { focused!.Focus(false); focused = null; return; }
-        }
         focused!.HandleKeyboard(input);
     }
 
-    void FocusNext()
+    /// <summary>Gives the typing focus to <paramref name="field"/> (none for null).</summary>
+    internal void EditField(InputField? field)
     {
-        var fields = runtime.scenes.active?.FindComponents<InputField>(includeInactive: false) ?? new List<InputField>();
-        fields.RemoveAll(f => !f.interactable);
-        if (fields.Count == 0) return;
-        int i = focused == null ? -1 : fields.IndexOf(focused);
+        if (field != null && !field.interactable) field = null;
+        if (focused == field) return;
         focused?.Focus(false);
-        focused = fields[(i + 1) % fields.Count];
-        focused.Focus(true);
+        focused = field;
+        field?.Focus(true);
     }
 
     void SendToObject(GameObject obj, Action<Component> callback)

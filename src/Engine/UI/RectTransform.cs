@@ -90,6 +90,8 @@ public sealed class RectTransform : Component
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    /// <summary>Whether the keyboard focus goes to this canvas's controls (a level's HUD leaves the keys to the play).</summary>
+    public bool keyboardNavigation = true;
 
     protected internal override void OnEnable() => runtime.events.AddCanvas(this);
     protected internal override void OnDisable() => runtime.events.RemoveCanvas(this);

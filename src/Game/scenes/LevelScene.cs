@@ -77,6 +77,7 @@ public static class LevelScene
         BuildStation(scene, city);
         var train = BuildTrain(scene);
         var hud = Ui.Canvas(scene, "HUD");
+        hud.GetComponent<Canvas>()!.keyboardNavigation = false; // the level's keys choose and send commuters
         var panels = Ui.Canvas(scene, "Level Panels", sortingOrder: 10);
 
         var menu = scene.CreateObject("Level Menu").AddComponent<LevelMenuController>();
@@ -414,7 +415,7 @@ public static class LevelScene
         Ui.DialogBody(card, "Pause Body", "The clock stands still until you go on.", 34, Ui.Neutral);
         panel.cancelButton = Ui.DialogButtons(card, ("Resume Button", "Resume", Ui.Positive, [pause.OnClick_Play, () => panel.Hide()]))[0];
         var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
-        pause.gameObject.AddComponent<PauseShortcut>().pauseButton = pauseButton;
+        EscapeShortcut.AddTo(pause.gameObject, pauseButton);
     }
 
     static void BuildEndPanels(GameObject panels, LevelMenuController menu)

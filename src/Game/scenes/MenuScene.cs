@@ -48,7 +48,8 @@ public static class MenuScene
         slot.signedIn = signedIn;
         Ui.Button(column, "Link Button", "Website", Ui.Top, new Vector2(-155, -370), new Vector2(290, 90), Ui.Neutral, () => menu.OnClick_Link(settings.linkUrl));
         var (quitPanel, quitCard) = Ui.Dialog(canvas, "Quit Dialog", new Vector2(760, 460), dim: true);
-        Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
+        var quit = Ui.Button(column, "Quit Button", "Quit", Ui.Top, new Vector2(155, -370), new Vector2(290, 90), Ui.Negative, () => quitPanel.Show());
+        EscapeShortcut.AddTo(menu.gameObject, quit);
 
         if (!scene.runtime.dataDirectoryWritable) BuildNotSavingBanner(canvas);
         var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64), active: false);
