@@ -54,17 +54,18 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         var request = RequestBody.Parse<LoginWithEmailRequest>(await Read(context));
         Validation.Email(request.Email);
         var accountKey = "email:" + request.Email.ToLowerInvariant();
-        await limits.CheckPasswordAttemptAsync(accountKey, address, ct);
+        var attempt = await limits.BeginPasswordAttemptAsync(accountKey, address, ct);
 
         var account = await store.FindByEmailAsync(request.Email, ct);
         // Hashed whether or not the address is registered, so the answer's timing does not tell.
         var right = await passwords.VerifyAsync(request.Password, account?.Password, ct);
         if (account is null || !right)
         {
-            await limits.PasswordFailedAsync(accountKey, address, ct);
+            await limits.PasswordFailedAsync(accountKey, ct);
             security.Outcome(context, "E-mail login", account?.PublicId, account is null ? "failed: address not registered" : "failed: wrong password");
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
         }
+        await limits.PasswordSucceededAsync(attempt);
         var (ticket, session) = sessions.Issue();
         await store.CreateSessionAsync(account.Id, session, ct);
         security.Outcome(context, "E-mail login", account.PublicId, "succeeded");

@@ -36,21 +36,33 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
             throw Refusal("account", "Too many login attempts for this account; try again later");
     }
 
-    /// <summary>Before a password is checked for <paramref name="account"/> from <paramref name="address"/>.</summary>
-    public async Task CheckPasswordAttemptAsync(string account, string address, CancellationToken ct)
+    /// <summary>
+    /// Before a password is checked for <paramref name="account"/> from <paramref name="address"/>.
+    /// The attempt is counted as a failure of the pair at once, in one step with the check of the
+    /// pair's allowance, and taken back by <see cref="PasswordSucceededAsync"/>: checked and counted
+    /// apart, simultaneous guesses (on one node or several) all passed the check before any of them
+    /// was counted, and 40 at once from one address got 35 guesses where 3 were allowed.
+    /// </summary>
+    public async Task<PasswordAttempt> BeginPasswordAttemptAsync(string account, string address, CancellationToken ct)
     {
-        var failuresHere = await CountAsync(PairKey(account, address), ct);
-        if (failuresHere >= options.LoginsPerAccount
-            || (failuresHere > 0 && await CountAsync(AccountKey(account), ct) >= options.LoginsPerAccount))
+        var pair = Hashed(PairKey(account, address));
+        var now = options.Clock.GetUtcNow();
+        if (await store.CountAttemptsAsync(pair, options.LoginWindow, now, ct) > 0
+            && await CountAsync(AccountKey(account), ct) >= options.LoginsPerAccount)
             throw Refusal("account", "Too many login attempts for this account; try again later");
+        if (!await store.TryCountAttemptAsync(pair, options.LoginsPerAccount, options.LoginWindow, now, ct))
+            throw Refusal("account", "Too many login attempts for this account; try again later");
+        return new PasswordAttempt(pair, now);
     }
 
-    /// <summary>A wrong password, or an unknown account, for <paramref name="account"/> from <paramref name="address"/>.</summary>
-    public async Task PasswordFailedAsync(string account, string address, CancellationToken ct)
-    {
-        await TryCountAsync(PairKey(account, address), int.MaxValue, options.LoginWindow, ct);
-        await TryCountAsync(AccountKey(account), int.MaxValue, options.LoginWindow, ct);
-    }
+    /// <summary>The right password: the attempt is no failure after all.</summary>
+    public Task PasswordSucceededAsync(PasswordAttempt attempt) =>
+        // Not cancelled with the request: a client gone at this point must not leave a failure behind.
+        store.ForgetAttemptAsync(attempt.PairKey, attempt.At, CancellationToken.None);
+
+    /// <summary>A wrong password, or an unknown account: the pair's failure is counted already, the account's now.</summary>
+    public Task PasswordFailedAsync(string account, CancellationToken ct) =>
+        TryCountAsync(AccountKey(account), int.MaxValue, options.LoginWindow, ct);
 
     public async Task CheckRegistrationAsync(long playerId, CancellationToken ct)
     {
@@ -83,6 +95,9 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
 
     private static RateLimitedException Refusal(string limit, string message) => new(limit, message);
 }
+
+/// <summary>A password check under way: its pair's counted failure, to be taken back on success.</summary>
+internal readonly record struct PasswordAttempt(string PairKey, DateTimeOffset At);
 
 /// <summary>A 429 / 1004 refusal; <see cref="Limit"/> names the limit that was reached, for the security log.</summary>
 internal sealed class RateLimitedException(string limit, string message)

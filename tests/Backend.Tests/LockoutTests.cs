@@ -64,6 +64,19 @@ public sealed class LockoutTests
         Assert.Equal(FailuresAllowed, backend.Running.Passwords.HashesRun - 1 - (FailuresAllowed + 2));
     }
 
+    [Fact]
+    public async Task Simultaneous_guesses_from_one_address_get_no_more_than_the_allowance()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAccount = FailuresAllowed, LoginsPerAddress = 100 });
+        var email = await RegisterAsync(backend, "owner-password");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Task.Run(() => backend.PostAsync(Routes.LoginWithEmail, new LoginWithEmailRequest(email, "guess-" + i)))));
+
+        Assert.Equal(FailuresAllowed, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => a.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited));
+    }
+
     private static async Task<string> RegisterAsync(TestBackend backend, string password)
     {
         var device = await backend.LoginDeviceAsync();

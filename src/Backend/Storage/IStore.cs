@@ -75,6 +75,9 @@ internal interface IStore : IAsyncDisposable
     /// <summary>Attempts counted against <paramref name="key"/> within the <paramref name="window"/> before <paramref name="now"/>.</summary>
     Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct);
 
+    /// <summary>Takes back one attempt counted against <paramref name="key"/> at <paramref name="at"/>, if it is still there.</summary>
+    Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct);
+
     /// <summary>Deletes counted attempts older than <paramref name="now"/> minus <paramref name="window"/>.</summary>
     Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct);
 

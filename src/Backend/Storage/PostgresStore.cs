@@ -262,6 +262,10 @@ internal sealed class PostgresStore : IStore
             return (int)(long)(await count.ExecuteScalarAsync(ct))!;
         }, ct);
 
+    public Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct) =>
+        ExecuteAsync("DELETE FROM login_attempts WHERE ctid = (SELECT ctid FROM login_attempts WHERE key = $1 AND at = $2 LIMIT 1)", ct,
+            key, at.ToUnixTimeMilliseconds());
+
     public Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct) =>
         ExecuteAsync("DELETE FROM login_attempts WHERE at <= $1", ct, now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds);
 

@@ -294,6 +294,16 @@ internal sealed class SqliteStore : IStore
         return Task.FromResult((int)(long)recent.ExecuteScalar()!);
     }
 
+    public async Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct)
+    {
+        using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
+        using (var forget = SqliteDatabase.Command(connection, null,
+                   "DELETE FROM login_attempts WHERE rowid = (SELECT rowid FROM login_attempts WHERE key = $key AND at = $at LIMIT 1)",
+                   ("$key", key), ("$at", at.ToUnixTimeMilliseconds())))
+            forget.ExecuteNonQuery();
+    }
+
     public async Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct)
     {
         using (await _database.WriteTurnAsync(ct))
