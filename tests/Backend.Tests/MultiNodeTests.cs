@@ -215,17 +215,22 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
         }
     }
 
-    /// <summary>Polls every node until <paramref name="shows"/> holds for its top entry; each must get there within a second.</summary>
+    /// <summary>
+    /// Polls every node until <paramref name="shows"/> holds for its top entry. Called right after the
+    /// change was acknowledged: a read that begins a second after it must rank it, however slowly
+    /// a loaded machine answers the reads.
+    /// </summary>
     private async Task AssertEveryNodeShowsAsync(string ticket, string statistic, Func<LeaderboardEntry, bool> shows)
     {
-        // A second is the design bound; the rest is room for a loaded test machine to schedule the polls.
-        var limit = TimeSpan.FromMilliseconds(1000 + 250);
+        var bound = TimeSpan.FromMilliseconds(LeaderboardCache.MaxAgeMs);
         var clock = Stopwatch.StartNew();
         for (var node = 0; node < cluster.Http.Length; node++)
         {
-            while (!shows((await BoardAsync(cluster.Http[node], ticket, statistic))[0]))
+            while (true)
             {
-                Assert.True(clock.Elapsed < limit, $"Node {node} still ranks the old state after {clock.ElapsedMilliseconds} ms");
+                var begun = clock.Elapsed;
+                if (shows((await BoardAsync(cluster.Http[node], ticket, statistic))[0])) break;
+                Assert.True(begun < bound, $"Node {node} still ranked the old state in a read begun {begun.TotalMilliseconds:F0} ms after the change");
                 await Task.Delay(20);
             }
         }
