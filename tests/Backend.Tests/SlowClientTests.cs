@@ -66,6 +66,35 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Headers_that_never_finish_are_cut_off_after_the_headers_timeout()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { RequestHeadersTimeout = TimeSpan.FromSeconds(1) });
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {Routes.GetLeaderboard} HTTP/1.1\r\nHost: x\r\n"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // One header line a quarter second, never the blank line that ends them.
+        var closed = false;
+        while (!closed && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                await socket.SendAsync(Encoding.ASCII.GetBytes("X-Slow: 1\r\n"));
+                await Task.Delay(250);
+                closed = socket.Poll(0, SelectMode.SelectRead);
+            }
+            catch (SocketException)
+            {
+                closed = true;
+            }
+        }
+
+        Assert.True(closed, "headers were still being read after 10 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
+    }
+
+    [Fact]
     public async Task A_body_slower_than_the_minimum_rate_is_cut_off()
     {
         await using var backend = await TestBackend.StartAsync();
