@@ -28,6 +28,12 @@ catch (IOException e) when (e.InnerException is AddressInUseException)
     Console.Error.WriteLine($"Cannot listen: {e.Message}");
     return 1;
 }
+catch (Npgsql.NpgsqlException e)
+{
+    // Unreachable server, refused login, missing database: Npgsql's message says which.
+    Console.Error.WriteLine($"Cannot open the {CommandLine.DescribeStore(options)}: {e.Message}");
+    return 1;
+}
 await using var backend = started;
 Console.WriteLine($"Back-end listening on {backend.BaseAddress} with {CommandLine.DescribeStore(options)}");
 await backend.WaitForShutdownAsync();

@@ -104,6 +104,32 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_postgres_server_out_of_reach_ends_the_service_with_a_clear_line()
+    {
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0" },
+            Environment = { [CommandLine.PostgresVariable] = $"Host=127.0.0.1;Port={port};Username=quorvel;Password=not-shown;Database=quorvel" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.StartsWith($"Cannot open the PostgreSQL database quorvel on 127.0.0.1:{port}: ", await stderr);
+        Assert.DoesNotContain("   at ", await stderr);
+        Assert.DoesNotContain("not-shown", await stderr);
+    }
+
+    [Fact]
     public async Task The_executable_serves_on_the_address_it_reports()
     {
         var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
