@@ -10,7 +10,9 @@ namespace Engine;
 ///
 /// While a modal panel is shown (see <see cref="Panel"/>), the topmost one takes the pointer and the
 /// keys alone: Escape presses its cancel button, and the keys of the frame are taken from
-/// <see cref="Input"/>, so nothing in the scene beneath sees them.
+/// <see cref="Input"/>, so nothing in the scene beneath sees them. A world object held when a dialog
+/// comes up is let go then (it gets its release), so it neither follows the pointer under the dialog
+/// nor counts as released there.
 /// </summary>
 public sealed class EventSystem
 {
@@ -21,6 +23,7 @@ public sealed class EventSystem
     Selectable? hovered;
     Selectable? pressedControl;
     GameObject? pressedObject;
+    GameObject? releasedObject;
     InputField? focused;
 
     internal EventSystem(Runtime runtime)
@@ -34,6 +37,8 @@ public sealed class EventSystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
     public GameObject? pressedWorldObject => pressedObject;
+    /// <summary>The world object the pointer let go of this frame, after holding it since its press; null in every other frame.</summary>
+    public GameObject? releasedWorldObject => releasedObject;
     public InputField? focusedField => focused;
 
     /// <summary>The modal panels shown, bottom first, in the order they are drawn.</summary>
@@ -84,6 +89,7 @@ public sealed class EventSystem
         hovered = null;
         pressedControl = null;
         pressedObject = null;
+        releasedObject = null;
         focused = null;
         keyboard.Reset();
     }
@@ -92,6 +98,8 @@ public sealed class EventSystem
     {
         var input = runtime.input;
         var point = input.mousePosition;
+        releasedObject = null;
+        if (pressedObject != null && topModal != null) LetGoOfWorldObject();
         var top = RaycastUI(point);
         var hit = top as Selectable;
 
@@ -204,10 +212,16 @@ public sealed class EventSystem
         }
         if (pressedObject != null)
         {
-            var obj = pressedObject;
-            pressedObject = null;
-            SendToObject(obj, static c => c.OnMouseUp());
+            releasedObject = pressedObject;
+            LetGoOfWorldObject();
         }
+    }
+
+    void LetGoOfWorldObject()
+    {
+        var obj = pressedObject!;
+        pressedObject = null;
+        SendToObject(obj, static c => c.OnMouseUp());
     }
 
     // Tab, Shift+Tab and the up and down arrows leave the field through the keyboard focus.

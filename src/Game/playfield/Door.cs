@@ -105,9 +105,12 @@ public sealed class Door : Component
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonUp(0) || !iscollided) return;
-        iscollided = false;
+        if (!iscollided || runtime.events.releasedWorldObject is not { } released) return;
         var commuter = collider2D == null ? null : CommuterOf(collider2D);
+        // Only the pointer letting go of the commuter it dragged here is a drop; a click elsewhere
+        // (a dialog's button) while a commuter that was let go still stands here is not.
+        if (commuter != null && released != commuter.gameObject) return;
+        iscollided = false;
         // Two doors side by side can both hold the same commuter; the first one to judge it takes it.
         if (commuter == null || !commuter.gameObject.activeInHierarchy || _commuterMemoryPool.IsInPool(commuter))
         {

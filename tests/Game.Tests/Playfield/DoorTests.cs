@@ -187,4 +187,37 @@ public sealed class DoorTests : IDisposable
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    /// <summary>
+    /// A dialog takes the pointer: a commuter held when the pause opens is let go. It does not follow
+    /// the pointer under the dialog, and neither a release there nor the click on Resume is a drop.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_commuter_held_when_the_pause_opens_is_let_go_and_no_release_under_the_dialog_drops_it(bool releaseUnderDialog)
+    {
+        game.StartLevel();
+        var door = game.DoorOfKind(2);
+        var commuter = Spawn(2);
+        var stand = commuter.transform.position;
+        game.driver.PressAt(stand);
+        game.driver.MoveTo(door.transform.position, 5);
+        game.runtime.input.PressKey(Key.Escape);
+        game.Step();
+        Assert.True(game.Find<Panel>("Pause Panel").isShown);
+        var held = commuter.transform.position;
+        if (releaseUnderDialog)
+        {
+            game.driver.MoveTo(door.transform.position + new Vector3(0.3f, -0.3f, 0), 4);
+            Assert.Equal(held, commuter.transform.position);
+            game.driver.Release();
+        }
+        game.driver.ClickButton("Resume Button");
+        game.Step(10);
+        Assert.Equal(0, game.Count<CommuterDroppedSignal>());
+        Assert.Equal(0, game.Count<WrongDoorPenaltySignal>());
+        Assert.True(commuter.gameObject.activeSelf);
+        Assert.Equal(stand, commuter.transform.position);
+    }
 }
