@@ -27,9 +27,10 @@ public sealed class GamepadKeys
     GamePadState last;
 
     /// <summary>Presses the key of every button that went down since the last frame.</summary>
-    public void Poll(InputTap input)
+    public void Poll(InputTap input) => Apply(input, GamePad.GetState(PlayerIndex.One, GamePadDeadZone.Circular));
+
+    public void Apply(InputTap input, GamePadState state)
     {
-        var state = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.Circular);
         if (!state.IsConnected)
         {
             last = state;
