@@ -102,8 +102,11 @@ public sealed class KeyboardFocusTests : IDisposable
         game.driver.Click(game.Find<Button>("Link Button"));
         Assert.Null(focused);
 
-        Press(Key.Tab);
-        Assert.Equal("Play Button", focused);
+        while (focused != "Sound Toggle") Press(Key.Tab);
+        int muted = game.prefs.GetInt(PrefKeys.MuteSound);
+        Press(Key.Enter);
+        Assert.Equal(1 - muted, game.prefs.GetInt(PrefKeys.MuteSound));
+        while (focused != "Play Button") Press(Key.Tab);
         Press(Key.Enter, frames: 3);
         Assert.Equal("WorldMap", game.scene.name);
         Assert.Equal("City 1", focused); // the focus goes on in the new scene
@@ -124,6 +127,41 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.False(game.Find<Panel>("Quit Dialog").isShown);
         Assert.Equal("Play Button", focused); // where it was before the dialog
         Assert.False(game.runtime.quitRequested);
+    }
+
+    [Theory]
+    [InlineData("Menu", "Quit Dialog")]
+    [InlineData("Menu", "UIE_Login")]
+    [InlineData("Menu", "UIE_LoginSuccess")]
+    [InlineData("Menu", "UIE_Consent")]
+    [InlineData("Menu", "UIE_AdConsent")]
+    [InlineData("WorldMap", "UIE_locked")]
+    [InlineData("WorldMap", "UIE_SureStart")]
+    [InlineData("WorldMap", "UIE_SureStartAnContinue")]
+    [InlineData("Location1", "Pause Panel")]
+    [InlineData("Location1", "UIE_LevelWin")]
+    [InlineData("Location1", "UIE_LevelLost")]
+    [InlineData("Location1", "UIE_NextLevel")]
+    [InlineData("Location1", "UIE_Finished")]
+    public void In_every_dialog_Tab_goes_round_its_own_controls_only(string scene, string dialog)
+    {
+        game.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        game.Load(scene);
+        game.Step();
+        var panel = game.Find<Panel>(dialog);
+        panel.Show();
+        game.Step();
+        var own = game.runtime.events.keyboard.Controls(panel).Select(c => c.name).ToList();
+        Assert.NotEmpty(own);
+        Assert.All(own, name => Assert.True(Within(game.Find<Selectable>(name), panel), $"{name} is outside {dialog}"));
+
+        Press(Key.Tab);
+        string first = focused!;
+        string expectedFirst = own.FirstOrDefault(n => game.Find<Selectable>(n) is InputField) ?? panel.cancelButton?.name ?? own[0];
+        Assert.Equal(expectedFirst, first);
+        var round = TabThrough(own.Count);
+        Assert.Equal(first, round[^1]);
+        Assert.Equal(own.OrderBy(n => n), round.OrderBy(n => n));
     }
 
     [Fact]
