@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>The player's build that <c>dotnet publish</c> makes: one program, the runtime and the built-in back-end inside it.</summary>
+public sealed class PlayerBuildTests : WindowTest
+{
+    public PlayerBuildTests(XDisplay x) : base(x) { }
+
+    static readonly TimeSpan publishTimeout = TimeSpan.FromMinutes(5);
+
+    [SkippableFact]
+    public void The_players_build_holds_the_game_as_its_one_program_and_it_runs_with_the_built_in_back_end()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the build for this machine is checked on Linux");
+        Skip.If(display == null, "no X display");
+        string build = Path.Combine(dir, "build");
+        Publish(build);
+
+        // The back-end is a library of the game here: its own launcher and the files that start it stay out.
+        Assert.Equal(["Quorvel.runtimeconfig.json"], Names(build, "*.runtimeconfig.json"));
+        Assert.Equal(["Quorvel.deps.json"], Names(build, "*.deps.json"));
+        Assert.False(File.Exists(Path.Combine(build, "Backend")), "the back-end's launcher is in the player's build");
+        Assert.True(File.Exists(Path.Combine(build, "libcoreclr.so")), "the runtime is not inside the build");
+
+        var game = new ProcessStartInfo(Path.Combine(build, "Quorvel")) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "--data-dir", dataDirectory, "--exit-after", "120" }) game.ArgumentList.Add(arg);
+        game.Environment["ALSOFT_DRIVERS"] = "null";
+        game.Environment["DISPLAY"] = display;
+        var (code, output) = RunToEnd(game, TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"the player's build exited with {code}\n{output}");
+        Assert.Contains("INFO Built-in back-end at http://127.0.0.1:", log);
+    }
+
+    static string[] Names(string folder, string pattern) =>
+        Directory.GetFiles(folder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    static void Publish(string output)
+    {
+        var publish = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Desktop"), "-c", "Release", "-o", output, "-nologo" })
+            publish.ArgumentList.Add(arg);
+        var (code, text) = RunToEnd(publish, publishTimeout);
+        Assert.True(code == 0, $"dotnet publish exited with {code}\n{text}");
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quorvel.slnx"))) return d.FullName;
+        throw new InvalidOperationException($"No Quorvel.slnx above {AppContext.BaseDirectory}.");
+    }
+
+    static (int code, string output) RunToEnd(ProcessStartInfo start, TimeSpan limit)
+    {
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{start.FileName} did not finish within {limit.TotalSeconds} s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
