@@ -14,7 +14,7 @@ namespace Backend.Tests;
 /// </summary>
 public sealed class ConnectionLimitTests(ITestOutputHelper output)
 {
-    private const int Descriptors = 600;
+    private const int Descriptors = 1000;
 
     [Fact]
     public async Task Connections_past_the_limit_are_refused_and_the_service_keeps_answering()
@@ -35,8 +35,8 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output)
             var flood = new List<Socket>();
             try
             {
-                // Two and a half times the limit, and more than the service's descriptors.
-                var attackers = Descriptors + limit;
+                // More than the service's descriptors: the service as it was aborted at this count.
+                var attackers = Descriptors * 14 / 10;
                 for (var i = 0; i < attackers; i++)
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
