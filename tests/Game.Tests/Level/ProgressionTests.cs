@@ -97,6 +97,8 @@ public sealed class ProgressionTests
             }
             Assert.True(info.powerupAvailable, $"city {city} never offers power-ups");
             Assert.True(info.greyCommuters > 0, $"city {city} never shows grey commuters");
+            // Grey figures hide the commuters behind them until a swap moves them: no greys without swaps.
+            Assert.True(design.greyStartAtLevel >= design.swappingStartAtLevel, $"city {city} shows greys before it swaps doors");
             // The last level asks more points per second than the first.
             Assert.True(info.requiredPoints / info.totalTime > design.startRequiredPoints / (float)design.startTime, $"city {city}");
         }
