@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Microsoft.Xna.Framework.Graphics;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
@@ -36,6 +37,9 @@ public sealed class WorldRenderer
     readonly TextureCache textures;
     readonly List<Item> items = new();
     readonly List<Quad> quads = new();
+    // The opaque sprites' screen rectangles and their places in the drawing order.
+    readonly List<ScreenRect> opaqueRects = new();
+    readonly List<int> opaqueOrder = new();
 
     public WorldRenderer(TextureCache textures) => this.textures = textures;
 
@@ -46,8 +50,18 @@ public sealed class WorldRenderer
         if (runtime.scenes.active != null) Collect(runtime.scenes.active);
         items.Sort(byOrder);
         quads.Clear();
+        opaqueRects.Clear();
+        opaqueOrder.Clear();
         foreach (var item in items)
-            quads.Add(item.component is SpriteRenderer sr ? Place(sr, camera, box) : default);
+        {
+            var q = item.component is SpriteRenderer sr ? Place(sr, camera, box) : default;
+            if (q.opaque)
+            {
+                opaqueRects.Add(new ScreenRect(q.topLeft.X, q.topLeft.Y, q.size.X, q.size.Y));
+                opaqueOrder.Add(quads.Count);
+            }
+            quads.Add(q);
+        }
         for (int i = 0; i < items.Count; i++)
         {
             if (items[i].component is SpriteRenderer) DrawUncovered(i, box, painter);
@@ -102,26 +116,15 @@ public sealed class WorldRenderer
         };
     }
 
-    /// <summary>
-    /// Draws sprite <paramref name="index"/> less the rows that an opaque sprite drawn after it
-    /// covers across its whole visible width at its top or bottom (the station wall behind the platform).
-    /// </summary>
+    /// <summary>Draws sprite <paramref name="index"/> less the rows opaque sprites drawn after it cover (<see cref="Occlusion"/>).</summary>
     void DrawUncovered(int index, Letterbox box, Painter painter)
     {
-        // Only what lies on the canvas counts, give or take half a pixel.
-        const float slack = 0.5f;
-        var (canvasX, canvasY, canvasW, canvasH) = box.canvasPixels;
         var q = quads[index];
-        float top = MathF.Max(q.topLeft.Y, canvasY), bottom = MathF.Min(q.topLeft.Y + q.size.Y, canvasY + canvasH);
-        float left = MathF.Max(q.topLeft.X, canvasX) + slack, right = MathF.Min(q.topLeft.X + q.size.X, canvasX + canvasW) - slack;
-        for (int j = index + 1; j < quads.Count && top < bottom; j++)
-        {
-            var over = quads[j];
-            if (!over.opaque || over.topLeft.X > left || over.topLeft.X + over.size.X < right) continue;
-            float overTop = over.topLeft.Y - slack, overBottom = MathF.Min(over.topLeft.Y + over.size.Y, canvasY + canvasH) + slack;
-            if (overTop <= top && overBottom > top) top = MathF.Min(overBottom, bottom);
-            else if (overTop < bottom && overBottom >= bottom) bottom = MathF.Max(overTop, top);
-        }
+        var (cx, cy, cw, ch) = box.canvasPixels;
+        int firstAbove = 0;
+        while (firstAbove < opaqueOrder.Count && opaqueOrder[firstAbove] <= index) firstAbove++;
+        var (top, bottom) = Occlusion.VisibleBand(new ScreenRect(q.topLeft.X, q.topLeft.Y, q.size.X, q.size.Y), new ScreenRect(cx, cy, cw, ch),
+            CollectionsMarshal.AsSpan(opaqueRects)[firstAbove..]);
         if (top >= bottom) return;
 
         // Whole texture rows: the first row that shows and the last, rounded outwards.
