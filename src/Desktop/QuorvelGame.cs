@@ -87,6 +87,7 @@ public sealed class QuorvelGame : Game
         base.Initialize();
         FollowRealWindowSize();
         runtime.scenes.LoadNow(firstScene);
+        runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 
     protected override void LoadContent()
@@ -125,6 +126,19 @@ public sealed class QuorvelGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var box = CurrentLetterbox();
+        DrawScene(box);
+        fade.Draw(runtime, box, painter);
+        painter.End();
+
+        drawnFrame = frame;
+        while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
+            Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Clears the target and draws the active scene, world first and the canvases over it; the painter is left open.</summary>
+    void DrawScene(Letterbox box)
+    {
         var (x, y, w, h) = box.canvasPixels;
         var camera = runtime.mainCamera;
         var background = Colors.Premultiplied(camera?.backgroundColor ?? Engine.Color.black);
@@ -137,13 +151,21 @@ public sealed class QuorvelGame : Game
             painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight), background);
         if (camera != null) world.Draw(runtime, camera, box, painter);
         ui.Draw(runtime, box, painter);
-        fade.Draw(runtime, box, painter);
-        painter.End();
+    }
 
-        drawnFrame = frame;
-        while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
-            Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
-        base.Draw(gameTime);
+    /// <summary>
+    /// Called just before a scene switch: draws the outgoing scene once more, into a picture of the
+    /// back buffer's size, for the fade to lay over the new scene as it darkens.
+    /// </summary>
+    void PictureOutgoingScene()
+    {
+        var box = CurrentLetterbox();
+        var picture = new RenderTarget2D(GraphicsDevice, box.windowWidth, box.windowHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(picture);
+        DrawScene(box);
+        painter.End();
+        GraphicsDevice.SetRenderTarget(null);
+        fade.Begin(picture);
     }
 
     protected override void EndDraw()
@@ -234,6 +256,7 @@ public sealed class QuorvelGame : Game
         audio?.Dispose();
         host?.Dispose();
         ui = null!;
+        fade.Dispose();
         texts?.Dispose();
         textures?.Dispose();
         painter?.Dispose();

@@ -70,18 +70,10 @@ public sealed class FullScreenTests : WindowTest
     [SkippableFact]
     public void Under_a_window_manager_that_grants_full_screen_F11_fills_the_screen_and_a_second_F11_gives_the_window_back()
     {
-        var openbox = XDisplay.FindOnPath("openbox");
-        Skip.If(openbox == null, "openbox is not installed (apt-get install openbox; .ci/run does)");
-        using var screen = XDisplay.Private();
-        Skip.If(screen.unavailable != null, screen.unavailable);
-        var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = screen.display;
-        using var wm = System.Diagnostics.Process.Start(start)!;
-        try
+        UnderAWindowManager(display =>
         {
-            Thread.Sleep(1000); // openbox takes the screen
             const int Full = 70, Back = 140;
-            var result = QuorvelProcess.Run(screen.display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
+            var result = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
                 "--script", Script("10 fullscreen\n80 fullscreen"), "--screenshot", $"{Full}:{Shot(Full)}", "--screenshot", $"{Back}:{Shot(Back)}", "--exit-after", $"{Back}");
             Assert.True(result.exitCode == 0, result.stderr);
 
@@ -92,6 +84,44 @@ public sealed class FullScreenTests : WindowTest
                 Assert.Equal(size, (shot.width, shot.height));
                 AssertMostly(shot, menu.Control("UIE_Consent Card"), Ui.Paper, 0.6f, $"the consent card at {size}");
             }
+        });
+    }
+
+    [SkippableFact]
+    public void Going_full_screen_while_the_old_scene_fades_out_drops_its_picture_and_the_new_scene_comes_up_whole()
+    {
+        UnderAWindowManager(display =>
+        {
+            // Play is clicked on frame 35 and the map is drawn from frame 36, under the menu's fading picture.
+            const int Dark = 38, Faded = 36 + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3;
+            var result = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
+                "--script", Script("10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 click Play Button\n37 fullscreen"),
+                "--screenshot", $"{Dark}:{Shot(Dark)}", "--screenshot", $"{Faded}:{Shot(Faded)}", "--exit-after", $"{Faded}");
+            Assert.True(result.exitCode == 0, result.stderr);
+
+            var dark = Screen.Load(Shot(Dark));
+            Assert.Equal((1920, 1080), (dark.width, dark.height));
+            Assert.True(dark.Brightness(dark.whole) < 2, $"the menu's 1280x720 picture is still laid over the 1920x1080 window ({dark.Brightness(dark.whole):F0})");
+            var faded = Screen.Load(Shot(Faded));
+            Assert.Equal((1920, 1080), (faded.width, faded.height));
+            Assert.True(faded.Brightness(faded.whole) > 100, $"the map did not come up ({faded.Brightness(faded.whole):F0})");
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> on a private display of its own where openbox grants full screen.</summary>
+    void UnderAWindowManager(Action<string> test)
+    {
+        var openbox = XDisplay.FindOnPath("openbox");
+        Skip.If(openbox == null, "openbox is not installed (apt-get install openbox; .ci/run does)");
+        using var screen = XDisplay.Private();
+        Skip.If(screen.unavailable != null, screen.unavailable);
+        var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["DISPLAY"] = screen.display;
+        using var wm = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            Thread.Sleep(1000); // openbox takes the screen
+            test(screen.display!);
         }
         finally
         {

@@ -95,6 +95,13 @@ public sealed class Screen
         return (x0, y0, x1, y1, count);
     }
 
+    /// <summary>The share of a box's pixels that are <paramref name="original"/>'s darkened to <paramref name="light"/> (0 to 1), within <paramref name="tolerance"/>.</summary>
+    public float DimmedFrom(Screen original, Box box, float light, int tolerance) => Share(box, (x, y) =>
+    {
+        var p = original[x, y];
+        return IsNear(x, y, ((int)MathF.Round(p.r * light), (int)MathF.Round(p.g * light), (int)MathF.Round(p.b * light)), tolerance);
+    });
+
     /// <summary>The share of a box's pixels that differ from <paramref name="other"/>'s by more than <paramref name="tolerance"/> in some channel.</summary>
     public float Changed(Screen other, Box box, int tolerance = 0) => Share(box, (x, y) => !other.IsNear(x, y, this[x, y], tolerance));
 }

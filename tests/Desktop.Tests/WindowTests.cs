@@ -68,23 +68,38 @@ public sealed class WindowTests : WindowTest
     }
 
     [SkippableFact]
-    public void A_new_scene_fades_in_from_the_dark_and_is_then_drawn_as_it_is()
+    public void A_switch_fades_the_old_scene_out_and_the_new_one_in_from_the_dark_then_draws_it_as_it_is()
     {
-        // Play is clicked on frame 35; the map is drawn from frame 37.
-        const int Switched = 38, Faded = 37 + (int)(SceneFade.Seconds * 60) + 3, Later = Faded + 20;
+        // Play is clicked on frame 35; the menu is last drawn on frame 35 and the map from frame 36.
+        const int Menu = 35, Switched = 36, Dimmed = Switched + (int)(SceneFade.OutSeconds * 60) / 2;
+        const int Dark = Switched + (int)(SceneFade.OutSeconds * 60) + 1;
+        const int Faded = Switched + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3, Later = Faded + 20;
         var script = Script("""
             10 click Consent Agree Button
             20 click Ad Consent Agree Button
             35 click Play Button
             """);
         Run(["--window", "1280x720", "--script", script,
-            .. new[] { 30, Switched, Faded, Later }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Later}"]);
-        var menu = Screen.Load(Shot(30));
-        var switched = Screen.Load(Shot(Switched));
+            .. new[] { Menu, Switched, Dimmed, Dark, Faded, Later }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Later}"]);
+        var menu = Screen.Load(Shot(Menu));
         var faded = Screen.Load(Shot(Faded));
-        Assert.True(switched.Brightness(switched.whole) < faded.Brightness(faded.whole) - 40,
-            $"the map's first frame ({switched.Brightness(switched.whole):F0}) is not dark beside the faded-in map ({faded.Brightness(faded.whole):F0})");
         Assert.True(faded.Changed(menu, faded.whole, 24) > 0.5f, "the map was not up yet");
+
+        // The new scene's first frame still shows the menu's picture (its press animation a frame on), and a few frames on the same picture darker.
+        var switched = Screen.Load(Shot(Switched));
+        Assert.True(switched.Changed(menu, switched.whole, 8) < 0.1f, $"the first frame after the switch is not the menu's picture ({switched.Changed(menu, switched.whole, 8):F3} changed)");
+        var dimmed = Screen.Load(Shot(Dimmed));
+        float light = dimmed.Brightness(dimmed.whole) / menu.Brightness(menu.whole);
+        Assert.InRange(light, 0.3f, 0.8f);
+        Assert.True(dimmed.DimmedFrom(menu, dimmed.whole, light, 10) > 0.95f, $"frame {Dimmed} is not the menu's picture dimmed to {light:F2}");
+        Assert.True(dimmed.DimmedFrom(faded, dimmed.whole, light, 10) < 0.5f, $"frame {Dimmed} is the map dimmed, not the menu");
+
+        // Then the map comes up from the dark.
+        var dark = Screen.Load(Shot(Dark));
+        Assert.True(dark.Brightness(dark.whole) < faded.Brightness(faded.whole) * 0.4f,
+            $"the map at the end of the fade out ({dark.Brightness(dark.whole):F0}) is not dark beside the faded-in map ({faded.Brightness(faded.whole):F0})");
+        Assert.True(dark.DimmedFrom(menu, dark.whole, dark.Brightness(dark.whole) / menu.Brightness(menu.whole), 10) < 0.5f, "the menu's picture is still up");
+
         // Once faded in, the map is drawn as it is: nothing is left over it.
         Assert.Equal(0f, faded.Changed(Screen.Load(Shot(Later)), faded.Region(new Engine.Rect(700, 40, 500, 120)), 8));
     }

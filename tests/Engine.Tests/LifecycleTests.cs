@@ -262,6 +262,28 @@ public class LifecycleTests
         Assert.True(loader.load.isDone);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_host_is_told_once_just_before_a_switch_while_the_outgoing_scene_is_whole(bool async)
+    {
+        Loader loader = null!;
+        using var driver = Fixture.Run(
+            ("first", scene => loader = scene.Add<Loader>("loader")),
+            ("second", _ => { }));
+        var told = new List<string>();
+        driver.runtime.scenes.switching += outgoing =>
+            told.Add($"{outgoing.name}, loaded {outgoing.isLoaded}, {outgoing.rootObjects.Count} objects, active {driver.runtime.scenes.active?.name}");
+
+        loader.next = "second";
+        loader.async = async;
+        driver.Step();
+        Assert.Equal(async ? [] : ["first, loaded True, 1 objects, active first"], told);
+        driver.Step(3);
+        Assert.Equal(["first, loaded True, 1 objects, active first"], told);
+        Assert.Equal("second", driver.scene.name);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_is_logged_and_the_game_stays()
     {

@@ -30,6 +30,9 @@ public sealed class SceneManager
     }
 
     public Scene? active { get; private set; }
+
+    /// <summary>Raised just before a requested load replaces the active scene, while the outgoing scene is still whole (a host's last look at it).</summary>
+    public event Action<Scene>? switching;
     public Scene kept { get; }
     public IReadOnlyList<string> registeredScenes => order;
 
@@ -79,6 +82,7 @@ public sealed class SceneManager
         if (pending.framesToWait > 0) { pending.framesToWait--; return; }
         var load = pending;
         pending = null;
+        if (active != null) switching?.Invoke(active);
         LoadNow(load.sceneName);
         load.isDone = true;
     }
