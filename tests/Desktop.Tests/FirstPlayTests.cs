@@ -17,9 +17,9 @@ public sealed class FirstPlayTests : WindowTest
         35 click Play Button
         60 click City 1
         75 click Start Button          # the first start goes through the tutorial
-        100 click Tutorial Play Button # and from there into the first city
+        105 click Tutorial Play Button # and from there into the first city
         """;
-    const int Menu = 30, Map = 55, StartDialog = 70, Tutorial = 95, Countdown = 130, InPlay = 380; // the level counts down for 240 frames
+    const int Menu = 30, Map = 59, StartDialog = 70, Tutorial = 102, Countdown = 135, InPlay = 380; // the level counts down for 240 frames
 
     [SkippableFact]
     public void A_new_player_clicks_from_the_menu_through_the_map_and_the_tutorial_into_the_first_level()
