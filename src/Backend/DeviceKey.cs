@@ -55,7 +55,7 @@ public sealed class DeviceKey
     internal static void ThrowIfNotTheDatabases(DeviceKey key, string? stored)
     {
         if (stored != key.CheckValue)
-            throw new InvalidOperationException(
+            throw new DeviceKeyException(
                 $"The device key {key.Path} is not the one this database was used with, so no device could log in; start the service with the database's own key file.");
     }
 
@@ -84,7 +84,10 @@ public sealed class DeviceKey
             }
         }
         var key = File.ReadAllBytes(path);
-        if (key.Length != KeyBytes) throw new InvalidOperationException($"The device key file {path} is damaged: it holds {key.Length} bytes, not {KeyBytes}.");
+        if (key.Length != KeyBytes) throw new DeviceKeyException($"The device key file {path} is damaged: it holds {key.Length} bytes, not {KeyBytes}.");
         return new DeviceKey(key, path);
     }
 }
+
+/// <summary>The device key file is damaged or is not the one the database was used with.</summary>
+public sealed class DeviceKeyException(string message) : InvalidOperationException(message);

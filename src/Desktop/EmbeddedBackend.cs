@@ -38,7 +38,9 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
     /// <summary>
     /// Starts the service on the database file. A file that is not a database, or a damaged one, is
     /// kept aside with its journal and the service starts on a fresh file: the player's account
-    /// comes back through the device login, and nothing of the damaged file is lost.
+    /// comes back through the device login, and nothing of the damaged file is lost. So is a
+    /// database whose device key file is gone or damaged, with that key: without its own key no
+    /// device could log in to it again.
     /// </summary>
     static async Task<RunningBackend> StartAsync(string databasePath, Engine.Log log)
     {
@@ -47,13 +49,14 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
         {
             return await BackendHost.StartAsync(options);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (Exception e) when (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } or DeviceKeyException)
         {
             // A connection left in the pool would still point at the damaged file after it is moved.
             SqliteConnection.ClearAllPools();
             var aside = Engine.DamagedFile.KeepAside(databasePath, "-wal", "-shm");
             if (aside == null) throw;
-            log.Error($"The built-in back-end's database {databasePath} could not be read ({e.Message}); kept aside as {aside}, starting a fresh one.");
+            if (e is DeviceKeyException) Engine.DamagedFile.KeepAside(options.DeviceKeyFile);
+            log.Error($"The built-in back-end's database {databasePath} could not be used ({e.Message}); kept aside as {aside}, starting a fresh one.");
             return await BackendHost.StartAsync(options);
         }
     }

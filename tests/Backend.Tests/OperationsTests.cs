@@ -62,7 +62,9 @@ public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
                 read.CommandText = "SELECT count(*) FROM players";
                 read.ExecuteScalar();
             }
-            for (var round = 0; Size(wal) < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && round < 300; round++)
+            // Bounded by time rather than by rounds: a busy machine gets fewer writes through a round.
+            var writing = Stopwatch.StartNew();
+            for (var round = 0; Size(wal) < 3 * Storage.SqliteDatabase.JournalSizeLimitBytes / 2 && writing.Elapsed < TimeSpan.FromSeconds(30); round++)
             {
                 await Task.WhenAll(players.Select((p, i) => backend.PostAsync(Routes.UpdatePlayerStatistics,
                     new UpdatePlayerStatisticsRequest([.. Enumerable.Range(0, 25).Select(s => new StatisticUpdate(TestBackend.StatisticFromPool(s), round * 100 + i))]), p.SessionTicket)));

@@ -102,6 +102,34 @@ public sealed class EmbeddedBackendTests : IDisposable
         Assert.Contains(Path.GetFileName(aside), error.text);
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("cut short")]
+    [InlineData("another key")]
+    public async Task A_database_whose_device_key_is_lost_is_kept_aside_with_the_key_and_the_device_login_gets_a_fresh_one(string loss)
+    {
+        var good = await PlayedDatabase();
+        var key = database + ".key";
+        switch (loss)
+        {
+            case "deleted": File.Delete(key); break;
+            case "cut short": File.WriteAllBytes(key, File.ReadAllBytes(key)[..7]); break;
+            default: File.WriteAllBytes(key, RandomNumberGenerator.GetBytes(File.ReadAllBytes(key).Length)); break;
+        }
+
+        await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+        {
+            await Login(backend, "device-0007-0000000000");
+            await Upload(backend, 5);
+            Assert.Equal(5, Assert.Single(await Board(backend)).StatValue);
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(dir, "backend.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(good, File.ReadAllBytes(aside));
+        if (loss != "deleted") Assert.Single(Directory.GetFiles(dir, "backend.db.key.damaged-*"));
+        Assert.Single(log.Lines, l => l.level == LogLevel.Error);
+    }
+
     [Fact]
     public async Task A_sound_database_is_used_as_it_is()
     {
