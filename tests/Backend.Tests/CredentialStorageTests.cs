@@ -78,7 +78,7 @@ public sealed class CredentialStorageTests
             }
             File.Delete(key);
 
-            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestBackend.StartAsync(directory: directory, sqlite: true));
+            var refused = await Assert.ThrowsAsync<DeviceKeyException>(() => TestBackend.StartAsync(directory: directory, sqlite: true));
             Assert.Contains("is not the one this database was used with", refused.Message);
         }
         finally
