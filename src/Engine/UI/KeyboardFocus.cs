@@ -7,7 +7,9 @@ namespace Engine;
 /// reading order (top row first, each row left to right), the arrows to the nearest control that way,
 /// Enter or Space presses the focused button or toggle, Left and Right move a focused slider. While
 /// a dialog is up only its controls take the focus. The first navigation key shows the focus; a press
-/// of the pointer hides it again. A control counts when the pointer could press it: shown,
+/// of the pointer hides it again. A dialog shows its focus as it opens, however it was opened, so its
+/// first field takes typing and Enter presses its starting button at once; when it closes before any
+/// key was used, the focus is hidden again. A control counts when the pointer could press it: shown,
 /// interactable, on a canvas that allows keyboard navigation, and not covered at its middle.
 /// </summary>
 public sealed class KeyboardFocus
@@ -15,20 +17,51 @@ public sealed class KeyboardFocus
     readonly EventSystem events;
     readonly List<Selectable> controls = new();
     Selectable? beforeDialog;
+    Panel? dialogShown;
     bool active;
+    bool activeForDialogOnly;
 
     internal KeyboardFocus(EventSystem events) => this.events = events;
 
     /// <summary>The control with the keyboard focus; null while the pointer is in use.</summary>
     public Selectable? focused { get; private set; }
 
+    /// <summary>
+    /// Where the focus starts outside dialogs: the scene's likeliest choice. When null or out of reach,
+    /// the first control in reading order. Cleared when the scene goes.
+    /// </summary>
+    public Selectable? start { get; set; }
+
     internal void Reset()
     {
         focused = null;
         beforeDialog = null;
+        dialogShown = null;
+        start = null;
     }
 
-    internal void PointerPressed() => active = false;
+    internal void PointerPressed()
+    {
+        active = false;
+        activeForDialogOnly = false;
+    }
+
+    // A dialog that comes up takes the focus at once; one that goes before any key was used hides it again.
+    void FollowDialogs(Panel? dialog)
+    {
+        if (dialog == dialogShown) return;
+        if (dialog != null && !active)
+        {
+            active = true;
+            activeForDialogOnly = true;
+        }
+        else if (dialog == null && activeForDialogOnly)
+        {
+            active = false;
+            activeForDialogOnly = false;
+        }
+        dialogShown = dialog;
+    }
 
     /// <summary>
     /// Handles this frame's navigation keys; <paramref name="editing"/> is the text field that was being
@@ -36,6 +69,7 @@ public sealed class KeyboardFocus
     /// </summary>
     internal void Route(Input input, Panel? dialog, InputField? editing)
     {
+        FollowDialogs(dialog);
         if (!active) focused = null;
         else if (focused == null || !Reachable(focused, dialog)) Refocus(dialog);
 
@@ -43,6 +77,8 @@ public sealed class KeyboardFocus
         bool typing = editing != null;
         for (int i = 0; i < keys.Count; i++)
         {
+            if (keys[i] is Key.Tab or Key.BackTab or Key.Up or Key.Down || (!typing && keys[i] is Key.Left or Key.Right or Key.Enter or Key.Space))
+                activeForDialogOnly = false; // the player is on the keyboard: the focus stays shown
             switch (keys[i])
             {
                 case Key.Tab: Next(dialog, +1, editing); break;
@@ -89,10 +125,13 @@ public sealed class KeyboardFocus
         }
         var list = Controls(dialog);
         // A dialog's focus starts in its first text field, else on its cancel choice, so Enter never confirms by surprise.
-        var start = list.Find(static c => c is InputField);
-        if (start == null && dialog?.cancelButton is { } cancel && list.Contains(cancel)) start = cancel;
-        Show(start ?? (list.Count > 0 ? list[0] : null));
+        var first = list.Find(static c => c is InputField);
+        if (first == null && dialog?.cancelButton is { } cancel && list.Contains(cancel)) first = cancel;
+        Show(first ?? First(list, dialog));
     }
+
+    Selectable? First(List<Selectable> list, Panel? dialog) =>
+        dialog == null && start != null && list.Contains(start) ? start : list.Count > 0 ? list[0] : null;
 
     void Next(Panel? dialog, int by, InputField? editing)
     {
@@ -101,7 +140,7 @@ public sealed class KeyboardFocus
         var list = Controls(dialog);
         if (list.Count == 0) return;
         int at = focused == null ? -1 : list.IndexOf(focused);
-        Show(at < 0 ? list[by > 0 ? 0 : list.Count - 1] : list[(at + by + list.Count) % list.Count]);
+        Show(at < 0 ? (by > 0 ? First(list, dialog) : list[^1]) : list[(at + by + list.Count) % list.Count]);
     }
 
     void Sideways(Panel? dialog, int by)

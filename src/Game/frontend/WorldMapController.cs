@@ -59,6 +59,8 @@ public sealed class WorldMapController : Component
         }
         else
             for (int i = 0; i < cities.Length; i++) SetOverlay(i, false);
+        // The keyboard's focus starts on the furthest open city, the one a player most likely goes on with, never on a locked one.
+        if (location - 1 < cities.Length) runtime.events.keyboard.start = cities[location - 1];
 
         startButton?.onClick.AddListener(OnClick_StartYes);
         startButton1?.onClick.AddListener(OnClick_StartYes);

@@ -155,13 +155,89 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.NotEmpty(own);
         Assert.All(own, name => Assert.True(Within(game.Find<Selectable>(name), panel), $"{name} is outside {dialog}"));
 
-        Press(Key.Tab);
+        // The focus is there as the dialog opens, before any key.
         string first = focused!;
         string expectedFirst = own.FirstOrDefault(n => game.Find<Selectable>(n) is InputField) ?? panel.cancelButton?.name ?? own[0];
         Assert.Equal(expectedFirst, first);
         var round = TabThrough(own.Count);
         Assert.Equal(first, round[^1]);
         Assert.Equal(own.OrderBy(n => n), round.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void The_account_form_opened_with_the_pointer_takes_typing_in_its_first_field_at_once()
+    {
+        game.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        game.Load("Menu");
+        game.StepSeconds(1);
+        game.driver.Click(game.Find<Button>("Add Login Button"));
+        game.Step();
+        var form = game.Find<Panel>("UIE_Login");
+        Assert.True(form.isShown);
+        var first = game.runtime.events.keyboard.Controls(form).OfType<InputField>().First();
+        Assert.Same(first, game.runtime.events.focusedField);
+        foreach (char c in "ada") game.runtime.input.Type(c);
+        game.Step();
+        Assert.Equal("ada", first.text);
+
+        game.driver.Click(game.Find<Button>("Login Close Button"));
+        game.Step();
+        Assert.False(form.isShown);
+        Assert.Null(focused); // a pointer player's menu shows no focus once the dialog is gone
+    }
+
+    [Theory]
+    [InlineData("Menu", "UIE_Consent", "Consent Agree Button")]
+    [InlineData("Menu", "UIE_AdConsent", "Ad Consent Agree Button")]
+    [InlineData("Menu", "UIE_LoginSuccess", "Login Success Close")]
+    [InlineData("WorldMap", "UIE_locked", "Locked Close")]
+    public void The_first_Enter_presses_the_button_a_one_button_dialog_opens_on(string scene, string dialog, string button)
+    {
+        game.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        game.Load(scene);
+        game.Step(10);
+        var panel = game.Find<Panel>(dialog);
+        panel.Show();
+        game.Step();
+        Assert.Equal(button, focused);
+        int clicks = 0;
+        game.Find<Button>(button).onClick.AddListener(() => clicks++);
+        Press(Key.Enter, frames: 2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_new_player_agrees_to_both_consent_dialogs_with_two_Enters_and_Escape_presses_nothing_in_them()
+    {
+        game.Load("Menu");
+        game.Step(10);
+        var consent = game.Find<Panel>("UIE_Consent");
+        Assert.True(consent.isShown);
+        Press(Key.Escape, frames: 2); // no way out but agreeing
+        Assert.True(consent.isShown);
+        Press(Key.Enter, frames: 2);
+        Assert.False(consent.isShown);
+        var adConsent = game.Find<Panel>("UIE_AdConsent");
+        Assert.True(adConsent.isShown);
+        Press(Key.Escape, frames: 2);
+        Assert.True(adConsent.isShown);
+        Press(Key.Enter, frames: 2);
+        Assert.False(adConsent.isShown);
+        Assert.Equal(1, game.prefs.GetInt(PrefKeys.ConsentTaken));
+    }
+
+    [Fact]
+    public void On_the_map_the_focus_starts_on_the_furthest_open_city_and_then_follows_the_reading_order()
+    {
+        game.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        game.prefs.SetInt(PrefKeys.Tutorial, 1);
+        game.prefs.SetInt(PrefKeys.City(2), 1);
+        game.prefs.SetInt(PrefKeys.City(3), 1);
+        game.Load("WorldMap");
+        game.Step(10);
+        Press(Key.Tab);
+        Assert.Equal("City 3", focused);
+        Assert.Equal(new[] { "City 4", "City 5", "Back Button", "City 1", "City 2" }, TabThrough(5));
     }
 
     [Fact]
