@@ -54,7 +54,8 @@ public sealed class ModalLayerTests : WindowTest
         {
             using var layout = new GameLayout(scene);
             var shot = Screen.Load(Shot(frame));
-            var own = layout.Parts(card).Select(r => shot.Region(Grown(r, 4))).ToList();
+            // A part's edge, and the focus frame around the control the dialog opens on (up to 10 canvas pixels out), are its own.
+            var own = layout.Parts(card).Select(r => shot.Region(Grown(r, 12))).ToList();
             var paper = Screen.Bytes(Ui.Paper);
             var inside = shot.Region(layout.Control(card), inset: 24); // clear of the rounded corners
             float clean = shot.Share(inside, (x, y) => own.Any(b => x >= b.x0 && x < b.x1 && y >= b.y0 && y < b.y1) || shot.IsNear(x, y, paper, 10));
