@@ -13,7 +13,8 @@
 # their range over the rounds is printed beside the pooled figures. Every start gets a fresh data
 # directory, except the returning player's, which starts on a copy of one a first start made.
 #
-# start-up: process start to the first presented frame (the programs print "first-frame-ms N"):
+# start-up: process start to the first presented frame (the programs print "first-frame-ms N";
+#   Quorvel only when given --startup-time):
 #   Quorvel's first scene (the menu) against the empty window.
 # frame times: time between presented frames: a level in play (--scene Location1) against the
 #   empty window. The level runs in lockstep (an input script without commands: each frame steps
@@ -81,16 +82,19 @@ start() {
 }
 
 measured=$((skip + frames))
+# An older build printed its start-up on every run and does not know the option.
+before_startup=()
+if [ -n "${BEFORE:-}" ] && "$BEFORE" --help 2>&1 | grep -q -- --startup-time; then before_startup=(--startup-time); fi
 for i in $(seq "$runs"); do
   start empty "$i" "$measured" "$empty"
   start fill "$i" "$measured" "$empty" --quads 2
-  start menu "$i" 30 "$quorvel" --data-dir "$work/menu-data-$i"
+  start menu "$i" 30 "$quorvel" --startup-time --data-dir "$work/menu-data-$i"
   rm -rf "$work/returning-$i"; cp -r "$work/returning" "$work/returning-$i"
-  start returning "$i" 30 "$quorvel" --data-dir "$work/returning-$i"
-  start level "$i" "$measured" "$quorvel" --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+  start returning "$i" 30 "$quorvel" --startup-time --data-dir "$work/returning-$i"
+  start level "$i" "$measured" "$quorvel" --startup-time --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
   if [ -n "${BEFORE:-}" ]; then
-    start before-menu "$i" 30 "$BEFORE" --data-dir "$work/before-menu-data-$i"
-    start before-level "$i" "$measured" "$BEFORE" --data-dir "$work/before-level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+    start before-menu "$i" 30 "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-menu-data-$i"
+    start before-level "$i" "$measured" "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-level-data-$i" --scene Location1 --script "$work/lockstep.txt"
   fi
 done
 

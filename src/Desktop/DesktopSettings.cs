@@ -35,6 +35,8 @@ public sealed record DesktopSettings
     public IReadOnlyList<ScreenshotRequest> screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
     public int? exitAfterFrame { get; init; }
     public string? frameStatsPath { get; init; }
+    /// <summary>Print "first-frame-ms N" on stdout at the first presented frame (--startup-time); a player's terminal shows only warnings and errors.</summary>
+    public bool printStartupTime { get; init; }
     /// <summary>Every log line on the terminal, not only warnings and errors (the log file always has them all).</summary>
     public bool verbose { get; init; }
     /// <summary>What is wrong with settings.json when it cannot be used; the program then runs on the defaults.</summary>

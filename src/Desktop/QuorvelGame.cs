@@ -173,7 +173,7 @@ public sealed class QuorvelGame : Game
         base.EndDraw();
         var pp = GraphicsDevice.PresentationParameters;
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
-        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup)
+        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup && settings.printStartupTime)
             Console.WriteLine($"first-frame-ms {startup:0}");
         CompactAfterSceneLoad();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();

@@ -49,6 +49,8 @@ public static class SettingsParser
           --exit-after FRAME      quit after drawing frame FRAME
           --frame-stats FILE      write a line a frame: ms since the last, windows of pixels
                                   drawn blended and opaque, bytes the frame thread allocated
+          --startup-time          print "first-frame-ms N" on stdout at the first presented
+                                  frame: ms from process start (benchmarks, tests)
           --verbose               every log line on the terminal, not only warnings and errors
           --help                  show this text
 
@@ -62,7 +64,7 @@ public static class SettingsParser
         public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
-        public bool? fullscreen, vsync, verbose;
+        public bool? fullscreen, vsync, verbose, startupTime;
         public int? seed, exitAfter;
         public readonly List<ScreenshotRequest> screenshots = new();
         public bool help;
@@ -115,6 +117,7 @@ public static class SettingsParser
             screenshots = cmd.screenshots.ToArray(),
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
+            printStartupTime = cmd.startupTime ?? false,
             settingsFileProblem = fileProblem,
         };
     }
@@ -179,6 +182,7 @@ public static class SettingsParser
                 case "--screenshot": v.screenshots.Add(ParseScreenshot(name, Value())); break;
                 case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
                 case "--frame-stats": v.frameStats = NonEmpty(name, Value()); break;
+                case "--startup-time": NoValue(); v.startupTime = true; break;
                 default: throw new SettingsException($"Unknown option '{name}'.");
             }
         }

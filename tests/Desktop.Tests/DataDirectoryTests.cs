@@ -16,7 +16,7 @@ public sealed class DataDirectoryTests : WindowTest
         const string bad = """{ "window": "640x480", "seed": "three" }""";
         File.WriteAllText(settingsFile, bad);
 
-        var result = Run("--screenshot", $"3:{Shot(3)}", "--exit-after", "3");
+        var result = Run("--startup-time", "--screenshot", $"3:{Shot(3)}", "--exit-after", "3");
 
         Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
         Assert.Equal((1280, 720), (Screen.Load(Shot(3)).width, Screen.Load(Shot(3)).height));
@@ -38,7 +38,7 @@ public sealed class DataDirectoryTests : WindowTest
             10 click Consent Agree Button
             20 click Ad Consent Agree Button
             """);
-        var result = Run("--window", "1280x720", "--script", script, "--screenshot", $"40:{Shot(40)}", "--exit-after", "40");
+        var result = Run("--startup-time", "--window", "1280x720", "--script", script, "--screenshot", $"40:{Shot(40)}", "--exit-after", "40");
 
         Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
         var said = Assert.Single(result.stderr.Split('\n'), l => l.Contains("cannot be written to"));

@@ -35,7 +35,7 @@ public sealed class FullScreenTests : WindowTest
     public void A_click_in_a_refused_full_screen_lands_on_the_control_drawn_under_it()
     {
         Skip.If(FindXdotool() == null, "xdotool is not installed (apt-get install xdotool; .ci/run does)");
-        using var game = Start("--fullscreen");
+        using var game = Start("--fullscreen", "--startup-time");
         WaitUntil(() => game.stdout.Contains("first-frame-ms"), "the first frame");
         string window = Xdotool("search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)

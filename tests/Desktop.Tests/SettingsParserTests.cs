@@ -38,7 +38,7 @@ public class SettingsParserTests
         files["/tmp/s.txt"] = "";
         var s = Parse("--data-dir", "/tmp/d", "--backend-url=http://127.0.0.1:5000", "--platform", "iPhone", "--window", "800x600",
             "--fullscreen", "--seed=-7", "--scene", "Menu", "--font", "/tmp/f.ttf", "--no-vsync", "--script", "/tmp/s.txt",
-            "--screenshot", "30:/tmp/a.png", "--screenshot=45:C:\\shots\\b.png", "--exit-after", "50", "--frame-stats", "/tmp/frames.txt", "--verbose");
+            "--screenshot", "30:/tmp/a.png", "--screenshot=45:C:\\shots\\b.png", "--exit-after", "50", "--frame-stats", "/tmp/frames.txt", "--verbose", "--startup-time");
         Assert.Equal("/tmp/d", s.dataDirectory);
         Assert.Equal("http://127.0.0.1:5000", s.backendUrl);
         Assert.Equal(RunningPlatform.IPhone, s.platform);
@@ -53,7 +53,9 @@ public class SettingsParserTests
         Assert.Equal(50, s.exitAfterFrame);
         Assert.Equal("/tmp/frames.txt", s.frameStatsPath);
         Assert.True(s.verbose);
+        Assert.True(s.printStartupTime);
         Assert.True(s.lockstep);
+        Assert.False(Parse().printStartupTime); // a player's terminal stays quiet
     }
 
     [Fact]
@@ -165,7 +167,7 @@ public class SettingsParserTests
     public void Usage_names_every_option_the_parser_knows()
     {
         foreach (var option in new[] { "--data-dir", "--backend-url", "--platform", "--window", "--fullscreen", "--seed", "--scene",
-                     "--font", "--no-vsync", "--script", "--screenshot", "--exit-after", "--frame-stats", "--verbose" })
+                     "--font", "--no-vsync", "--script", "--screenshot", "--exit-after", "--frame-stats", "--verbose", "--startup-time" })
         {
             Assert.Contains(option, SettingsParser.Usage);
             Assert.DoesNotContain("Unknown option", Record.Exception(() => Parse(option, "x"))?.Message ?? "");

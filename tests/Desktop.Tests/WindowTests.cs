@@ -18,8 +18,8 @@ public sealed class WindowTests : WindowTest
         var result = Run("--window", "1280x720", "--script", script,
             "--screenshot", $"5:{Shot(5)}", "--screenshot", $"9:{Shot(9)}", "--screenshot", $"15:{Shot(15)}", "--screenshot", $"30:{Shot(30)}",
             "--exit-after", "30");
-        Assert.Matches(@"(?m)^first-frame-ms \d+$", result.stdout);
-        // The terminal shows warnings and errors only; the log file keeps every line.
+        // The terminal shows warnings and errors only (the start-up time only when asked for); the log file keeps every line.
+        Assert.Equal("", result.stdout);
         Assert.DoesNotContain(" INFO ", result.stderr);
         Assert.Contains("INFO Scene 'Menu' loaded", log);
 

@@ -49,7 +49,7 @@ if [ "$(id -u)" != 0 ] || ! unshare -m true 2>/dev/null; then
   skip "$name" "needs root and unshare"
 else
   timeout 60 unshare -m sh -c 'for d in /usr/share/fonts /usr/local/share/fonts; do [ -d "$d" ] && mount -t tmpfs none "$d"; done; exec "$@"' sh \
-    dotnet "$quorvel" --data-dir "$work/font-data" >"$work/font.out" 2>"$work/font.err"
+    dotnet "$quorvel" --startup-time --data-dir "$work/font-data" >"$work/font.out" 2>"$work/font.err"
   code=$?
   if [ "$code" != 3 ]; then fail "$name" "exit code $code: $(cat "$work/font.err")"
   elif ! grep -qx 'No font found: install a sans-serif TTF font or pass --font PATH' "$work/font.err"; then fail "$name" "stderr: $(cat "$work/font.err")"
@@ -59,7 +59,7 @@ fi
 
 # 2. no audio device
 name="no audio device: runs silent, one warning"
-ALSOFT_DRIVERS=no-such-driver timeout 60 dotnet "$quorvel" --data-dir "$work/audio-data" --no-vsync --exit-after 120 \
+ALSOFT_DRIVERS=no-such-driver timeout 60 dotnet "$quorvel" --startup-time --data-dir "$work/audio-data" --no-vsync --exit-after 120 \
   >"$work/audio.out" 2>"$work/audio.err"
 code=$?
 warnings=$(grep -c 'WARNING No audio output' "$work/audio-data/game.log" 2>/dev/null)
@@ -71,7 +71,7 @@ else pass "$name"; fi
 
 # 3. back-end unreachable
 name="back-end unreachable: the menu runs, the log says so"
-ALSOFT_DRIVERS=null timeout 60 dotnet "$quorvel" --data-dir "$work/backend-data" --no-vsync --exit-after 300 --backend-url http://127.0.0.1:1 \
+ALSOFT_DRIVERS=null timeout 60 dotnet "$quorvel" --startup-time --data-dir "$work/backend-data" --no-vsync --exit-after 300 --backend-url http://127.0.0.1:1 \
   >"$work/backend.out" 2>"$work/backend.err"
 code=$?
 if [ "$code" != 0 ]; then fail "$name" "exit code $code: $(tail -5 "$work/backend.err")"
