@@ -57,8 +57,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             post(() => onSuccess(Enumerable.Range(0, 30).Select(i => new LeaderboardEntry(i == 2 ? LongName : $"player{i}", i, 2_000_000_000 - i, $"id{i}")).ToList()));
     }
 
-    /// <summary>One screen to check: a scene brought into a state.</summary>
-    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare)
+    /// <summary>One screen to check: a scene brought into a state, on a data directory nothing can be written to when <paramref name="unwritableData"/>.</summary>
+    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare, bool unwritableData = false)
     {
         public override string ToString() => name;
     }
@@ -79,6 +79,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             d.ClickButton("Register Button");
             Wait(d);
         }),
+        new("menu, data directory not writable", MenuScene.Name, d => { d.prefs.SetInt(PrefKeys.ConsentTaken, 1); Wait(d); }, unwritableData: true),
         new("menu, website not opened", MenuScene.Name, d =>
         {
             d.prefs.SetInt(PrefKeys.ConsentTaken, 1);
@@ -109,7 +110,22 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     {
         Skip.If(fonts.renderer == null, fonts.unavailable);
         var state = screenStates.Single(s => s.name == stateName);
-        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post)));
+        string? unwritable = state.unwritableData ? Path.Combine(Path.GetTempPath(), "quorvel-layout-" + Guid.NewGuid().ToString("N")) : null;
+        try
+        {
+            using var readOnly = unwritable == null ? null : new ReadOnlyDirectory(unwritable);
+            Skip.If(readOnly?.unavailable != null, readOnly?.unavailable);
+            CheckEveryPanel(state, unwritable);
+        }
+        finally
+        {
+            if (unwritable != null) Directory.Delete(unwritable, recursive: true);
+        }
+    }
+
+    void CheckEveryPanel(ScreenState state, string? dataDirectory)
+    {
+        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post)), dataDirectory);
         driver.Load(state.scene);
         state.prepare(driver);
 

@@ -79,12 +79,15 @@ public static class MenuScene
         Ads.AddTo(scene);
     }
 
-    /// <summary>Says, where the link notice also shows for a moment, that this run keeps nothing (the log says why).</summary>
+    /// <summary>
+    /// Says, where the link notice also shows for a moment, that this run keeps nothing (the log says
+    /// why): as wide as the column of buttons, between the tagline and the points, on two lines.
+    /// </summary>
     static void BuildNotSavingBanner(GameObject canvas)
     {
-        var banner = Ui.Rect(canvas, "Not Saving Banner", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64));
+        var banner = Ui.Rect(canvas, "Not Saving Banner", Ui.TopLeft, new Vector2(40, -274), new Vector2(600, 72));
         Ui.Image(banner, GameArt.RoundedPanel, Ui.Negative, sliced: true);
-        Ui.Text(banner, "Not Saving Text", NotSavingText, 28, Ui.Center, Vector2.Zero, new Vector2(860, 56), Color.white, bold: true);
+        Ui.Text(banner, "Not Saving Text", NotSavingText, 26, Ui.Center, Vector2.Zero, new Vector2(568, 68), Color.white, bold: true);
     }
 
     public const string NotSavingText = "Progress cannot be saved: the data folder is not writable.";

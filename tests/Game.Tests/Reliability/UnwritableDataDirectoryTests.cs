@@ -26,6 +26,13 @@ public sealed class UnwritableDataDirectoryTests : IDisposable
             game.Step(3);
             Assert.True(game.Find<Text>("Not Saving Text").gameObject.activeInHierarchy);
             Assert.Equal(MenuScene.NotSavingText, game.Find<Text>("Not Saving Text").text);
+            // The banner keeps to the menu's column of buttons, clear of the tagline above and the points below.
+            var banner = game.scene.Find("Not Saving Banner")!.GetComponent<RectTransform>()!.rect;
+            var column = game.scene.Find("Buttons")!.GetComponent<RectTransform>()!.rect;
+            Assert.InRange(banner.x, column.x, column.xMax);
+            Assert.InRange(banner.xMax, column.x, column.xMax);
+            Assert.True(banner.y >= game.scene.Find("Total Points Box")!.GetComponent<RectTransform>()!.rect.yMax, $"{banner} overlaps the points");
+            Assert.True(banner.yMax <= game.scene.Find("Tagline")!.GetComponent<RectTransform>()!.rect.y, $"{banner} overlaps the tagline");
 
             // A change and a level later the banner is back in the menu, and the log has not said it again.
             game.prefs.SetFloat("SOUND", 0.3f);
