@@ -52,9 +52,10 @@ public static class MenuScene
         EscapeShortcut.AddTo(menu.gameObject, quit);
 
         if (!scene.runtime.dataDirectoryWritable) BuildNotSavingBanner(canvas);
-        var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -276), new Vector2(900, 64), active: false);
+        // As wide as the column of buttons and in the banner's place, on two lines like it.
+        var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -274), new Vector2(600, 72), active: false);
         Ui.Image(notice, GameArt.RoundedPanel, Ui.Ink, sliced: true);
-        Ui.Text(notice, "Link Failed Text", "The website could not be opened: no web browser was found.", 28, Ui.Center, Vector2.Zero, new Vector2(860, 56), Color.white);
+        Ui.Text(notice, "Link Failed Text", "The website could not be opened: no web browser was found.", 26, Ui.Center, Vector2.Zero, new Vector2(568, 68), Color.white);
         menu.linkFailedNotice = notice;
 
         var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 30), new Vector2(600, 100));
