@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Backend.Tests.Support;
 using Microsoft.Extensions.Logging;
 using Wire;
 
@@ -110,23 +111,13 @@ public sealed class CommandLineTests
         closed.Start();
         var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0" },
-            Environment = { [CommandLine.PostgresVariable] = $"Host=127.0.0.1;Port={port};Username=quorvel;Password=not-shown;Database=quorvel" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var (exitCode, stderr) = await ServiceProcess.RunToExitAsync(["--urls", "http://127.0.0.1:0"],
+            new Dictionary<string, string> { [CommandLine.PostgresVariable] = $"Host=127.0.0.1;Port={port};Username=quorvel;Password=not-shown;Database=quorvel" });
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.StartsWith($"Cannot open the PostgreSQL database quorvel on 127.0.0.1:{port}: ", await stderr);
-        Assert.DoesNotContain("   at ", await stderr);
-        Assert.DoesNotContain("not-shown", await stderr);
+        Assert.Equal(1, exitCode);
+        Assert.StartsWith($"Cannot open the PostgreSQL database quorvel on 127.0.0.1:{port}: ", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.DoesNotContain("not-shown", stderr);
     }
 
     [Fact]

@@ -19,22 +19,13 @@ public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
         var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { typeof(BackendHost).Assembly.Location, "--urls", $"http://127.0.0.1:{port}", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning" },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var (exitCode, stderr) = await ServiceProcess.RunToExitAsync(
+                ["--urls", $"http://127.0.0.1:{port}", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning"]);
 
             // Before, an unhandled exception: exit 134 and a stack trace.
-            Assert.Equal(1, process.ExitCode);
-            Assert.Contains($"Cannot listen: Failed to bind to address http://127.0.0.1:{port}: address already in use.", await stderr);
-            Assert.DoesNotContain("   at ", await stderr);
+            Assert.Equal(1, exitCode);
+            Assert.Contains($"Cannot listen: Failed to bind to address http://127.0.0.1:{port}: address already in use.", stderr);
+            Assert.DoesNotContain("   at ", stderr);
         }
         finally
         {

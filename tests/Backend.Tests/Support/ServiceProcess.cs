@@ -58,6 +58,28 @@ public sealed class ServiceProcess : IAsyncDisposable
     public static Task<ServiceProcess> StartOnPostgresAsync(string connectionString) =>
         StartAsync(start => start.Environment[CommandLine.PostgresVariable] = connectionString);
 
+    /// <summary>
+    /// Runs the service with exactly <paramref name="arguments"/> (and <paramref name="environment"/>),
+    /// for a start that is meant to fail: waits for it to end, and gives its exit code and standard error.
+    /// </summary>
+    public static async Task<(int ExitCode, string Error)> RunToExitAsync(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(BackendHost).Assembly.Location);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        return (process.ExitCode, await error);
+    }
+
     private static async Task<ServiceProcess> StartAsync(Action<ProcessStartInfo> store)
     {
         var start = new ProcessStartInfo("dotnet")
