@@ -49,10 +49,12 @@ public sealed class GameDriver : IDisposable
     public LevelMenuController levelMenu => Component<LevelMenuController>();
     public Door[] doors => Component<DoorSwap>().doors;
 
-    /// <summary>Loads a city's level and plays through the countdown until play has started.</summary>
+    /// <summary>Loads a city's level and plays through the countdown until play has started, its
+    /// music made by then (on a worker, as a player's machine makes it during the countdown).</summary>
     public void StartLevel(int city = 1)
     {
         Load(PrefKeys.LocationScene(city));
+        runtime.mainCamera?.GetComponent<AudioSource>()?.clipInMaking?.Wait();
         StepSeconds(4.1f);
     }
 

@@ -48,6 +48,12 @@ public sealed class AudioSystem
         pending.Clear();
     }
 
+    /// <summary>Gives every source whose clip was being made on a worker that clip, once made.</summary>
+    internal void TakeMadeClips()
+    {
+        for (int i = 0; i < sources.Count; i++) sources[i].TakeMadeClip();
+    }
+
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Remove(AudioSource s) => sources.Remove(s);
 }
@@ -75,4 +81,27 @@ public sealed class AudioSource : Component
 
     public void Play() => isPlaying = true;
     public void Stop() => isPlaying = false;
+
+    Task<AudioClip>? making;
+
+    /// <summary>The clip being made on a worker, or null; the source is silent until it is made.</summary>
+    public Task<AudioClip>? clipInMaking => making;
+
+    /// <summary>
+    /// Plays the clip <paramref name="clip"/> makes once it is made, so a scene starts without
+    /// waiting for a long sound. The clip is taken at the start of a frame on the frame thread; a
+    /// fault in making it is thrown there.
+    /// </summary>
+    public void PlayWhenMade(Task<AudioClip> clip)
+    {
+        making = clip;
+        TakeMadeClip();
+    }
+
+    internal void TakeMadeClip()
+    {
+        if (making is not { IsCompleted: true } made) return;
+        making = null;
+        clip = made.GetAwaiter().GetResult();
+    }
 }

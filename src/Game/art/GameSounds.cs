@@ -252,29 +252,39 @@ public static class GameSounds
     /// <summary>The level's music: an upbeat loop of 8 bars at 112 beats a minute (17.1 s).</summary>
     public static AudioClip LevelMusic => Cached(nameof(LevelMusic), () => MusicLoops.Level(), 0.55f, loop: true);
 
+    /// <summary>The level's music, made on a worker unless it is made already.</summary>
+    public static Task<AudioClip> LevelMusicInBackground() =>
+        cache.TryGetValue(nameof(LevelMusic), out var made) && made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(() => LevelMusic);
+
     /// <summary>The menu's music: a calm loop of 8 bars at 84 beats a minute (22.9 s).</summary>
     public static AudioClip MenuMusic => Cached(nameof(MenuMusic), () => MusicLoops.Menu(), 0.55f, loop: true);
 
+    /// <summary>Every cue in the order of the level's events, then the click, each as the step that makes it.</summary>
+    static readonly Func<AudioClip>[] cues =
+    [
+        () => CommuterDrop,
+        () => Yoohoo,
+        () => CountdownTick,
+        () => ClockStart,
+        () => CountdownGo,
+        () => DoorSwap,
+        () => PowerupSpawned,
+        () => PowerupPickedDoor,
+        () => PowerupPickedTime,
+        () => PowerupRemoved,
+        () => LevelWin,
+        () => LevelLost,
+        () => WrongDoor,
+        () => TimerLessThanThree,
+        () => RequiredScoreReached,
+        () => UiClick,
+    ];
+
     /// <summary>Every cue in the order of the level's events, then the click.</summary>
-    public static IEnumerable<AudioClip> Cues()
-    {
-        yield return CommuterDrop;
-        yield return Yoohoo;
-        yield return CountdownTick;
-        yield return ClockStart;
-        yield return CountdownGo;
-        yield return DoorSwap;
-        yield return PowerupSpawned;
-        yield return PowerupPickedDoor;
-        yield return PowerupPickedTime;
-        yield return PowerupRemoved;
-        yield return LevelWin;
-        yield return LevelLost;
-        yield return WrongDoor;
-        yield return TimerLessThanThree;
-        yield return RequiredScoreReached;
-        yield return UiClick;
-    }
+    public static IEnumerable<AudioClip> Cues() => cues.Select(cue => cue());
+
+    /// <summary>One step for each cue that makes it, so a loading scene can make them side by side.</summary>
+    public static IEnumerable<Action> CueMakers() => cues.Select(cue => (Action)(() => cue()));
 
     public static IEnumerable<AudioClip> Music()
     {

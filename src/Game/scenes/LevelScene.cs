@@ -38,16 +38,18 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// What a level is made of that takes long to make the first time: its music alone some 90 ms,
-    /// its pictures and cues about as much again. A cold first level makes them side by side on
-    /// the thread pool (the loading thread helping) instead of in turn as the scene asks for them.
-    /// Each is made once, so later levels find them ready.
+    /// What a level is made of that takes long to make the first time: its pictures and cues, some
+    /// 250 ms in turn. A cold first level makes them side by side on the thread pool, each cue and
+    /// the three big pictures a step of its own (the loading thread helping), instead of in turn
+    /// as the scene asks for them. Each is made once, so later levels find them ready. The music (some 90 ms more) is not waited for: it is made on a worker
+    /// while the countdown runs and starts when made.
     /// </summary>
     static readonly Action[] content =
     [
-        () => _ = GameSounds.LevelMusic,
-        () => { foreach (var _ in GameSounds.Cues()) { } },
-        () => { _ = GameArt.Train; _ = GameArt.Background; _ = GameArt.Platform; },
+        .. GameSounds.CueMakers(),
+        () => _ = GameArt.Train,
+        () => _ = GameArt.Background,
+        () => _ = GameArt.Platform,
         () => { foreach (var k in GameArt.Kinds) _ = GameArt.Commuter(k); _ = GameArt.GreyCommuter; },
         () => { foreach (var k in GameArt.Kinds) _ = GameArt.DoorIcon(k); _ = GameArt.Door; _ = GameArt.DoorGlow; },
         () => { _ = GameArt.FreezeSwap; _ = GameArt.FreezeTime; _ = GameArt.TimeRing(GameArt.TimeRingSteps); _ = GameArt.ConfettiParticle; _ = GameArt.Sparkle; },
@@ -56,6 +58,7 @@ public static class LevelScene
 
     static void Build(Scene scene, int city)
     {
+        var musicClip = GameSounds.LevelMusicInBackground();
         Parallel.Invoke(content);
         var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
         var levelInfo = assets.LevelInfo(city);
@@ -70,7 +73,7 @@ public static class LevelScene
         cameraObj.transform.position = CameraPosition;
         cameraObj.AddComponent<Camera>().backgroundColor = Color.FromHex("#2B3A4A");
         var music = cameraObj.AddComponent<AudioSource>();
-        music.clip = GameSounds.LevelMusic;
+        music.PlayWhenMade(musicClip);
         music.loop = true;
         music.volume = 0.55f;
 
