@@ -75,20 +75,7 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         // One header line a quarter second, never the blank line that ends them.
-        var closed = false;
-        while (!closed && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            try
-            {
-                await socket.SendAsync(Encoding.ASCII.GetBytes("X-Slow: 1\r\n"));
-                await Task.Delay(250);
-                closed = socket.Poll(0, SelectMode.SelectRead);
-            }
-            catch (SocketException)
-            {
-                closed = true;
-            }
-        }
+        var closed = await TrickleUntilClosedAsync(socket, Encoding.ASCII.GetBytes("X-Slow: 1\r\n"), TimeSpan.FromMilliseconds(250), clock, TimeSpan.FromSeconds(10));
 
         Assert.True(closed, "headers were still being read after 10 s");
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
@@ -107,20 +94,7 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         // 100 bytes a second, far below the minimum, until the service gives up on the body.
-        var closed = false;
-        while (!closed && clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            try
-            {
-                await socket.SendAsync(new byte[100]);
-                await Task.Delay(1000);
-                closed = socket.Poll(0, SelectMode.SelectRead);
-            }
-            catch (SocketException)
-            {
-                closed = true;
-            }
-        }
+        var closed = await TrickleUntilClosedAsync(socket, new byte[100], TimeSpan.FromSeconds(1), clock, TimeSpan.FromSeconds(15));
 
         Assert.True(closed, "the trickled body was still being read after 15 s");
         Assert.InRange(clock.Elapsed.TotalSeconds, 4, 10);
@@ -136,5 +110,27 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var buffer = new byte[4096];
         var read = await socket.ReceiveAsync(buffer.AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
         return Encoding.ASCII.GetString(buffer, 0, read);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="piece"/> every <paramref name="interval"/> until the service closes the
+    /// connection or <paramref name="limit"/> has passed on <paramref name="clock"/>; true if it closed.
+    /// </summary>
+    private static async Task<bool> TrickleUntilClosedAsync(Socket socket, byte[] piece, TimeSpan interval, System.Diagnostics.Stopwatch clock, TimeSpan limit)
+    {
+        while (clock.Elapsed < limit)
+        {
+            try
+            {
+                await socket.SendAsync(piece);
+                await Task.Delay(interval);
+                if (socket.Poll(0, SelectMode.SelectRead)) return true;
+            }
+            catch (SocketException)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

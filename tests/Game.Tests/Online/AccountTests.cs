@@ -79,6 +79,19 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal("1", row.position!.text);
     }
 
+    /// <summary>From a fresh menu, once the device login is in: registers Ada and waits for the form's answer.</summary>
+    Text RegisterAda()
+    {
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        game.driver.ClickButton("Add Login Button");
+        Fill("ada@example.org", "ada_l", "analytical-engine");
+        game.driver.ClickButton("Register Button");
+        var status = game.Find<Text>("Login Status");
+        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        return status;
+    }
+
     void Fill(string email, string user, string password)
     {
         Login.userEmailIF!.text = email;
@@ -89,13 +102,7 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public void Registering_keeps_the_login_and_the_next_start_uses_it()
     {
-        OpenMenu();
-        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
-        game.driver.ClickButton("Add Login Button");
-        Fill("ada@example.org", "ada_l", "analytical-engine");
-        game.driver.ClickButton("Register Button");
-        var status = game.Find<Text>("Login Status");
-        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        var status = RegisterAda();
         Assert.Equal(("Successful!", PlayfabLogin.SuccessColor), (status.text, status.color));
         Assert.False(game.Find<Panel>("UIE_Login").isShown);
         Assert.True(game.Find<Panel>("UIE_LoginSuccess").isShown);
@@ -170,13 +177,7 @@ public sealed class AccountTests : IAsyncLifetime
     public void A_registration_whose_password_cannot_be_kept_says_so_in_red_stores_nothing_and_keeps_the_device_login()
     {
         BreakCredentialStore();
-        OpenMenu();
-        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
-        game.driver.ClickButton("Add Login Button");
-        Fill("ada@example.org", "ada_l", "analytical-engine");
-        game.driver.ClickButton("Register Button");
-        var status = game.Find<Text>("Login Status");
-        StepUntil(() => status.text.Length > 0, "the add-login answer");
+        var status = RegisterAda();
         Assert.Equal(("Error!", PlayfabLogin.FailureColor), (status.text, status.color));
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.Find<Panel>("UIE_LoginSuccess").isShown);
