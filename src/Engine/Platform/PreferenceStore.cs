@@ -6,9 +6,10 @@ namespace Engine;
 /// <summary>
 /// The game's preferences: a flat map from keys to integers, floats or texts, kept in one JSON file.
 ///
-/// Reads come from memory. Every write updates memory at once and hands a snapshot of the whole map
-/// to a writer thread, which replaces the file atomically (temporary file, flush to disk, rename) —
-/// so the frame never waits on the disk and the file always holds a complete, recent state.
+/// Reads come from memory. Every write updates memory at once and wakes a writer thread, which takes
+/// a copy of the whole map, turns it into JSON and replaces the file atomically (temporary file,
+/// flush to disk, rename) — so the frame waits neither on the disk nor on the JSON (whose first use
+/// costs some 25 ms), and the file always holds a complete, recent state.
 /// <see cref="Flush"/> waits until every write so far is on disk (used on quit and by tests).
 /// A file that cannot be read is kept aside under a new name and the game goes on with defaults.
 /// </summary>
@@ -32,7 +33,7 @@ public sealed partial class PreferenceStore : IDisposable
     readonly FileContent content;
     readonly object gate = new();
     readonly Thread writer;
-    byte[]? queued;
+    bool changed;
     long writtenVersion;
     long queuedVersion;
     bool stopping;
@@ -87,7 +88,7 @@ public sealed partial class PreferenceStore : IDisposable
             content.floats.Remove(key);
             content.strings.Remove(key);
             set(content);
-            queued = JsonSerializer.SerializeToUtf8Bytes(content, FileJson.Default.FileContent);
+            changed = true;
             queuedVersion++;
             Monitor.PulseAll(gate);
         }
@@ -125,19 +126,20 @@ public sealed partial class PreferenceStore : IDisposable
         bool failing = false; // a folder that cannot be written to is told once, not at every change
         while (true)
         {
-            byte[] bytes;
+            FileContent snapshot;
             long version;
             lock (gate)
             {
-                while (queued == null && !stopping) Monitor.Wait(gate);
-                if (queued == null) return;
-                bytes = queued;
+                while (!changed && !stopping) Monitor.Wait(gate);
+                if (!changed) return;
+                // Copies keep the order of the keys, so the file reads as the map would.
+                snapshot = new FileContent { ints = new(content.ints), floats = new(content.floats), strings = new(content.strings) };
                 version = queuedVersion;
-                queued = null;
+                changed = false;
             }
             try
             {
-                AtomicFile.Write(path, bytes);
+                AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, FileJson.Default.FileContent));
                 failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
