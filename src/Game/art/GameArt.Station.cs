@@ -84,11 +84,18 @@ public static partial class GameArt
         return Make(c, nameof(Door));
     });
 
-    /// <summary>One long train car, 1700×340, with windows, a stripe and bogies.</summary>
+    /// <summary>One long train car, 1700×340, with windows, a stripe and bogies. The biggest picture
+    /// of a level, made in bands side by side.</summary>
     public static Sprite Train => Cached(nameof(Train), () =>
+        new Sprite(PixelCanvas.InBands(TrainWidth, TrainHeight, TrainBands, DrawTrain, nameof(Train)), null, PixelsPerUnit));
+
+    public const int TrainWidth = 1700, TrainHeight = 340;
+    const int TrainBands = 4;
+
+    /// <summary>Draws the train car on a canvas of <see cref="TrainWidth"/> × <see cref="TrainHeight"/>.</summary>
+    public static void DrawTrain(PixelCanvas c)
     {
-        const int w = 1700, h = 340;
-        var c = new PixelCanvas(w, h);
+        const int w = TrainWidth;
         // Bogies and wheels first, half hidden under the skirt.
         foreach (float bx in new[] { 260f, 1440f })
         {
@@ -122,8 +129,7 @@ public static partial class GameArt
         // Front and back lamps.
         c.FillOutlined(Shape.RoundRect(22, 200, 14, 34, 6), Hex("#FFF1B0"), Hex("#2F3742"), 2);
         c.FillOutlined(Shape.RoundRect(w - 36, 200, 14, 34, 6), Hex("#FF6B5A"), Hex("#2F3742"), 2);
-        return Make(c, nameof(Train));
-    });
+    }
 
     /// <summary>A platform strip, 512×140, that repeats side by side: safety line on top, paving below.</summary>
     public static Sprite Platform => Cached(nameof(Platform), () =>

@@ -10,19 +10,50 @@ namespace Quorvel.Art;
 /// Coordinates are in pixels, y down, pixel centres at half steps. The pixels are kept as
 /// premultiplied 8-bit RGBA in the very array that <see cref="ToImage"/> turns, in place, into the
 /// engine's straight RGBA: a picture costs one buffer of its final size and nothing more.
+/// A big picture can be made in horizontal bands side by side (<see cref="InBands"/>): each band
+/// is a canvas that draws the whole picture's shapes but touches only its own rows.
 /// </summary>
 public sealed class PixelCanvas
 {
     public readonly int width;
     public readonly int height;
+    // The rows this canvas draws: all of them, or one band of a picture made in bands.
+    readonly int rowFrom, rowTo;
     byte[]? px;
 
-    public PixelCanvas(int width, int height)
+    public PixelCanvas(int width, int height) : this(width, height, NewPixels(width, height), 0, height) { }
+
+    PixelCanvas(int width, int height, byte[] pixels, int rowFrom, int rowTo)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         this.width = width;
         this.height = height;
-        px = new byte[width * height * 4];
+        this.rowFrom = rowFrom;
+        this.rowTo = rowTo;
+        px = pixels;
+    }
+
+    static byte[] NewPixels(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        return new byte[width * height * 4];
+    }
+
+    /// <summary>
+    /// Makes a picture in <paramref name="bands"/> horizontal bands side by side: <paramref name="draw"/>
+    /// runs once for each band, on a canvas that keeps only that band's rows. Every pixel comes out
+    /// as it would from one canvas drawn whole, since a pixel depends only on the shapes drawn over it.
+    /// </summary>
+    public static Image InBands(int width, int height, int bands, Action<PixelCanvas> draw, string name)
+    {
+        var rgba = NewPixels(width, height);
+        int rows = (height + bands - 1) / bands;
+        Parallel.For(0, (height + rows - 1) / rows, band =>
+        {
+            var canvas = new PixelCanvas(width, height, rgba, band * rows, Math.Min(height, (band + 1) * rows));
+            draw(canvas);
+            canvas.Unpremultiply();
+        });
+        return new Image(name, width, height, rgba);
     }
 
     byte[] Pixels => px ?? throw new InvalidOperationException("This canvas has already been made into an image.");
@@ -60,23 +91,23 @@ public sealed class PixelCanvas
         for (int ty = y0; ty < y1; ty += Tile)
         {
             int ty1 = Math.Min(ty + Tile, y1);
+            // Full tiles side by side are stored as one run, row by row, when the paint allows it.
+            int runFrom = x0, runTo = x0;
             for (int tx = x0; tx < x1; tx += Tile)
             {
                 int tx1 = Math.Min(tx + Tile, x1);
                 float dc = shape.Distance((tx + tx1) * 0.5f, (ty + ty1) * 0.5f) - grow;
                 if (stroke) dc = MathF.Abs(dc) - band;
-                if (dc - TileReach >= halfFeather) continue;
                 bool full = dc + TileReach <= -halfFeather;
                 if (full && rowFill)
                 {
-                    for (int y = ty; y < ty1; y++)
-                    {
-                        paint.At(tx + 0.5f, y + 0.5f, out float sr, out float sg, out float sb, out _);
-                        Span<byte> bytes = [(byte)(sr * 255f + 0.5f), (byte)(sg * 255f + 0.5f), (byte)(sb * 255f + 0.5f), 255];
-                        MemoryMarshal.Cast<byte, uint>(px.AsSpan((y * width + tx) * 4, (tx1 - tx) * 4)).Fill(MemoryMarshal.Read<uint>(bytes));
-                    }
+                    if (runTo != tx) runFrom = tx;
+                    runTo = tx1;
                     continue;
                 }
+                FillRows(px, paint, runFrom, runTo, ty, ty1);
+                runFrom = runTo;
+                if (dc - TileReach >= halfFeather) continue;
                 for (int y = ty; y < ty1; y++)
                 {
                     float fy = y + 0.5f;
@@ -104,6 +135,19 @@ public sealed class PixelCanvas
                     }
                 }
             }
+            FillRows(px, paint, runFrom, runTo, ty, ty1);
+        }
+    }
+
+    /// <summary>Stores an opaque paint that is the same along a row over columns x0 to x1 of rows y0 to y1.</summary>
+    void FillRows(byte[] px, Paint paint, int x0, int x1, int y0, int y1)
+    {
+        if (x1 <= x0) return;
+        for (int y = y0; y < y1; y++)
+        {
+            paint.At(x0 + 0.5f, y + 0.5f, out float r, out float g, out float b, out _);
+            Span<byte> bytes = [(byte)(r * 255f + 0.5f), (byte)(g * 255f + 0.5f), (byte)(b * 255f + 0.5f), 255];
+            MemoryMarshal.Cast<byte, uint>(px.AsSpan((y * width + x0) * 4, (x1 - x0) * 4)).Fill(MemoryMarshal.Read<uint>(bytes));
         }
     }
 
@@ -135,9 +179,9 @@ public sealed class PixelCanvas
     void GetSpan(Box box, float pad, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = Math.Max(0, (int)MathF.Floor(box.x0 - pad));
-        y0 = Math.Max(0, (int)MathF.Floor(box.y0 - pad));
+        y0 = Math.Max(rowFrom, (int)MathF.Floor(box.y0 - pad));
         x1 = Math.Min(width, (int)MathF.Ceiling(box.x1 + pad));
-        y1 = Math.Min(height, (int)MathF.Ceiling(box.y1 + pad));
+        y1 = Math.Min(rowTo, (int)MathF.Ceiling(box.y1 + pad));
     }
 
     /// <summary>Scales the opacity of everything drawn so far.</summary>
@@ -145,7 +189,7 @@ public sealed class PixelCanvas
     public void MultiplyAlpha(float factor)
     {
         var px = Pixels;
-        for (int i = 0; i < px.Length; i++) px[i] = (byte)(px[i] * factor + 0.5f);
+        for (int i = rowFrom * width * 4; i < rowTo * width * 4; i++) px[i] = (byte)(px[i] * factor + 0.5f);
     }
 
     /// <summary>The straight colour of one pixel (for tests and tools).</summary>
@@ -158,12 +202,20 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Makes the picture into an image, handing the pixels over: the canvas is done after this.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Image ToImage(string name)
     {
         var rgba = Pixels;
+        Unpremultiply();
         px = null;
-        for (int i = 0; i < rgba.Length; i += 4)
+        return new Image(name, width, height, rgba);
+    }
+
+    /// <summary>Turns this canvas's rows from premultiplied into straight RGBA.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Unpremultiply()
+    {
+        var rgba = Pixels;
+        for (int i = rowFrom * width * 4; i < rowTo * width * 4; i += 4)
         {
             int a = rgba[i + 3];
             if (a == 0 || a == 255) continue;
@@ -172,7 +224,6 @@ public sealed class PixelCanvas
             rgba[i + 1] = (byte)MathF.Min(rgba[i + 1] * k + 0.5f, 255f);
             rgba[i + 2] = (byte)MathF.Min(rgba[i + 2] * k + 0.5f, 255f);
         }
-        return new Image(name, width, height, rgba);
     }
 }
 

@@ -47,6 +47,25 @@ public class PictureTests
         Assert.True(img.rgba[(20 * 40 + 20) * 4 + 1] < 10);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)] // as the game makes it
+    [InlineData(7)] // bands that do not divide the height
+    [InlineData(340)] // a band a row
+    public void A_picture_made_in_bands_has_the_pixels_of_the_picture_made_whole(int bands)
+    {
+        var whole = new PixelCanvas(GameArt.TrainWidth, GameArt.TrainHeight);
+        GameArt.DrawTrain(whole);
+        var expected = whole.ToImage("whole").rgba;
+
+        var banded = PixelCanvas.InBands(GameArt.TrainWidth, GameArt.TrainHeight, bands, GameArt.DrawTrain, "banded").rgba;
+
+        Assert.Equal(expected.Length, banded.Length);
+        int first = expected.AsSpan().CommonPrefixLength(banded);
+        Assert.True(first == expected.Length, $"the pixels differ from byte {first} on (row {first / 4 / GameArt.TrainWidth})");
+        Assert.Equal(GameArt.Train.texture.rgba, expected);
+    }
+
     [Fact]
     public void Every_picture_has_its_size_pivot_and_something_drawn()
     {
