@@ -46,14 +46,16 @@ public static class LevelScene
     /// </summary>
     static readonly Action[] content =
     [
-        .. GameSounds.CueMakers(),
+        // The steps are taken in this order, so the longest come first and the short cues fill in
+        // beside them: the train picture alone takes longer than most of the rest together.
         () => _ = GameArt.Train,
-        () => _ = GameArt.Background,
-        () => _ = GameArt.Platform,
         () => { foreach (var k in GameArt.Kinds) _ = GameArt.Commuter(k); _ = GameArt.GreyCommuter; },
         () => { foreach (var k in GameArt.Kinds) _ = GameArt.DoorIcon(k); _ = GameArt.Door; _ = GameArt.DoorGlow; },
+        () => _ = GameArt.Background,
         () => { _ = GameArt.FreezeSwap; _ = GameArt.FreezeTime; _ = GameArt.TimeRing(GameArt.TimeRingSteps); _ = GameArt.ConfettiParticle; _ = GameArt.Sparkle; },
+        () => _ = GameArt.Platform,
         () => { _ = GameArt.RoundedPanel; _ = GameArt.Button; _ = GameArt.BadgeGreen; _ = GameArt.BadgeBlue; _ = GameArt.ClockIcon; _ = GameArt.StarIcon; _ = GameArt.PauseIcon; },
+        .. GameSounds.CueMakers(),
     ];
 
     static void Build(Scene scene, int city)
