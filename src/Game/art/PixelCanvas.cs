@@ -47,7 +47,7 @@ public sealed class PixelCanvas
     {
         var rgba = NewPixels(width, height);
         int rows = (height + bands - 1) / bands;
-        Parallel.For(0, (height + rows - 1) / rows, band =>
+        SideBySide.Run((height + rows - 1) / rows, band =>
         {
             var canvas = new PixelCanvas(width, height, rgba, band * rows, Math.Min(height, (band + 1) * rows));
             draw(canvas);

@@ -39,9 +39,10 @@ public static class LevelScene
 
     /// <summary>
     /// What a level is made of that takes long to make the first time: its pictures and cues, some
-    /// 250 ms in turn. A cold first level makes them side by side on the thread pool, each cue and
-    /// the three big pictures a step of its own (the loading thread helping), instead of in turn
-    /// as the scene asks for them. Each is made once, so later levels find them ready. The music (some 90 ms more) is not waited for: it is made on a worker
+    /// 250 ms in turn. A cold first level makes them side by side on the thread pool
+    /// (<see cref="SideBySide"/>), each cue and the three big pictures a step of its own (the loading
+    /// thread helping), instead of in turn as the scene asks for them. Each is made once, so later
+    /// levels find them ready. The music (some 90 ms more) is not waited for: it is made on a worker
     /// while the countdown runs and starts when made.
     /// </summary>
     static readonly Action[] content =
@@ -61,7 +62,7 @@ public static class LevelScene
     static void Build(Scene scene, int city)
     {
         var musicClip = GameSounds.LevelMusicInBackground();
-        Parallel.Invoke(content);
+        SideBySide.Run(content);
         var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
         var levelInfo = assets.LevelInfo(city);
 
