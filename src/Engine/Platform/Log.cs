@@ -22,6 +22,9 @@ public sealed class Log : IDisposable
     {
         this.toStandardError = toStandardError;
         this.standardErrorFrom = standardErrorFrom;
+        // The first stamp loads the time zone and the date formats, some 5 ms: made on a worker
+        // while the game sets up, so that the first line logged does not wait for them.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Stamp(LogLevel.Info, ""), null);
         if (path == null) return;
         try
         {
@@ -47,11 +50,13 @@ public sealed class Log : IDisposable
         {
             recent.Enqueue(line);
             if (recent.Count > keptLines) recent.Dequeue();
-            var stamped = $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {text}";
+            var stamped = Stamp(level, text);
             try { file?.WriteLine(stamped); } catch (IOException) { }
             if (toStandardError && level >= standardErrorFrom) Console.Error.WriteLine(stamped);
         }
     }
+
+    static string Stamp(LogLevel level, string text) => $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {text}";
 
     public IReadOnlyList<LogLine> Lines
     {
