@@ -21,8 +21,8 @@ public static class AlreadyRunningWindow
         {
             using var runtime = new Runtime(new RuntimeOptions { dataDirectory = scratch, platform = settings.platform, logToStandardError = false });
             runtime.scenes.Register(SceneName, scene => Build(scene, message));
-            using var game = new QuorvelGame(settings, runtime, fonts, AudioOutput.OpenDevice(), SceneName, script);
-            game.Run();
+            using var game = new QuorvelGame(settings, AudioOutput.OpenDevice(), script);
+            game.Run(runtime, null, fonts, Task.Run(() => runtime.scenes.LoadNow(SceneName)));
         }
         catch (Exception)
         {

@@ -36,21 +36,28 @@ public static class GameSetup
             adTestMode = settings.adTestMode ?? defaults.adTestMode,
         };
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
-        // The sounds are made on a worker thread while the window opens, the menu's music first:
-        // the first scene finds it ready instead of making it (some 100 ms) on the frame thread.
+        return GameScenes.FirstScene;
+    }
+
+    /// <summary>
+    /// Starts making the menu's sounds and pictures and the window's icon on workers, for the first
+    /// scene to find them made. Called first thing at start: the menu's music alone takes some 100 ms.
+    /// </summary>
+    public static void StartMakingMenuAssets()
+    {
+        // The sounds, the menu's music first.
         Task.Run(() =>
         {
             _ = GameSounds.MenuMusic;
             foreach (var _ in GameSounds.All()) { }
         });
-        // So are the window's icon and the menu's pictures, and no others: pictures are made under
+        // The window's icon and the menu's pictures, and no others: pictures are made under
         // one lock, so a worker making the level's pictures would hold up the menu asking for its own.
         Task.Run(() =>
         {
             _ = WindowIcon;
             foreach (var _ in MenuPictures()) { }
         });
-        return GameScenes.FirstScene;
     }
 
     /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>

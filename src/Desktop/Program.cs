@@ -53,7 +53,7 @@ public static class Launcher
         }
 
         using var dataLock = DataDirectoryLock.Take(settings.dataDirectory);
-        // fc-match runs on a worker while the runtime and the game's scenes are set up.
+        // fc-match runs on a worker while the engine starts and the window opens.
         var fontSearch = Task.Run(() => FontLocator.Machine.Find(settings.fontPath));
         if (dataLock == null)
         {
@@ -66,70 +66,54 @@ public static class Launcher
         // So does opening the audio device.
         var audioDevice = AudioOutput.OpenDevice();
 
-        Runtime runtime;
-        try
+        // The engine's start and the window's take tens of milliseconds each and need nothing of
+        // each other before the first frame: the engine starts on a worker while the window is made here.
+        var engineStart = Task.Run(() => EngineStart.Make(settings, replay, preferencesAtStart, dataLock.unlocked));
+        QuorvelGame? game = null;
+        Exception? noWindow = null;
+        try { game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null); }
+        catch (Exception e) { noWindow = e; }
+
+        var (start, problem) = engineStart.GetAwaiter().GetResult();
+        if (start == null)
         {
-            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed,
-                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning });
+            game?.Dispose();
+            return WrongSetting(problem!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var service = start.service;
+        using (start)
         {
-            return WrongSetting(e.Message);
-        }
-
-        IAsyncDisposable? service = null;
-        using (runtime)
-        {
-            using var signals = new QuitSignals(runtime);
-            if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
-            if (dataLock.unlocked) runtime.log.Warning($"No lock file can be made in {settings.dataDirectory}: a second copy of the game would not be stopped.");
-            using var run = RecordedRun.For(settings, replay, runtime);
-            string first = GameSetup.Register(runtime, settings, run, out service);
-            string sceneName = settings.scene ?? first;
-            if (!runtime.scenes.IsRegistered(sceneName))
-                return WrongSetting($"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.");
-            if (settings.recordPath != null)
-            {
-                var header = new RecordingHeader(InputRecording.GameVersion, settings.seed!.Value, settings.platform, sceneName,
-                    settings.windowWidth, settings.windowHeight, runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
-                try { run!.StartRecording(settings.recordPath, header, runtime); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return WrongSetting($"--record: '{settings.recordPath}' cannot be written: {e.Message}");
-                }
-            }
-
-            var fonts = fontSearch.Result;
-            if (fonts == null)
-            {
-                Console.Error.WriteLine(FontLocator.NotFoundMessage);
-                return 3;
-            }
-
             try
             {
-                using var game = new QuorvelGame(settings, runtime, fonts, audioDevice, sceneName, script, run);
-                game.Run();
+                var fonts = fontSearch.Result;
+                if (fonts == null)
+                {
+                    Console.Error.WriteLine(FontLocator.NotFoundMessage);
+                    return 3;
+                }
+                // No window could be opened, or the host failed: the log file keeps the story.
+                if (noWindow != null)
+                {
+                    start.runtime.log.Exception(noWindow);
+                    return 1;
+                }
+                game!.Run(start.runtime, start.run, fonts, start.firstScene);
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }
             catch (Exception e)
             {
-                // No window could be opened, or the host failed: the log file keeps the story.
-                runtime.log.Exception(e);
+                start.runtime.log.Exception(e);
                 return 1;
+            }
+            finally
+            {
+                // The window goes before the runtime lets go of the scenes it draws.
+                game?.Dispose();
             }
         }
         // The built-in back-end stops after the game has written its last preferences.
         if (service != null) await service.DisposeAsync();
         return 0;
-    }
-
-    /// <summary>A settings file that cannot be used goes out of the way, so the next start does not trip over it again.</summary>
-    static void KeepSettingsFileAside(DesktopSettings settings, Log log)
-    {
-        var path = Path.Combine(settings.dataDirectory, SettingsParser.SettingsFileName);
-        var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
-        log.Error($"{settings.settingsFileProblem!.TrimEnd('.', ' ')}. Kept aside as {aside}; the game runs on its default settings.");
     }
 
     static int WrongSetting(string message)

@@ -16,16 +16,18 @@ public sealed class QuorvelGame : Game
     const float FrameTime = 1f / 60f;
 
     readonly DesktopSettings settings;
-    readonly Runtime runtime;
-    readonly FontFiles fonts;
     readonly Task audioDevice;
-    readonly string firstScene;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
-    readonly RecordedRun? run;
-    readonly InputTap tap;
     readonly Queue<ScreenshotRequest> screenshots;
     readonly FrameTimer timer;
+
+    // The engine the window plays, handed over by Run.
+    Runtime runtime = null!;
+    RecordedRun? run;
+    FontFiles fonts = null!;
+    InputTap tap = null!;
+    Task firstScene = null!;
 
     Painter painter = null!;
     TextureCache textures = null!;
@@ -41,15 +43,12 @@ public sealed class QuorvelGame : Game
     Scene? compactedAfter;
     int drawnFrame;
 
-    public QuorvelGame(DesktopSettings settings, Runtime runtime, FontFiles fonts, Task audioDevice, string firstScene, IReadOnlyList<ScriptCommand>? script, RecordedRun? run = null)
+    /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, FontFiles, Task)"/>.</summary>
+    /// <param name="replaying">Whether the run replays a recording (<see cref="Run(Runtime, RecordedRun?, FontFiles, Task)"/> brings the replayer).</param>
+    public QuorvelGame(DesktopSettings settings, Task audioDevice, IReadOnlyList<ScriptCommand>? script, bool replaying = false)
     {
-        this.run = run;
-        tap = new InputTap(runtime.input, run?.recorder);
         this.settings = settings;
-        this.runtime = runtime;
-        this.fonts = fonts;
         this.audioDevice = audioDevice;
-        this.firstScene = firstScene;
         this.script = script != null ? new ScriptPlayer(script) : null;
         screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
         timer = new FrameTimer(settings.frameStatsPath != null, Math.Max(4096, (settings.exitAfterFrame ?? 0) + 16));
@@ -68,7 +67,7 @@ public sealed class QuorvelGame : Game
 
         // Automated runs step exactly one 1/60 s frame per drawn frame; benchmarks run unthrottled.
         // A replay draws the frames the recorded run drew, no catch-up frames of its own.
-        IsFixedTimeStep = settings.vsync && !settings.lockstep && run?.replaying != true;
+        IsFixedTimeStep = settings.vsync && !settings.lockstep && !replaying;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         IsMouseVisible = true;
         Window.Title = "Quorvel";
@@ -78,6 +77,18 @@ public sealed class QuorvelGame : Game
 
     public FrameTimer frameTimer => timer;
 
+    /// <summary>Shows the window and plays <paramref name="runtime"/> until the window closes.</summary>
+    /// <param name="firstScene">The loading of the first scene, on a worker: waited for before the first frame, and what it throws the window does.</param>
+    public void Run(Runtime runtime, RecordedRun? run, FontFiles fonts, Task firstScene)
+    {
+        this.runtime = runtime;
+        this.run = run;
+        this.fonts = fonts;
+        this.firstScene = firstScene;
+        tap = new InputTap(runtime.input, run?.recorder);
+        Run();
+    }
+
     protected override void Initialize()
     {
         bool replaying = run?.replaying == true;
@@ -86,7 +97,7 @@ public sealed class QuorvelGame : Game
         if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
         FollowRealWindowSize();
-        runtime.scenes.LoadNow(firstScene);
+        firstScene.GetAwaiter().GetResult();
         runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 

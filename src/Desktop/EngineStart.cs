@@ -1,0 +1,99 @@
+using Desktop.Recording;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The engine's side of a start: the runtime on the data directory, the game's scenes and services,
+/// the recording or replay of the run, and the first scene built. None of it needs the window and
+/// the window needs none of it before its first frame, so the program makes it on workers while
+/// the main thread opens the window: the runtime and scenes before the window is shown (a setting
+/// that cannot be used stops the program with no window), the first scene by the window's first
+/// frame (it waits for the menu's pictures and music, which are being made on other workers).
+/// </summary>
+public sealed class EngineStart : IDisposable
+{
+    readonly QuitSignals signals;
+
+    EngineStart(Runtime runtime, QuitSignals signals, RecordedRun? run)
+    {
+        this.runtime = runtime;
+        this.signals = signals;
+        this.run = run;
+    }
+
+    public readonly Runtime runtime;
+    public readonly RecordedRun? run;
+    /// <summary>The built-in back-end, when the game runs one: stopped after the runtime, once the last preferences are written.</summary>
+    public IAsyncDisposable? service { get; private set; }
+    /// <summary>The first scene, being built on a worker; the window waits for it before its first frame.</summary>
+    public Task firstScene { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Makes the start; or, when a setting cannot be used (the data directory, the scene, the
+    /// recording's file), says why and keeps nothing.
+    /// </summary>
+    public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked)
+    {
+        GameSetup.StartMakingMenuAssets();
+        Runtime runtime;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed,
+                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
+        var start = new EngineStart(runtime, new QuitSignals(runtime), RecordedRun.For(settings, replay, runtime));
+        if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
+        if (unlocked) runtime.log.Warning($"No lock file can be made in {settings.dataDirectory}: a second copy of the game would not be stopped.");
+        string first = GameSetup.Register(runtime, settings, start.run, out var service);
+        start.service = service;
+        string sceneName = settings.scene ?? first;
+        if (start.Problem(settings, sceneName, preferencesAtStart) is string problem)
+        {
+            start.Dispose();
+            return (null, problem);
+        }
+        start.firstScene = Task.Run(() => runtime.scenes.LoadNow(sceneName));
+        return (start, null);
+    }
+
+    /// <summary>Why the run cannot go on with <paramref name="sceneName"/>, or null; starts the recording that <see cref="DesktopSettings.recordPath"/> asks for.</summary>
+    string? Problem(DesktopSettings settings, string sceneName, byte[]? preferencesAtStart)
+    {
+        if (!runtime.scenes.IsRegistered(sceneName))
+            return $"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.";
+        if (settings.recordPath == null) return null;
+        var header = new RecordingHeader(InputRecording.GameVersion, settings.seed!.Value, settings.platform, sceneName,
+            settings.windowWidth, settings.windowHeight, runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
+        try
+        {
+            run!.StartRecording(settings.recordPath, header, runtime);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--record: '{settings.recordPath}' cannot be written: {e.Message}";
+        }
+    }
+
+    /// <summary>A settings file that cannot be used goes out of the way, so the next start does not trip over it again.</summary>
+    static void KeepSettingsFileAside(DesktopSettings settings, Log log)
+    {
+        var path = Path.Combine(settings.dataDirectory, SettingsParser.SettingsFileName);
+        var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
+        log.Error($"{settings.settingsFileProblem!.TrimEnd('.', ' ')}. Kept aside as {aside}; the game runs on its default settings.");
+    }
+
+    public void Dispose()
+    {
+        // A window that never opened leaves the first scene to finish building before the runtime goes.
+        Task.WaitAny(firstScene);
+        run?.Dispose();
+        signals.Dispose();
+        runtime.Dispose();
+    }
+}
