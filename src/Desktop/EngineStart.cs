@@ -26,14 +26,14 @@ public sealed class EngineStart : IDisposable
     public readonly RecordedRun? run;
     /// <summary>The built-in back-end, when the game runs one: stopped after the runtime, once the last preferences are written.</summary>
     public IAsyncDisposable? service { get; private set; }
-    /// <summary>The first scene, being built on a worker; the window waits for it before its first frame.</summary>
-    public Task firstScene { get; private set; } = Task.CompletedTask;
+    /// <summary>The first scene and its sounds, being made on a worker; the window waits for them before its first frame.</summary>
+    public Task<AudioOutput>? firstScene { get; private set; }
 
     /// <summary>
     /// Makes the start; or, when a setting cannot be used (the data directory, the scene, the
     /// recording's file), says why and keeps nothing.
     /// </summary>
-    public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked)
+    public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked, Task audioDevice)
     {
         GameSetup.StartMakingMenuAssets();
         Runtime runtime;
@@ -57,7 +57,7 @@ public sealed class EngineStart : IDisposable
             start.Dispose();
             return (null, problem);
         }
-        start.firstScene = Task.Run(() => runtime.scenes.LoadNow(sceneName));
+        start.firstScene = QuorvelGame.LoadFirstScene(runtime, sceneName, audioDevice);
         return (start, null);
     }
 
@@ -91,7 +91,7 @@ public sealed class EngineStart : IDisposable
     public void Dispose()
     {
         // A window that never opened leaves the first scene to finish building before the runtime goes.
-        Task.WaitAny(firstScene);
+        if (firstScene != null) Task.WaitAny(firstScene);
         run?.Dispose();
         signals.Dispose();
         runtime.Dispose();

@@ -16,7 +16,6 @@ public sealed class QuorvelGame : Game
     const float FrameTime = 1f / 60f;
 
     readonly DesktopSettings settings;
-    readonly Task audioDevice;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
     readonly Queue<ScreenshotRequest> screenshots;
@@ -25,9 +24,9 @@ public sealed class QuorvelGame : Game
     // The engine the window plays, handed over by Run.
     Runtime runtime = null!;
     RecordedRun? run;
-    FontFiles fonts = null!;
     InputTap tap = null!;
-    Task firstScene = null!;
+    Task<TextRenderer> textsMade = null!;
+    Task<AudioOutput> firstScene = null!;
 
     Painter painter = null!;
     TextureCache textures = null!;
@@ -43,12 +42,11 @@ public sealed class QuorvelGame : Game
     Scene? compactedAfter;
     int drawnFrame;
 
-    /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, FontFiles, Task)"/>.</summary>
-    /// <param name="replaying">Whether the run replays a recording (<see cref="Run(Runtime, RecordedRun?, FontFiles, Task)"/> brings the replayer).</param>
-    public QuorvelGame(DesktopSettings settings, Task audioDevice, IReadOnlyList<ScriptCommand>? script, bool replaying = false)
+    /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, Task{AudioOutput})"/>.</summary>
+    /// <param name="replaying">Whether the run replays a recording (Run brings the replayer).</param>
+    public QuorvelGame(DesktopSettings settings, IReadOnlyList<ScriptCommand>? script, bool replaying = false)
     {
         this.settings = settings;
-        this.audioDevice = audioDevice;
         this.script = script != null ? new ScriptPlayer(script) : null;
         screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
         timer = new FrameTimer(settings.frameStatsPath != null, Math.Max(4096, (settings.exitAfterFrame ?? 0) + 16));
@@ -78,26 +76,42 @@ public sealed class QuorvelGame : Game
     public FrameTimer frameTimer => timer;
 
     /// <summary>Shows the window and plays <paramref name="runtime"/> until the window closes.</summary>
-    /// <param name="firstScene">The loading of the first scene, on a worker: waited for before the first frame, and what it throws the window does.</param>
-    public void Run(Runtime runtime, RecordedRun? run, FontFiles fonts, Task firstScene)
+    /// <param name="texts">The fonts being loaded on a worker (<see cref="LoadFonts"/>).</param>
+    /// <param name="firstScene">The first scene and its sounds being made on a worker (<see cref="LoadFirstScene"/>):
+    /// waited for before the first frame, and what it throws the window does.</param>
+    public void Run(Runtime runtime, RecordedRun? run, Task<TextRenderer> texts, Task<AudioOutput> firstScene)
     {
         this.runtime = runtime;
         this.run = run;
-        this.fonts = fonts;
+        textsMade = texts;
         this.firstScene = firstScene;
         tap = new InputTap(runtime.input, run?.recorder);
         Run();
     }
 
+    /// <summary>Reads the font files on a worker, while the window opens.</summary>
+    public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
+
+    /// <summary>
+    /// Loads the first scene on a worker, then opens the audio output there and makes the scene's
+    /// sounds (the menu's music is a megabyte of samples to convert and hand to OpenAL), all while the window opens.
+    /// </summary>
+    public static Task<AudioOutput> LoadFirstScene(Runtime runtime, string sceneName, Task audioDevice) => Task.Run(() =>
+    {
+        runtime.scenes.LoadNow(sceneName);
+        var audio = new AudioOutput(runtime.log, audioDevice);
+        audio.MakeAhead(runtime.audio.Sources);
+        return audio;
+    });
+
     protected override void Initialize()
     {
         bool replaying = run?.replaying == true;
         host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
-        audio = new AudioOutput(runtime.log, audioDevice);
         if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
         base.Initialize();
         FollowRealWindowSize();
-        firstScene.GetAwaiter().GetResult();
+        audio = firstScene.GetAwaiter().GetResult();
         runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 
@@ -105,7 +119,7 @@ public sealed class QuorvelGame : Game
     {
         painter = new Painter(GraphicsDevice);
         textures = new TextureCache(GraphicsDevice);
-        texts = new TextRenderer(fonts);
+        texts = textsMade.GetAwaiter().GetResult();
         world = new WorldRenderer(textures);
         ui = new UIRenderer(textures, texts);
     }

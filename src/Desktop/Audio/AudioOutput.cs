@@ -62,11 +62,33 @@ public sealed class AudioOutput : IDisposable
                 Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
             FollowSources(audio.Sources, audio.paused);
         }
-        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (IsNoAudio(e))
         {
             GoSilent(e);
         }
     }
+
+    /// <summary>
+    /// Makes the sounds of <paramref name="sources"/> ahead, on a worker, before the frame thread
+    /// first calls <see cref="Update"/>: the first frame that plays them then only starts them.
+    /// </summary>
+    public void MakeAhead(IReadOnlyList<AudioSource> sources)
+    {
+        if (silent) return;
+        try
+        {
+            foreach (var source in sources)
+                if (source.clip != null) Effect(source.clip);
+        }
+        catch (Exception e) when (IsNoAudio(e))
+        {
+            GoSilent(e);
+        }
+    }
+
+    /// <summary>What OpenAL throws when there is no usable device: the game goes on silent.</summary>
+    static bool IsNoAudio(Exception e) =>
+        e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException;
 
     void FollowSources(IReadOnlyList<AudioSource> sources, bool paused)
     {
