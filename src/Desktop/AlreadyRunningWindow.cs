@@ -21,8 +21,8 @@ public static class AlreadyRunningWindow
         {
             using var runtime = new Runtime(new RuntimeOptions { dataDirectory = scratch, platform = settings.platform, logToStandardError = false });
             runtime.scenes.Register(SceneName, scene => Build(scene, message));
-            using var game = new QuorvelGame(settings, script);
-            game.Run(runtime, null, QuorvelGame.LoadFonts(fonts), QuorvelGame.LoadFirstScene(runtime, SceneName, AudioOutput.OpenDevice()));
+            using var game = new QuorvelGame(settings, AudioOutput.OpenDevice(), script);
+            game.Run(runtime, null, QuorvelGame.LoadFonts(fonts), SceneName);
         }
         catch (Exception)
         {

@@ -5,11 +5,9 @@ namespace Desktop;
 
 /// <summary>
 /// The engine's side of a start: the runtime on the data directory, the game's scenes and services,
-/// the recording or replay of the run, and the first scene built. None of it needs the window and
-/// the window needs none of it before its first frame, so the program makes it on workers while
-/// the main thread opens the window: the runtime and scenes before the window is shown (a setting
-/// that cannot be used stops the program with no window), the first scene by the window's first
-/// frame (it waits for the menu's pictures and music, which are being made on other workers).
+/// and the recording or replay of the run. None of it needs the window and the window needs none of
+/// it until it is shown, so the program makes it on a worker while the main thread makes the window;
+/// a setting that cannot be used still stops the program before any window is shown.
 /// </summary>
 public sealed class EngineStart : IDisposable
 {
@@ -26,14 +24,14 @@ public sealed class EngineStart : IDisposable
     public readonly RecordedRun? run;
     /// <summary>The built-in back-end, when the game runs one: stopped after the runtime, once the last preferences are written.</summary>
     public IAsyncDisposable? service { get; private set; }
-    /// <summary>The first scene and its sounds, being made on a worker; the window waits for them before its first frame.</summary>
-    public Task<AudioOutput>? firstScene { get; private set; }
+    /// <summary>The scene the window opens on.</summary>
+    public string firstScene { get; private set; } = "";
 
     /// <summary>
     /// Makes the start; or, when a setting cannot be used (the data directory, the scene, the
     /// recording's file), says why and keeps nothing.
     /// </summary>
-    public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked, Task audioDevice)
+    public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked)
     {
         GameSetup.StartMakingMenuAssets();
         Runtime runtime;
@@ -57,7 +55,7 @@ public sealed class EngineStart : IDisposable
             start.Dispose();
             return (null, problem);
         }
-        start.firstScene = QuorvelGame.LoadFirstScene(runtime, sceneName, audioDevice);
+        start.firstScene = sceneName;
         return (start, null);
     }
 
@@ -90,8 +88,6 @@ public sealed class EngineStart : IDisposable
 
     public void Dispose()
     {
-        // A window that never opened leaves the first scene to finish building before the runtime goes.
-        if (firstScene != null) Task.WaitAny(firstScene);
         run?.Dispose();
         signals.Dispose();
         runtime.Dispose();

@@ -68,10 +68,10 @@ public static class Launcher
 
         // The engine's start and the window's take tens of milliseconds each and need nothing of
         // each other before the first frame: the engine starts on a worker while the window is made here.
-        var engineStart = Task.Run(() => EngineStart.Make(settings, replay, preferencesAtStart, dataLock.unlocked, audioDevice));
+        var engineStart = Task.Run(() => EngineStart.Make(settings, replay, preferencesAtStart, dataLock.unlocked));
         QuorvelGame? game = null;
         Exception? noWindow = null;
-        try { game = new QuorvelGame(settings, script, replaying: replay != null); }
+        try { game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null); }
         catch (Exception e) { noWindow = e; }
 
         var (start, problem) = engineStart.GetAwaiter().GetResult();
@@ -97,7 +97,7 @@ public static class Launcher
                     start.runtime.log.Exception(noWindow);
                     return 1;
                 }
-                game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene!);
+                game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene);
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }
             catch (Exception e)

@@ -16,6 +16,7 @@ public sealed class QuorvelGame : Game
     const float FrameTime = 1f / 60f;
 
     readonly DesktopSettings settings;
+    readonly Task audioDevice;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
     readonly Queue<ScreenshotRequest> screenshots;
@@ -26,7 +27,7 @@ public sealed class QuorvelGame : Game
     RecordedRun? run;
     InputTap tap = null!;
     Task<TextRenderer> textsMade = null!;
-    Task<AudioOutput> firstScene = null!;
+    string firstScene = null!;
 
     Painter painter = null!;
     TextureCache textures = null!;
@@ -42,11 +43,13 @@ public sealed class QuorvelGame : Game
     Scene? compactedAfter;
     int drawnFrame;
 
-    /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, Task{AudioOutput})"/>.</summary>
+    /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, string)"/>.</summary>
+    /// <param name="audioDevice">From <see cref="AudioOutput.OpenDevice"/>.</param>
     /// <param name="replaying">Whether the run replays a recording (Run brings the replayer).</param>
-    public QuorvelGame(DesktopSettings settings, IReadOnlyList<ScriptCommand>? script, bool replaying = false)
+    public QuorvelGame(DesktopSettings settings, Task audioDevice, IReadOnlyList<ScriptCommand>? script, bool replaying = false)
     {
         this.settings = settings;
+        this.audioDevice = audioDevice;
         this.script = script != null ? new ScriptPlayer(script) : null;
         screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
         timer = new FrameTimer(settings.frameStatsPath != null, Math.Max(4096, (settings.exitAfterFrame ?? 0) + 16));
@@ -75,11 +78,9 @@ public sealed class QuorvelGame : Game
 
     public FrameTimer frameTimer => timer;
 
-    /// <summary>Shows the window and plays <paramref name="runtime"/> until the window closes.</summary>
+    /// <summary>Shows the window and plays <paramref name="runtime"/>, from its scene <paramref name="firstScene"/>, until the window closes.</summary>
     /// <param name="texts">The fonts being loaded on a worker (<see cref="LoadFonts"/>).</param>
-    /// <param name="firstScene">The first scene and its sounds being made on a worker (<see cref="LoadFirstScene"/>):
-    /// waited for before the first frame, and what it throws the window does.</param>
-    public void Run(Runtime runtime, RecordedRun? run, Task<TextRenderer> texts, Task<AudioOutput> firstScene)
+    public void Run(Runtime runtime, RecordedRun? run, Task<TextRenderer> texts, string firstScene)
     {
         this.runtime = runtime;
         this.run = run;
@@ -93,25 +94,36 @@ public sealed class QuorvelGame : Game
     public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
 
     /// <summary>
-    /// Loads the first scene on a worker, then opens the audio output there and makes the scene's
-    /// sounds (the menu's music is a megabyte of samples to convert and hand to OpenAL), all while the window opens.
+    /// Loads the first scene, then opens the audio output and makes the scene's sounds (the menu's
+    /// music is a megabyte of samples to convert and hand to OpenAL): on a worker, while the window
+    /// loads its content. Not sooner: a level's pictures made while the window and its GL context
+    /// were being made raised the level's peak memory by some 20 MB.
     /// </summary>
-    public static Task<AudioOutput> LoadFirstScene(Runtime runtime, string sceneName, Task audioDevice) => Task.Run(() =>
+    AudioOutput LoadFirstScene()
     {
-        runtime.scenes.LoadNow(sceneName);
-        var audio = new AudioOutput(runtime.log, audioDevice);
-        audio.MakeAhead(runtime.audio.Sources);
-        return audio;
-    });
+        runtime.scenes.LoadNow(firstScene);
+        var output = new AudioOutput(runtime.log, audioDevice);
+        output.MakeAhead(runtime.audio.Sources);
+        return output;
+    }
 
     protected override void Initialize()
     {
-        bool replaying = run?.replaying == true;
-        host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
-        if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
-        base.Initialize();
-        FollowRealWindowSize();
-        audio = firstScene.GetAwaiter().GetResult();
+        var sceneLoaded = Task.Run(LoadFirstScene);
+        try
+        {
+            bool replaying = run?.replaying == true;
+            host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
+            if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
+            base.Initialize();
+            FollowRealWindowSize();
+        }
+        finally
+        {
+            // The frame thread takes the runtime back from the worker, whatever happened here.
+            Task.WaitAny(sceneLoaded);
+        }
+        audio = sceneLoaded.GetAwaiter().GetResult();
         runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 
