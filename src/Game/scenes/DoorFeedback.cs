@@ -27,7 +27,8 @@ public sealed class DoorFeedback : Component
 
     protected override void Start()
     {
-        rest = moving.Select(t => t.localScale).ToArray();
+        rest = new Vector3[moving.Length];
+        for (int i = 0; i < moving.Length; i++) rest[i] = moving[i].localScale;
         if (door != null) door.judged += OnJudged;
     }
 

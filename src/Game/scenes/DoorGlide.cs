@@ -19,7 +19,8 @@ public sealed class DoorGlide : Component
 
     protected override void Start()
     {
-        rest = visuals.Select(v => v.localPosition).ToArray();
+        rest = new Vector3[visuals.Length];
+        for (int i = 0; i < visuals.Length; i++) rest[i] = visuals[i].localPosition;
         lastPosition = transform.position;
         area = GetComponent<Collider2D>();
         areaRest = area?.offset ?? Vector2.Zero;

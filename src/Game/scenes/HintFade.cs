@@ -17,7 +17,8 @@ public sealed class HintFade : Component
 
     protected override void Start()
     {
-        rest = parts.Select(p => p.color).ToArray();
+        rest = new Color[parts.Length];
+        for (int i = 0; i < parts.Length; i++) rest[i] = parts[i].color;
         _signalBus.Subscribe<CommuterDroppedSignal>(OnRightDrop);
     }
 

@@ -288,7 +288,10 @@ public static class LevelScene
         var p = scene.CreateObject($"Confetti Correct {door + 1}").AddComponent<ParticleSystem>();
         p.sprite = GameArt.ConfettiParticle;
         p.burstCount = 48;
-        p.colors = GameArt.Kinds.Select(GameArt.KindColor).Append(Color.white).ToArray();
+        var colors = new Color[GameArt.Kinds.Length + 1];
+        for (int i = 0; i < GameArt.Kinds.Length; i++) colors[i] = GameArt.KindColor(GameArt.Kinds[i]);
+        colors[^1] = Color.white;
+        p.colors = colors;
         return p;
     }
 
