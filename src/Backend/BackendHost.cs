@@ -19,10 +19,13 @@ public static class BackendHost
     {
         options.Validate();
 
-        // Slim builder, no arguments: the embedded service must not pick up the host process's
-        // command line or appsettings. The addresses are set below, replacing any from the environment.
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
+        // Empty builder, no arguments: the service is configured by its options alone, never by the
+        // host process's command line, environment or appsettings. It also keeps out what the
+        // service never uses: configuration files, and the watcher on the working directory that
+        // reloads them (recursive: in a player's home directory, one inotify watch a folder).
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Per-request framework lines would drown everything else; the service logs what matters itself.

@@ -83,8 +83,7 @@ public sealed record BackendOptions
     {
         if (string.IsNullOrWhiteSpace(DatabasePath) == string.IsNullOrWhiteSpace(PostgresConnectionString))
             throw new ArgumentException("Give either a SQLite database path or a PostgreSQL connection string.");
-        // Throws ArgumentException for an unknown keyword or a malformed value.
-        if (PostgresConnectionString is not null) _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+        if (PostgresConnectionString is not null) Storage.PostgresStore.CheckConnectionString(PostgresConnectionString);
         if (Urls.Count == 0) throw new ArgumentException("At least one URL is required.");
         if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentException("The ticket lifetime must be positive.");
         if (LoginsPerAccount < 1 || LoginsPerAddress < 1) throw new ArgumentException("Login limits must be at least 1.");

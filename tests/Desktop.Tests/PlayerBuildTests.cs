@@ -23,14 +23,31 @@ public sealed class PlayerBuildTests : WindowTest
         Assert.False(File.Exists(Path.Combine(build, "Backend")), "the back-end's launcher is in the player's build");
         Assert.True(File.Exists(Path.Combine(build, "libcoreclr.so")), "the runtime is not inside the build");
 
-        var game = new ProcessStartInfo(Path.Combine(build, "Quorvel")) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "--data-dir", dataDirectory, "--exit-after", "120" }) game.ArgumentList.Add(arg);
+        // Started in a folder of its own, which the built-in back-end must leave unwatched.
+        string workingDirectory = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
+        var game = new ProcessStartInfo(Path.Combine(build, "Quorvel"))
+            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workingDirectory };
+        foreach (var arg in new[] { "--data-dir", dataDirectory }) game.ArgumentList.Add(arg);
         game.Environment["ALSOFT_DRIVERS"] = "null";
         game.Environment["DISPLAY"] = display;
-        var (code, output) = RunToEnd(game, TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"the player's build exited with {code}\n{output}");
-        Assert.Contains("INFO Built-in back-end at http://127.0.0.1:", log);
+        using var running = new RunningQuorvel(game);
+        WaitUntil(() => running.WaitForExit(TimeSpan.Zero) != null
+                || File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("INFO Built-in back-end at http://127.0.0.1:"),
+            "the built-in back-end");
+        Assert.True(running.WaitForExit(TimeSpan.Zero) == null, $"the player's build ended early\n{running.stdout}{running.stderr}");
+
+        // What the built-in back-end on SQLite never uses stays out of memory: the PostgreSQL
+        // driver, and a watch on the working directory.
+        var mapped = File.ReadAllText($"/proc/{running.id}/maps");
+        Assert.DoesNotContain("Npgsql.dll", mapped);
+        Assert.DoesNotContain(Directory.GetFiles($"/proc/{running.id}/fdinfo").SelectMany(File.ReadLines), l => l.StartsWith("inotify wd:"));
+
+        running.Signal(SIGTERM);
+        var finished = running.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(finished?.exitCode == 0, $"the player's build exited with {finished?.exitCode}\n{running.stdout}{running.stderr}");
     }
+
+    const int SIGTERM = 15;
 
     static string[] Names(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;

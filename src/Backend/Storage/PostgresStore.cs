@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Npgsql;
 using NpgsqlTypes;
 using Wire;
@@ -24,6 +25,13 @@ internal sealed class PostgresStore : IStore
         _source = source;
         _clock = clock;
     }
+
+    /// <summary>
+    /// Throws ArgumentException for an unknown keyword or a malformed value. Never inlined: a caller
+    /// that names no Npgsql type does not load the driver, so a service on SQLite never maps it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CheckConnectionString(string connectionString) => _ = new NpgsqlConnectionStringBuilder(connectionString);
 
     /// <summary>Connects, brings the schema up to date and returns the store; throws when the server cannot be reached.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, DeviceKey deviceKey, TimeProvider clock, CancellationToken ct)
