@@ -40,7 +40,7 @@ public sealed class QuorvelGame : Game
     Point windowedSize;
     bool resizing;
     int frame;
-    Scene? compactedAfter;
+    Scene? compactedBefore, compactedAfter;
     int drawnFrame;
 
     /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, string)"/>.</summary>
@@ -163,6 +163,7 @@ public sealed class QuorvelGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var box = CurrentLetterbox();
+        CompactOnceFor(ref compactedBefore);
         DrawScene(box);
         fade.Draw(runtime, box, painter);
         painter.End();
@@ -212,23 +213,26 @@ public sealed class QuorvelGame : Game
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
         if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup && settings.printStartupTime)
             Console.WriteLine($"first-frame-ms {startup:0}");
-        CompactAfterSceneLoad();
+        CompactOnceFor(ref compactedAfter);
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
         if (run?.replayer is { } replay && frame >= replay.lastFrame) Exit();
     }
 
     /// <summary>
-    /// Once a newly loaded scene has been presented (its pictures made and uploaded), a full
-    /// collection clears the garbage of making them and compacts the large-object heap, once, so
-    /// the memory goes back to the system instead of staying as holes between large arrays.
+    /// The heap is compacted twice for each newly loaded scene: before its first draw, so that the
+    /// garbage of making its pictures and sounds is gone before the draw's uploads, glyphs and the
+    /// software renderer's shader compiles add memory of their own (together they were the
+    /// process's peak); and once the scene has been presented, when its pictures' pixels have been
+    /// let go. Each is one full collection that compacts every heap, the large-object heap
+    /// included, and hands the free memory back to the system: a few ms, once a scene.
     /// </summary>
-    void CompactAfterSceneLoad()
+    void CompactOnceFor(ref Scene? compactedFor)
     {
         var scene = runtime.scenes.active;
-        if (scene == null || scene == compactedAfter) return;
-        compactedAfter = scene;
+        if (scene == null || scene == compactedFor) return;
+        compactedFor = scene;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     Letterbox CurrentLetterbox()

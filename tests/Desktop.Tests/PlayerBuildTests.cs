@@ -37,9 +37,10 @@ public sealed class PlayerBuildTests : WindowTest
         Assert.True(running.WaitForExit(TimeSpan.Zero) == null, $"the player's build ended early\n{running.stdout}{running.stderr}");
 
         // What the built-in back-end on SQLite never uses stays out of memory: the PostgreSQL
-        // driver, and a watch on the working directory.
+        // driver, the runtime's ICU globalization, and a watch on the working directory.
         var mapped = File.ReadAllText($"/proc/{running.id}/maps");
         Assert.DoesNotContain("Npgsql.dll", mapped);
+        Assert.DoesNotContain("libicui18n", mapped);
         Assert.DoesNotContain(Directory.GetFiles($"/proc/{running.id}/fdinfo").SelectMany(File.ReadLines), l => l.StartsWith("inotify wd:"));
 
         running.Signal(SIGTERM);
