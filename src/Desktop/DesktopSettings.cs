@@ -37,6 +37,8 @@ public sealed record DesktopSettings
     public string? frameStatsPath { get; init; }
     /// <summary>Print "first-frame-ms N" on stdout at the first presented frame (--startup-time); a player's terminal shows only warnings and errors.</summary>
     public bool printStartupTime { get; init; }
+    /// <summary>Draw every frame whole instead of only what changed since the frame before (--full-redraw), to compare the two.</summary>
+    public bool fullRedraw { get; init; }
     /// <summary>Every log line on the terminal, not only warnings and errors (the log file always has them all).</summary>
     public bool verbose { get; init; }
     /// <summary>What is wrong with settings.json when it cannot be used; the program then runs on the defaults.</summary>

@@ -129,7 +129,7 @@ public sealed class QuorvelGame : Game
 
     protected override void LoadContent()
     {
-        painter = new Painter(GraphicsDevice);
+        painter = new Painter(GraphicsDevice, KeptBackBuffer.IsKept(), settings.fullRedraw);
         textures = new TextureCache(GraphicsDevice);
         texts = textsMade.GetAwaiter().GetResult();
         world = new WorldRenderer(textures);
@@ -174,17 +174,16 @@ public sealed class QuorvelGame : Game
         base.Draw(gameTime);
     }
 
-    /// <summary>Clears the target and draws the active scene, world first and the canvases over it; the painter is left open.</summary>
+    /// <summary>Starts the painter's frame and draws the active scene, world first and the canvases over it; the painter is left open.</summary>
     void DrawScene(Letterbox box)
     {
         var (x, y, w, h) = box.canvasPixels;
         var camera = runtime.mainCamera;
         var background = Colors.Premultiplied(camera?.backgroundColor ?? Engine.Color.black);
-        // A window of the canvas's shape is all canvas: clearing it to the camera's colour costs far
-        // less than covering it with a quad (a whole screen of fill for a software renderer).
+        // A window of the canvas's shape is all canvas, so its background is the camera's colour (a
+        // clear, not a quad over the window); else the bars are black and the canvas is covered.
         bool bars = x > 0 || y > 0 || w < box.windowWidth || h < box.windowHeight;
-        GraphicsDevice.Clear(bars ? XnaColor.Black : background);
-        painter.Begin(new Rectangle(x, y, w, h));
+        painter.Begin(new Point(box.windowWidth, box.windowHeight), bars ? XnaColor.Black : background, new Rectangle(x, y, w, h));
         if (bars)
             painter.Fill(new System.Numerics.Vector2(box.offsetX, box.offsetY), new System.Numerics.Vector2(box.canvasWidth, box.canvasHeight), background);
         if (camera != null) world.Draw(runtime, camera, box, painter);
@@ -201,7 +200,7 @@ public sealed class QuorvelGame : Game
         var picture = new RenderTarget2D(GraphicsDevice, box.windowWidth, box.windowHeight, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(picture);
         DrawScene(box);
-        painter.End();
+        painter.End(intoBackBuffer: false);
         GraphicsDevice.SetRenderTarget(null);
         fade.Begin(picture);
     }

@@ -49,6 +49,8 @@ public static class SettingsParser
           --exit-after FRAME      quit after drawing frame FRAME
           --frame-stats FILE      write a line a frame: ms since the last, windows of pixels
                                   drawn blended and opaque, bytes the frame thread allocated
+          --full-redraw           draw every frame whole, not only what changed since the
+                                  frame before (to compare the two)
           --startup-time          print "first-frame-ms N" on stdout at the first presented
                                   frame: ms from process start (benchmarks, tests)
           --verbose               every log line on the terminal, not only warnings and errors
@@ -64,7 +66,7 @@ public static class SettingsParser
         public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
-        public bool? fullscreen, vsync, verbose, startupTime;
+        public bool? fullscreen, vsync, verbose, startupTime, fullRedraw;
         public int? seed, exitAfter;
         public readonly List<ScreenshotRequest> screenshots = new();
         public bool help;
@@ -118,6 +120,7 @@ public static class SettingsParser
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
             printStartupTime = cmd.startupTime ?? false,
+            fullRedraw = cmd.fullRedraw ?? false,
             settingsFileProblem = fileProblem,
         };
     }
@@ -183,6 +186,7 @@ public static class SettingsParser
                 case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
                 case "--frame-stats": v.frameStats = NonEmpty(name, Value()); break;
                 case "--startup-time": NoValue(); v.startupTime = true; break;
+                case "--full-redraw": NoValue(); v.fullRedraw = true; break;
                 default: throw new SettingsException($"Unknown option '{name}'.");
             }
         }

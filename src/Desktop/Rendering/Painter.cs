@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -6,94 +7,185 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Desktop;
 
 /// <summary>
-/// One SpriteBatch for the whole frame, always clipped by a scissor rectangle: the canvas area at the
-/// bottom of the stack, narrowed by masks pushed on top. Colours are premultiplied (textures are too).
-/// Pictures known to be opaque are drawn without blending, which a software renderer fills much
-/// faster. The pixels each frame covers are counted, blended and opaque apart: the fill is what a
-/// frame costs a renderer without a GPU.
+/// Every picture, rectangle and glyph of a frame goes through here. A frame's drawing is written down
+/// between <see cref="Begin"/> and <see cref="End"/> and drawn at the end, clipped by a scissor
+/// rectangle: the canvas area at the bottom of the stack, narrowed by masks pushed on top. Colours are
+/// premultiplied (textures are too). Pictures known to be opaque are drawn without blending, which a
+/// software renderer fills much faster.
+///
+/// When the back buffer keeps the last frame after it is presented (<see cref="KeptBackBuffer"/>),
+/// only what changed is drawn: the frame's drawing is compared with the last frame's
+/// (<see cref="FrameDiff"/>), and only the drawings that touch the changed rectangles are drawn again,
+/// each clipped to them. A frame starts with the window's background, opaque, so a changed pixel is
+/// drawn from the bottom up exactly as a whole frame would draw it. The pixels each frame draws are
+/// counted, blended and opaque apart: the fill is what a frame costs a renderer without a GPU.
 /// </summary>
 public sealed class Painter : IDisposable, IFontStashRenderer
 {
+    /// <summary>One drawing as the batch takes it, with the clip in force and the pixels it may touch.</summary>
+    readonly record struct Drawing(
+        Texture2D texture, Rectangle source, System.Numerics.Vector2 position, System.Numerics.Vector2 origin, System.Numerics.Vector2 scale,
+        float rotation, XnaColor color, SpriteEffects effects, bool opaque, Rectangle clip, RectangleF extent, Rectangle area) : IDrawnArea;
+
+    /// <summary>The drawing's extent on screen before clipping, for counting the pixels it fills.</summary>
+    readonly record struct RectangleF(float left, float top, float right, float bottom);
+
     readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
     readonly Stack<Rectangle> clips = new();
     readonly RasterizerState scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    BlendState blend = BlendState.AlphaBlend;
+    readonly DamageRegion damage = new();
+    readonly bool backBufferKept;
+    // What the back buffer holds (drawn) and what this frame draws (recording); swapped at each end.
+    List<Drawing> drawn = new(2048), recording = new(2048);
+    Rectangle window, drawnWindow;
+    // A window's buffers are set up anew at the first present after it is made or resized: what the
+    // frame before that present drew is gone, so two frames are drawn whole.
+    const int SetUpFrames = 2;
+    // Frames still to be drawn whole before the back buffer can be trusted to hold the last one.
+    int wholeFrames = SetUpFrames;
 
-    public readonly SpriteBatch batch;
     public readonly Texture2D white;
-
-    public Painter(GraphicsDevice device)
+    /// <param name="backBufferKept">Whether the back buffer still holds the last frame when the next one starts.</param>
+    /// <param name="redrawWhole">Draw every frame whole even so (to compare the two).</param>
+    public Painter(GraphicsDevice device, bool backBufferKept, bool redrawWhole = false)
     {
         this.device = device;
+        this.backBufferKept = backBufferKept && !redrawWhole;
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XnaColor.White });
     }
 
-    /// <summary>Pixels covered since <see cref="Begin"/>, blended and without blending.</summary>
+    /// <summary>Pixels drawn at the last <see cref="End"/>, blended and without blending.</summary>
     public double blendedPixels { get; private set; }
     public double opaquePixels { get; private set; }
 
     GraphicsDevice IFontStashRenderer.GraphicsDevice => device;
 
-    public void Begin(Rectangle clip)
+    /// <summary>
+    /// Starts a frame of a window of <paramref name="windowSize"/> pixels, all of it <paramref name="background"/>,
+    /// and clips what follows to <paramref name="clip"/>.
+    /// </summary>
+    public void Begin(Point windowSize, XnaColor background, Rectangle clip)
     {
+        window = new Rectangle(0, 0, windowSize.X, windowSize.Y);
+        recording.Clear();
         clips.Clear();
-        clips.Push(clip);
-        blend = BlendState.AlphaBlend;
+        clips.Push(window);
+        Add(white, white.Bounds, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(window.Width, window.Height), 0, background, SpriteEffects.None, opaque: true);
+        clips.Push(Rectangle.Intersect(window, clip));
+    }
+
+    /// <summary>
+    /// Draws the frame into the render target in force: into the back buffer, what changed since the
+    /// last frame (or all of it); into another target (<paramref name="intoBackBuffer"/> false), all
+    /// of it, and the next frame is drawn whole, as the back buffer no longer matches the frame kept.
+    /// </summary>
+    public void End(bool intoBackBuffer = true)
+    {
+        if (window != drawnWindow) wholeFrames = SetUpFrames;
+        damage.Reset(window);
+        if (intoBackBuffer && backBufferKept && wholeFrames == 0)
+            FrameDiff.Compare<Drawing>(CollectionsMarshal.AsSpan(drawn), CollectionsMarshal.AsSpan(recording), damage);
+        else damage.AddWhole();
+
         blendedPixels = opaquePixels = 0;
-        Open();
+        for (int i = 0; i < damage.count; i++) Redraw(damage[i]);
+        (drawn, recording) = (recording, drawn);
+        drawnWindow = window;
+        if (!intoBackBuffer) wholeFrames = Math.Max(wholeFrames, 1);
+        else if (wholeFrames > 0) wholeFrames--;
     }
 
-    public void End() => batch.End();
-
-    public void PushClip(Rectangle clip)
+    /// <summary>Draws every drawing that touches <paramref name="region"/>, in order, clipped to it.</summary>
+    void Redraw(Rectangle region)
     {
-        batch.End();
-        clips.Push(Rectangle.Intersect(clips.Peek(), clip));
-        Open();
+        var frame = CollectionsMarshal.AsSpan(recording);
+        int first = 0;
+        // A whole window starts with a clear, which costs a software renderer far less than covering it with a quad.
+        if (region == window)
+        {
+            device.Clear(frame[0].color);
+            first = 1;
+        }
+        bool open = false;
+        Rectangle scissor = default;
+        BlendState? blend = null;
+        for (int i = first; i < frame.Length; i++)
+        {
+            ref readonly var d = ref frame[i];
+            if (!d.area.Intersects(region)) continue;
+            var clip = Rectangle.Intersect(d.clip, region);
+            var wanted = d.opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (!open || clip != scissor || wanted != blend)
+            {
+                if (open) batch.End();
+                device.ScissorRectangle = scissor = clip;
+                blend = wanted;
+                batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+                open = true;
+            }
+            Count(d.extent, clip, d.opaque);
+            batch.Draw(d.texture, new Vector2(d.position.X, d.position.Y), d.source, d.color, d.rotation,
+                new Vector2(d.origin.X, d.origin.Y), new Vector2(d.scale.X, d.scale.Y), d.effects, 0);
+        }
+        if (open) batch.End();
     }
 
-    public void PopClip()
+    void Count(RectangleF extent, Rectangle clip, bool opaque)
     {
-        batch.End();
-        if (clips.Count > 1) clips.Pop();
-        Open();
-    }
-
-    void Open()
-    {
-        device.ScissorRectangle = clips.Peek();
-        batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
-    }
-
-    void Blend(bool opaque)
-    {
-        var wanted = opaque ? BlendState.Opaque : BlendState.AlphaBlend;
-        if (wanted == blend) return;
-        batch.End();
-        blend = wanted;
-        Open();
-    }
-
-    /// <summary>Counts the pixels of a screen rectangle that fall inside the clip.</summary>
-    void Count(float x, float y, float w, float h, bool opaque)
-    {
-        var clip = clips.Peek();
-        float x0 = MathF.Max(x, clip.Left), x1 = MathF.Min(x + w, clip.Right);
-        float y0 = MathF.Max(y, clip.Top), y1 = MathF.Min(y + h, clip.Bottom);
+        float x0 = MathF.Max(extent.left, clip.Left), x1 = MathF.Min(extent.right, clip.Right);
+        float y0 = MathF.Max(extent.top, clip.Top), y1 = MathF.Min(extent.bottom, clip.Bottom);
         if (x1 <= x0 || y1 <= y0) return;
         if (opaque) opaquePixels += (x1 - x0) * (y1 - y0);
         else blendedPixels += (x1 - x0) * (y1 - y0);
     }
 
+    public void PushClip(Rectangle clip) => clips.Push(Rectangle.Intersect(clips.Peek(), clip));
+
+    public void PopClip()
+    {
+        if (clips.Count > 2) clips.Pop();
+    }
+
+    /// <summary>
+    /// Writes a drawing down with the pixels it may touch: its corners' box, turned if it is, rounded
+    /// outwards and one pixel wider on each side (the rasteriser's rounding), within the clip.
+    /// </summary>
+    void Add(Texture2D texture, Rectangle source, System.Numerics.Vector2 position, System.Numerics.Vector2 origin, System.Numerics.Vector2 scale,
+        float rotation, XnaColor color, SpriteEffects effects, bool opaque)
+    {
+        float left = -origin.X * scale.X, top = -origin.Y * scale.Y;
+        float right = (source.Width - origin.X) * scale.X, bottom = (source.Height - origin.Y) * scale.Y;
+        RectangleF extent;
+        if (rotation == 0) extent = new RectangleF(position.X + left, position.Y + top, position.X + right, position.Y + bottom);
+        else
+        {
+            float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float cx = (corner & 1) == 0 ? left : right, cy = (corner & 2) == 0 ? top : bottom;
+                float x = position.X + cx * cos - cy * sin, y = position.Y + cx * sin + cy * cos;
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+            extent = new RectangleF(x0, y0, x1, y1);
+        }
+        var clip = clips.Peek();
+        int ax = (int)MathF.Floor(MathF.Min(extent.left, extent.right)) - 1, ay = (int)MathF.Floor(MathF.Min(extent.top, extent.bottom)) - 1;
+        int bx = (int)MathF.Ceiling(MathF.Max(extent.left, extent.right)) + 1, by = (int)MathF.Ceiling(MathF.Max(extent.top, extent.bottom)) + 1;
+        var area = Rectangle.Intersect(new Rectangle(ax, ay, bx - ax, by - ay), clip);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        recording.Add(new Drawing(texture, source, position, origin, scale, rotation, color, effects, opaque, clip, extent, area));
+    }
+
     public void Fill(System.Numerics.Vector2 topLeft, System.Numerics.Vector2 size, XnaColor color)
     {
         if (color.A == 0 || size.X <= 0 || size.Y <= 0) return;
-        bool opaque = color.A == 255;
-        Blend(opaque);
-        Count(topLeft.X, topLeft.Y, size.X, size.Y, opaque);
-        batch.Draw(white, new Vector2(topLeft.X, topLeft.Y), null, color, 0, Vector2.Zero, new Vector2(size.X, size.Y), SpriteEffects.None, 0);
+        Add(white, white.Bounds, topLeft, System.Numerics.Vector2.Zero, size, 0, color, SpriteEffects.None, opaque: color.A == 255);
     }
 
     /// <summary>
@@ -104,30 +196,22 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         SpriteEffects effects = SpriteEffects.None, bool opaque = false)
     {
         if (color.A == 0 || size.X <= 0 || size.Y <= 0 || source.Width <= 0 || source.Height <= 0) return;
-        opaque &= color.A == 255;
-        Blend(opaque);
-        Count(topLeft.X, topLeft.Y, size.X, size.Y, opaque);
-        batch.Draw(texture, new Vector2(topLeft.X, topLeft.Y), source, color, 0, Vector2.Zero,
-            new Vector2(size.X / source.Width, size.Y / source.Height), effects, 0);
+        Add(texture, source, topLeft, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(size.X / source.Width, size.Y / source.Height),
+            0, color, effects, opaque && color.A == 255);
     }
 
     /// <summary>A picture turned about its centre (particles), blended.</summary>
     public void DrawTurned(Texture2D texture, System.Numerics.Vector2 centre, float radians, float scale, XnaColor color)
     {
         if (color.A == 0 || scale <= 0) return;
-        Blend(false);
-        blendedPixels += texture.Width * scale * texture.Height * scale;
-        batch.Draw(texture, new Vector2(centre.X, centre.Y), null, color, radians, new Vector2(texture.Width / 2f, texture.Height / 2f), scale, SpriteEffects.None, 0);
+        Add(texture, texture.Bounds, centre, new System.Numerics.Vector2(texture.Width / 2f, texture.Height / 2f),
+            new System.Numerics.Vector2(scale), radians, color, SpriteEffects.None, opaque: false);
     }
 
     // Glyph quads from the font library, blended.
-    void IFontStashRenderer.Draw(Texture2D texture, Vector2 position, Rectangle? source, XnaColor color, float rotation, Vector2 scale, float depth)
-    {
-        Blend(false);
-        var src = source ?? texture.Bounds;
-        Count(position.X, position.Y, src.Width * scale.X, src.Height * scale.Y, opaque: false);
-        batch.Draw(texture, position, source, color, rotation, Vector2.Zero, scale, SpriteEffects.None, depth);
-    }
+    void IFontStashRenderer.Draw(Texture2D texture, Vector2 position, Rectangle? source, XnaColor color, float rotation, Vector2 scale, float depth) =>
+        Add(texture, source ?? texture.Bounds, new System.Numerics.Vector2(position.X, position.Y), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(scale.X, scale.Y), rotation, color, SpriteEffects.None, opaque: false);
 
     public void Dispose()
     {
