@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using BackendClient;
 using Desktop.Recording;
-using Engine.Testing;
-using Quorvel;
-using Quorvel.Scenes;
 
 namespace Desktop.Tests;
 
@@ -15,15 +11,9 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class RecordReplayTests : WindowTest
 {
-    const int Seed = 7;
+    const int Seed = ShortLevel.Seed;
     const int LastFrame = 1260;
     const int WindowWidth = 1280, WindowHeight = 720;
-
-    // A short first level (6 s, one point to make), continued where a player left it.
-    const string Preferences = """
-        { "ints": { "CONSENTTAKEN": 1, "TUTORIAL": 1, "StartFromMain": 0, "ContinueFromMain": 1, "StartCity1": 1, "LevelOfCity1": 1, "PointsOfCity1": 1 },
-          "floats": { "TimeOfCity1": 6 }, "strings": {} }
-        """;
 
     public RecordReplayTests(XDisplay x) : base(x) { }
 
@@ -32,9 +22,8 @@ public sealed class RecordReplayTests : WindowTest
     {
         string? xdotool = FindOnPath("xdotool");
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool; .ci/run does it).");
-        Directory.CreateDirectory(dataDirectory);
-        File.WriteAllText(Path.Combine(dataDirectory, "preferences.json"), Preferences);
-        var (commuter, door) = ARightDrop();
+        ShortLevel.Prepare(dataDirectory);
+        var (commuter, door, _) = ShortLevel.ARightDrop(dir);
         var box = Letterbox.For(WindowWidth, WindowHeight);
         Vector2 Window(Vector2 canvas) => box.CanvasToScreen(canvas);
 
@@ -110,24 +99,6 @@ public sealed class RecordReplayTests : WindowTest
         Assert.Equal(2, result.exitCode);
         Assert.Contains("was recorded by Quorvel 0.0.1+elsewhere; this is Quorvel", result.stderr);
         Assert.False(File.Exists(Path.Combine(dataDirectory, "preferences.json")));
-    }
-
-    /// <summary>Where a commuter stands once play starts in this seed's level, and the door that takes it, in canvas pixels.</summary>
-    (Vector2 commuter, Vector2 door) ARightDrop()
-    {
-        string headless = Path.Combine(dir, "headless");
-        Directory.CreateDirectory(headless);
-        File.WriteAllText(Path.Combine(headless, "preferences.json"), Preferences);
-        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new OfflineBackendClient(r.Post)), headless, Seed);
-        driver.Load("Location1");
-        driver.StepSeconds(4.3f);
-        var doors = driver.FindComponent<DoorSwap>().doors;
-        foreach (var c in driver.FindComponent<CommuterGenerator>().activeCommuters)
-        {
-            var door = doors.FirstOrDefault(d => d.GetCommuter().id == c.GetId()) ?? (c.GetId() == 0 ? doors[0] : null);
-            if (door != null) return (driver.ToScreen(c.transform.position), driver.ToScreen(door.transform.position + new Vector3(0, -0.4f, 0)));
-        }
-        throw new InvalidOperationException("No commuter on the platform fits a door.");
     }
 
     static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

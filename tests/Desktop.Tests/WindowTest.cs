@@ -29,10 +29,13 @@ public abstract class WindowTest : IDisposable
     }
 
     /// <summary>Runs the program on the test display with this test's data directory; it must end with code 0.</summary>
-    protected Finished Run(params string[] args)
+    protected Finished Run(params string[] args) => RunIn(dataDirectory, args);
+
+    /// <summary>Runs the program on the test display with <paramref name="data"/> as its data directory; it must end with code 0.</summary>
+    protected Finished RunIn(string data, params string[] args)
     {
         Skip.If(x.unavailable != null, x.unavailable);
-        var result = QuorvelProcess.Run(x.display, timeout, ["--data-dir", dataDirectory, .. args]);
+        var result = QuorvelProcess.Run(x.display, timeout, ["--data-dir", data, .. args]);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.stdout}\n{result.stderr}");
         return result;
     }
