@@ -10,6 +10,9 @@ public static class Launcher
     {
         // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with,
         // 4 another copy of the game runs with the same data directory.
+        // Asking the X server for a window that keeps its last frame loads the GL driver, which the window needs
+        // anyway: it starts first, on a worker, and the window is made once it is done.
+        var windowAsked = Task.Run(KeptBackBuffer.AskForCopyingWindow);
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;
         InputRecording? replay = null;
@@ -71,7 +74,11 @@ public static class Launcher
         var engineStart = Task.Run(() => EngineStart.Make(settings, replay, preferencesAtStart, dataLock.unlocked));
         QuorvelGame? game = null;
         Exception? noWindow = null;
-        try { game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null); }
+        try
+        {
+            windowAsked.Wait();
+            game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null);
+        }
         catch (Exception e) { noWindow = e; }
 
         var (start, problem) = engineStart.GetAwaiter().GetResult();

@@ -22,8 +22,9 @@ static class KeptBackBuffer
     const string Gl = "libGL.so.1", X11 = "libX11.so.6";
 
     /// <summary>
-    /// Before the window is made: on an X display without direct rendering, asks SDL for a window
-    /// visual whose buffers swap by copying, of the screen's depth. Does nothing where there is none.
+    /// Before the window is made (in the game's constructor): on an X display without direct
+    /// rendering, asks SDL for a window visual whose buffers swap by copying, of the screen's depth.
+    /// Does nothing where there is none. It loads the GL driver to ask, so it runs beside other start-up work.
     /// </summary>
     public static void AskForCopyingWindow()
     {
@@ -32,16 +33,21 @@ static class KeptBackBuffer
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return;
-            try
+            if (XQueryExtension(display, "DRI3", out _, out _, out _) || XQueryExtension(display, "DRI2", out _, out _, out _))
             {
-                if (XQueryExtension(display, "DRI3", out _, out _, out _) || XQueryExtension(display, "DRI2", out _, out _, out _)) return;
-                if (CopyingVisual(display) is long visual && SdlLibrary.Export("SDL_SetHint") is IntPtr setHint)
-                    Marshal.GetDelegateForFunctionPointer<SetHint>(setHint)("SDL_VIDEO_X11_WINDOW_VISUALID", visual.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                XCloseDisplay(display);
+                return;
             }
-            finally { XCloseDisplay(display); }
+            if (CopyingVisual(display) is long visual && SdlLibrary.Export("SDL_SetHint") is IntPtr setHint)
+                Marshal.GetDelegateForFunctionPointer<SetHint>(setHint)("SDL_VIDEO_X11_WINDOW_VISUALID", visual.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Closing this connection now would unload the GL driver it loaded, only for the window to load it again.
+            asking = display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    // The connection that asked, kept until the window's own GL context holds the driver.
+    static IntPtr asking;
 
     static long? CopyingVisual(IntPtr display)
     {
@@ -75,6 +81,8 @@ static class KeptBackBuffer
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
+            if (asking != IntPtr.Zero) XCloseDisplay(asking);
+            asking = IntPtr.Zero;
             var display = glXGetCurrentDisplay();
             var drawable = glXGetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
