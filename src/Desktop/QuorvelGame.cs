@@ -248,6 +248,7 @@ public sealed class QuorvelGame : Game
         SetFullScreenSize(full);
         graphics.IsFullScreen = full;
         graphics.ApplyChanges();
+        painter?.WindowChanged();
         resizing = false;
         FollowRealWindowSize();
     }
@@ -288,6 +289,7 @@ public sealed class QuorvelGame : Game
         graphics.PreferredBackBufferWidth = width;
         graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
+        painter?.WindowChanged();
         resizing = false;
     }
 

@@ -78,6 +78,9 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         clips.Push(Rectangle.Intersect(window, clip));
     }
 
+    /// <summary>The window's buffers may have been made anew (its size or mode changed): the next frames are drawn whole.</summary>
+    public void WindowChanged() => wholeFrames = SetUpFrames;
+
     /// <summary>
     /// Draws the frame into the render target in force: into the back buffer, what changed since the
     /// last frame (or all of it); into another target (<paramref name="intoBackBuffer"/> false), all
