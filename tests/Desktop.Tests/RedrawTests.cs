@@ -11,8 +11,10 @@ public sealed class RedrawTests : WindowTest
 {
     public RedrawTests(XDisplay x) : base(x) { }
 
-    [SkippableFact]
-    public void A_level_drawn_by_its_changes_looks_as_drawn_whole_through_the_countdown_a_drag_across_doors_a_drop_and_the_end_panel()
+    [SkippableTheory]
+    [InlineData("1280x720")]
+    [InlineData("1000x1000")] // black bars above and below the canvas
+    public void A_level_drawn_by_its_changes_looks_as_drawn_whole_through_the_countdown_a_drag_across_doors_a_drop_and_the_end_panel(string window)
     {
         var (commuter, door, wrongDoor) = ShortLevel.ARightDrop(dir);
         // Play starts 4.3 s in; a little later the commuter is taken over the wrong door, then dropped on its own.
@@ -27,7 +29,7 @@ public sealed class RedrawTests : WindowTest
         {
             ShortLevel.Prepare(data);
             return ["--scene", "Location1", "--seed", ShortLevel.Seed.ToString(CultureInfo.InvariantCulture), "--script", lockstep,
-                "--window", "1280x720", "--exit-after", frames.Max().ToString(CultureInfo.InvariantCulture)];
+                "--window", window, "--exit-after", frames.Max().ToString(CultureInfo.InvariantCulture)];
         });
 
         var prefs = File.ReadAllText(Path.Combine(dir, "level-changes-data", "preferences.json"));
