@@ -46,6 +46,7 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     int wholeFrames = SetUpFrames;
 
     public readonly Texture2D white;
+
     /// <param name="backBufferKept">Whether the back buffer still holds the last frame when the next one starts.</param>
     /// <param name="redrawWhole">Draw every frame whole even so (to compare the two).</param>
     public Painter(GraphicsDevice device, bool backBufferKept, bool redrawWhole = false)
@@ -107,7 +108,8 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     {
         var frame = CollectionsMarshal.AsSpan(recording);
         int first = 0;
-        // A whole window starts with a clear, which costs a software renderer far less than covering it with a quad.
+        // A whole window starts with a clear to the frame's first drawing, its background: that costs a
+        // software renderer far less than covering the window with a quad.
         if (region == window)
         {
             device.Clear(frame[0].color);
