@@ -10,8 +10,8 @@ public static class Launcher
     {
         // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with,
         // 4 another copy of the game runs with the same data directory.
-        // Asking the X server for a window that keeps its last frame loads the GL driver, which the window needs
-        // anyway: it starts first, on a worker, and the window is made once it is done.
+        // The X server is asked for a window that keeps its last frame (a connection and a request) on a worker
+        // from the start; the window is made once it is done.
         var windowAsked = Task.Run(KeptBackBuffer.AskForCopyingWindow);
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;

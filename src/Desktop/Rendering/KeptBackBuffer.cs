@@ -13,92 +13,140 @@ namespace Desktop;
 /// back buffer anyway and offers windows that say so. Elsewhere (a GPU) the window is left as SDL
 /// chooses it.
 /// </summary>
-static class KeptBackBuffer
+static unsafe class KeptBackBuffer
 {
     const int GLX_DOUBLEBUFFER = 5, GLX_RED_SIZE = 8, GLX_GREEN_SIZE = 9, GLX_BLUE_SIZE = 10, GLX_DEPTH_SIZE = 12;
-    const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_X_RENDERABLE = 0x8012, GLX_FBCONFIG_ID = 0x8013;
+    const int GLX_CONFIG_CAVEAT = 0x20, GLX_NONE = 0x8000, GLX_VISUAL_ID = 0x800B, GLX_SAMPLE_BUFFERS = 100000;
+    const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_FBCONFIG_ID = 0x8013;
     const int GLX_WINDOW_BIT = 1, GLX_RGBA_BIT = 1;
     const int GLX_SWAP_METHOD_OML = 0x8060, GLX_SWAP_COPY_OML = 0x8062;
-    const string Gl = "libGL.so.1", X11 = "libX11.so.6";
+    const long VisualIDMask = 1;
+
+    // The few X, GLX and SDL calls made here, through plain function pointers: nothing to marshal, so
+    // nothing is compiled for them at start-up. A library or function that is missing leaves its pointer null.
+    static readonly IntPtr x11 = Load("libX11.so.6");
+    static readonly delegate* unmanaged<byte*, IntPtr> XOpenDisplay = (delegate* unmanaged<byte*, IntPtr>)Export(x11, "XOpenDisplay");
+    static readonly delegate* unmanaged<IntPtr, int> XCloseDisplay = (delegate* unmanaged<IntPtr, int>)Export(x11, "XCloseDisplay");
+    static readonly delegate* unmanaged<IntPtr, int> XDefaultScreen = (delegate* unmanaged<IntPtr, int>)Export(x11, "XDefaultScreen");
+    static readonly delegate* unmanaged<IntPtr, int, int> XDefaultDepth = (delegate* unmanaged<IntPtr, int, int>)Export(x11, "XDefaultDepth");
+    static readonly delegate* unmanaged<void*, int> XFree = (delegate* unmanaged<void*, int>)Export(x11, "XFree");
+    static readonly delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int> XQueryExtension =
+        (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)Export(x11, "XQueryExtension");
+    static readonly delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*> XGetVisualInfo =
+        (delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*>)Export(x11, "XGetVisualInfo");
 
     /// <summary>
     /// Before the window is made (in the game's constructor): on an X display without direct
     /// rendering, asks SDL for a window visual whose buffers swap by copying, of the screen's depth.
-    /// Does nothing where there is none. It loads the GL driver to ask, so it runs beside other start-up work.
+    /// Does nothing where there is none. The X server's own list of GLX configurations says which
+    /// visuals those are (one request; asking the client library would load the GL driver first).
     /// </summary>
     public static void AskForCopyingWindow()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
+            || XGetVisualInfo == null || XFree == null) return;
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) return;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return;
-            if (XQueryExtension(display, "DRI3", out _, out _, out _) || XQueryExtension(display, "DRI2", out _, out _, out _))
+            if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return;
+            var setHint = (delegate* unmanaged<byte*, byte*, int>)(SdlLibrary.Export("SDL_SetHint") ?? IntPtr.Zero);
+            if (CopyingVisual(display) is int visual && setHint != null)
             {
-                XCloseDisplay(display);
-                return;
+                var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
+                fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
             }
-            if (CopyingVisual(display) is long visual && SdlLibrary.Export("SDL_SetHint") is IntPtr setHint)
-                Marshal.GetDelegateForFunctionPointer<SetHint>(setHint)("SDL_VIDEO_X11_WINDOW_VISUALID", visual.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            // Closing this connection now would unload the GL driver it loaded, only for the window to load it again.
-            asking = display;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        finally { XCloseDisplay(display); }
     }
 
-    // The connection that asked, kept until the window's own GL context holds the driver.
-    static IntPtr asking;
-
-    static long? CopyingVisual(IntPtr display)
+    static bool HasExtension(IntPtr display, ReadOnlySpan<byte> name)
     {
+        int opcode, firstEvent, firstError;
+        fixed (byte* n = name) return XQueryExtension(display, n, &opcode, &firstEvent, &firstError) != 0;
+    }
+
+    /// <summary>The first double-buffered RGB window configuration with a depth buffer that swaps by copying, on a visual of the screen's depth.</summary>
+    static int? CopyingVisual(IntPtr display)
+    {
+        var xcb = Load("libX11-xcb.so.1");
+        var glx = Load("libxcb-glx.so.0");
+        var connectionOf = (delegate* unmanaged<IntPtr, IntPtr>)Export(xcb, "XGetXCBConnection");
+        var ask = (delegate* unmanaged<IntPtr, uint, uint>)Export(glx, "xcb_glx_get_fb_configs");
+        var answer = (delegate* unmanaged<IntPtr, uint, IntPtr, int*>)Export(glx, "xcb_glx_get_fb_configs_reply");
+        if (connectionOf == null || ask == null || answer == null) return null;
         int screen = XDefaultScreen(display), depth = XDefaultDepth(display, screen);
-        int[] wanted =
-        [
-            GLX_X_RENDERABLE, 1, GLX_DRAWABLE_TYPE, GLX_WINDOW_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, GLX_DOUBLEBUFFER, 1,
-            GLX_RED_SIZE, 8, GLX_GREEN_SIZE, 8, GLX_BLUE_SIZE, 8, GLX_DEPTH_SIZE, 24, GLX_SWAP_METHOD_OML, GLX_SWAP_COPY_OML, 0,
-        ];
-        var configs = glXChooseFBConfig(display, screen, wanted, out int count);
-        if (configs == IntPtr.Zero) return null;
+        var connection = connectionOf(display);
+        int* reply = answer(connection, ask(connection, (uint)screen), IntPtr.Zero);
+        if (reply == null) return null;
         try
         {
-            for (int i = 0; i < count; i++)
+            // The reply: the number of configurations and of properties a configuration in its third and
+            // fourth words, then from the ninth each configuration's properties as (attribute, value) pairs.
+            int configs = reply[2], properties = reply[3];
+            for (int c = 0; c < configs; c++)
             {
-                var info = glXGetVisualFromFBConfig(display, Marshal.ReadIntPtr(configs, i * IntPtr.Size));
-                if (info == IntPtr.Zero) continue;
-                var visual = Marshal.PtrToStructure<XVisualInfo>(info);
-                XFree(info);
+                int* pairs = reply + 8 + c * properties * 2;
+                int Value(int attribute)
+                {
+                    for (int p = 0; p < properties; p++)
+                        if (pairs[2 * p] == attribute) return pairs[2 * p + 1];
+                    return 0;
+                }
+                if (Value(GLX_SWAP_METHOD_OML) != GLX_SWAP_COPY_OML || Value(GLX_DOUBLEBUFFER) != 1 || Value(GLX_CONFIG_CAVEAT) != GLX_NONE
+                    || (Value(GLX_RENDER_TYPE) & GLX_RGBA_BIT) == 0 || (Value(GLX_DRAWABLE_TYPE) & GLX_WINDOW_BIT) == 0
+                    || Value(GLX_RED_SIZE) != 8 || Value(GLX_GREEN_SIZE) != 8 || Value(GLX_BLUE_SIZE) != 8 || Value(GLX_DEPTH_SIZE) < 24
+                    || Value(GLX_SAMPLE_BUFFERS) != 0) continue;
+                int visual = Value(GLX_VISUAL_ID);
                 // A visual of another depth than the screen's would be converted at every present.
-                if (visual.depth == depth) return (long)visual.visualid;
+                if (visual != 0 && VisualDepth(display, visual) == depth) return visual;
             }
             return null;
         }
-        finally { XFree(configs); }
+        finally { NativeMemory.Free(reply); }
+    }
+
+    static int VisualDepth(IntPtr display, int visual)
+    {
+        var wanted = new XVisualInfo { visualid = (nuint)visual };
+        int count;
+        var info = XGetVisualInfo(display, VisualIDMask, &wanted, &count);
+        if (info == null) return 0;
+        int depth = count > 0 ? info->depth : 0;
+        XFree(info);
+        return depth;
     }
 
     /// <summary>Once the window's GL context is current: whether its buffers swap by copying.</summary>
     public static bool IsKept()
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            if (asking != IntPtr.Zero) XCloseDisplay(asking);
-            asking = IntPtr.Zero;
-            var display = glXGetCurrentDisplay();
-            var drawable = glXGetCurrentDrawable();
-            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
-            glXQueryDrawable(display, drawable, GLX_FBCONFIG_ID, out uint id);
-            int[] wanted = [GLX_FBCONFIG_ID, (int)id, 0];
-            var configs = glXChooseFBConfig(display, XDefaultScreen(display), wanted, out int count);
-            if (configs == IntPtr.Zero) return false;
-            try
-            {
-                return count > 0 && glXGetFBConfigAttrib(display, Marshal.ReadIntPtr(configs), GLX_SWAP_METHOD_OML, out int method) == 0
-                    && method == GLX_SWAP_COPY_OML;
-            }
-            finally { XFree(configs); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        if (!OperatingSystem.IsLinux() || XDefaultScreen == null || XFree == null) return false;
+        var gl = Load("libGL.so.1");
+        var currentDisplay = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDisplay");
+        var currentDrawable = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDrawable");
+        var queryDrawable = (delegate* unmanaged<IntPtr, IntPtr, int, uint*, void>)Export(gl, "glXQueryDrawable");
+        var chooseConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)Export(gl, "glXChooseFBConfig");
+        var configValue = (delegate* unmanaged<IntPtr, IntPtr, int, int*, int>)Export(gl, "glXGetFBConfigAttrib");
+        if (currentDisplay == null || currentDrawable == null || queryDrawable == null || chooseConfig == null || configValue == null) return false;
+        var display = currentDisplay();
+        var drawable = currentDrawable();
+        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
+        uint id;
+        queryDrawable(display, drawable, GLX_FBCONFIG_ID, &id);
+        int* wanted = stackalloc int[] { GLX_FBCONFIG_ID, (int)id, 0 };
+        int count, method;
+        var configs = chooseConfig(display, XDefaultScreen(display), wanted, &count);
+        if (configs == null) return false;
+        bool copies = count > 0 && configValue(display, configs[0], GLX_SWAP_METHOD_OML, &method) == 0 && method == GLX_SWAP_COPY_OML;
+        XFree(configs);
+        return copies;
     }
+
+    static IntPtr Load(string library) => NativeLibrary.TryLoad(library, out var handle) ? handle : IntPtr.Zero;
+
+    static IntPtr Export(IntPtr library, string name) =>
+        library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var address) ? address : IntPtr.Zero;
 
     [StructLayout(LayoutKind.Sequential)]
     struct XVisualInfo
@@ -109,20 +157,4 @@ static class KeptBackBuffer
         public nuint redMask, greenMask, blueMask;
         public int colormapSize, bitsPerRgb;
     }
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int SetHint([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
-
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(string? name);
-    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] static extern int XDefaultScreen(IntPtr display);
-    [DllImport(X11)] static extern int XDefaultDepth(IntPtr display, int screen);
-    [DllImport(X11)] static extern int XFree(IntPtr data);
-    [DllImport(X11)] static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport(Gl)] static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
-    [DllImport(Gl)] static extern IntPtr glXGetVisualFromFBConfig(IntPtr display, IntPtr config);
-    [DllImport(Gl)] static extern int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, out int value);
-    [DllImport(Gl)] static extern IntPtr glXGetCurrentDisplay();
-    [DllImport(Gl)] static extern IntPtr glXGetCurrentDrawable();
-    [DllImport(Gl)] static extern void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, out uint value);
 }
