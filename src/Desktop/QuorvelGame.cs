@@ -93,15 +93,9 @@ public sealed class QuorvelGame : Game
     /// <summary>Reads the font files on a worker, while the window opens.</summary>
     public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
 
-    /// <summary>
-    /// Loads the first scene, then opens the audio output and makes the scene's sounds (the menu's
-    /// music is a megabyte of samples to convert and hand to OpenAL): on a worker, while the window
-    /// loads its content. Not sooner: a level's pictures made while the window and its GL context
-    /// were being made raised the level's peak memory by some 20 MB.
-    /// </summary>
-    AudioOutput LoadFirstScene()
+    /// <summary>Opens the audio output and makes the first scene's sounds (the menu's music is a megabyte of samples to convert and hand to OpenAL).</summary>
+    AudioOutput OpenAudio()
     {
-        runtime.scenes.LoadNow(firstScene);
         var output = new AudioOutput(runtime.log, audioDevice);
         output.MakeAhead(runtime.audio.Sources);
         return output;
@@ -109,7 +103,12 @@ public sealed class QuorvelGame : Game
 
     protected override void Initialize()
     {
-        var sceneLoaded = Task.Run(LoadFirstScene);
+        // The first scene is built here, on the frame thread: built on a worker while the window was
+        // being made, a level's pictures came on top of the window's own making and raised the
+        // level's peak memory by 10 to 20 MB, for a menu that builds in a millisecond. The scene's
+        // sounds are made on a worker while the window loads its content.
+        runtime.scenes.LoadNow(firstScene);
+        var audioOpened = Task.Run(OpenAudio);
         try
         {
             bool replaying = run?.replaying == true;
@@ -120,10 +119,10 @@ public sealed class QuorvelGame : Game
         }
         finally
         {
-            // The frame thread takes the runtime back from the worker, whatever happened here.
-            Task.WaitAny(sceneLoaded);
+            // The frame thread has the runtime to itself again before anything else happens.
+            Task.WaitAny(audioOpened);
         }
-        audio = sceneLoaded.GetAwaiter().GetResult();
+        audio = audioOpened.GetAwaiter().GetResult();
         runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 
