@@ -21,6 +21,9 @@ public sealed class LeaderboardController : Component
 
     [Inject] IBackendClient _backend = null!;
 
+    // Fetches are numbered; the number of the fetch whose answer is shown (or that last failed).
+    int lastFetch, lastAnswered;
+
     /// <summary>Waiting until the first answer; offline after a failed login or fetch, until a fetch succeeds.</summary>
     public LeaderboardState state { get; private set; }
 
@@ -39,12 +42,24 @@ public sealed class LeaderboardController : Component
         if (!gameObject.isDestroyed) GetLeaderboard();
     });
 
-    public void GetLeaderboard() =>
-        _backend.GetLeaderboard(StatisticsUpload.StatisticName, 0, MaxResults, OnLeaderboard, error =>
+    public void GetLeaderboard()
+    {
+        int fetch = ++lastFetch;
+        _backend.GetLeaderboard(StatisticsUpload.StatisticName, 0, MaxResults, received => OnLeaderboard(fetch, received), error =>
         {
             Log.Info(error.ErrorReport());
-            if (!gameObject.isDestroyed) MarkOffline();
+            if (IsCurrent(fetch)) MarkOffline();
         });
+    }
+
+    /// <summary>Whether the answer to <paramref name="fetch"/> is newer than what is shown and the menu is still there; if so it becomes what is shown.</summary>
+    bool IsCurrent(int fetch)
+    {
+        // A late answer may arrive after the menu has gone, or after the answer to a later fetch.
+        if (gameObject.isDestroyed || fetch < lastAnswered) return false;
+        lastAnswered = fetch;
+        return true;
+    }
 
     /// <summary>The service cannot be reached (a failed login); the rows already shown stay.</summary>
     public void MarkOffline()
@@ -52,10 +67,9 @@ public sealed class LeaderboardController : Component
         if (state != LeaderboardState.Shown || numberOfItems == 0) state = LeaderboardState.Offline;
     }
 
-    void OnLeaderboard(IReadOnlyList<LeaderboardEntry> received)
+    void OnLeaderboard(int fetch, IReadOnlyList<LeaderboardEntry> received)
     {
-        // Ignore a late answer that arrives after the menu has gone.
-        if (gameObject.isDestroyed) return;
+        if (!IsCurrent(fetch)) return;
         state = LeaderboardState.Shown;
         numberOfItems = received.Count;
         entries = received.ToList();

@@ -6,11 +6,16 @@ namespace Game.Tests.Online;
 
 public sealed class LeaderboardRowTests : IDisposable
 {
-    /// <summary>A back-end that answers every call at once with a ranking of <see cref="players"/> entries.</summary>
+    /// <summary>
+    /// A back-end that answers every call at once with a ranking of <see cref="players"/> entries; while
+    /// <see cref="hold"/> is set, rankings wait in <see cref="held"/> until the test answers them.
+    /// </summary>
     sealed class RankingBackend(Action<Action> post) : IBackendClient
     {
         public int players;
         public int fetches;
+        public bool hold;
+        public readonly List<(Action<IReadOnlyList<LeaderboardEntry>> answer, Action<BackendError> fail)> held = new();
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
@@ -20,6 +25,11 @@ public sealed class LeaderboardRowTests : IDisposable
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError)
         {
             fetches++;
+            if (hold)
+            {
+                held.Add((onSuccess, onError));
+                return;
+            }
             post(() => onSuccess(Enumerable.Range(0, Math.Min(players, maxResultsCount))
                 .Select(i => new LeaderboardEntry(i == 1 ? "" : $"player{i}", i, 1000 - i, $"id{i}")).ToList()));
         }
@@ -88,5 +98,32 @@ public sealed class LeaderboardRowTests : IDisposable
         game.Step();
         Assert.Contains(99, list.visibleIndices);
         Assert.Contains(ShownRows(), r => r.position!.text == "100");
+    }
+
+    static List<LeaderboardEntry> Ranking(params string[] names) => names.Select((n, i) => new LeaderboardEntry(n, i, 100 - i, $"id{i}")).ToList();
+
+    [Theory]
+    [InlineData(false, new[] { "ada", "grace" })]
+    [InlineData(true, new[] { "ada", "grace" })]
+    [InlineData(true, new string[0])] // an empty board is still a board, not "offline"
+    public void An_answer_to_an_older_fetch_that_arrives_late_does_not_replace_the_newer_ranking(bool olderFails, string[] newest)
+    {
+        game.prefs.SetInt("CONSENTTAKEN", 1);
+        game.Load("Menu");
+        game.Step(5);
+        var board = game.Component<LeaderboardController>();
+        backend.hold = true;
+        board.GetLeaderboard();
+        board.GetLeaderboard();
+        var (older, newer) = (backend.held[0], backend.held[1]);
+
+        newer.answer(Ranking(newest));
+        if (olderFails) older.fail(new BackendError(ErrorCodes.ServiceUnavailable, "down"));
+        else older.answer(Ranking("stale"));
+        game.Step();
+
+        Assert.Equal(newest, board.entries.Select(e => e.DisplayName));
+        Assert.Equal(LeaderboardState.Shown, board.state);
+        Assert.Equal(newest, ShownRows().OrderBy(r => r.position!.text).Select(r => r.username!.text));
     }
 }
