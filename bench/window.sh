@@ -17,9 +17,12 @@
 #   Quorvel only when given --startup-time):
 #   Quorvel's first scene (the menu) against the empty window.
 # frame times: time between presented frames: a level in play (--scene Location1) against the
-#   empty window. The level runs in lockstep (an input script without commands: each frame steps
-#   1/60 s), so its first 300 frames are the countdown on any machine; they are left out, and so
-#   are the empty window's first 300.
+#   empty window, twice: left alone (only its clock changes, once a second) and with a commuter
+#   picked up as play starts and carried round the platform and over the doors, a step every frame
+#   (--seed 7 puts a commuter where the script presses). The level runs in lockstep (an input
+#   script: each frame steps 1/60 s), so its first 300 frames are the countdown on any machine;
+#   they are left out, and so are the empty window's first 300. A frame that draws only what
+#   changed costs the idle level almost nothing; the carried commuter is the busier figure.
 # fill: windows of pixels the level's frames draw (1 = the whole window once), blended and opaque;
 #   the figure that carries to any renderer. From --frame-stats, as is the allocation: bytes the
 #   frame thread allocates a frame.
@@ -63,6 +66,12 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 export ALSOFT_DRIVERS=null
 printf '# no commands: the level runs in lockstep, one 1/60 s step a frame\n' >"$work/lockstep.txt"
+measured=$((skip + frames))
+{
+  printf '# the gold commuter of seed 7, picked up as play starts and carried round an ellipse over the doors\n'
+  printf '300 move 607 285\n301 press\n'
+  awk -v last="$measured" 'BEGIN { for (f = 302; f <= last; f++) { a = (f - 302) * 6.2831853 / 240; printf "%d move %.0f %.0f\n", f, 960 - 700 * cos(a), 500 - 250 * sin(a) } }'
+} >"$work/drag.txt"
 
 # A returning player's data directory: what a first start leaves behind once both consent dialogs
 # are agreed to.
@@ -81,7 +90,6 @@ start() {
   sed -n 's/.*Maximum resident set size (kbytes): //p' "$out.time" >>"$work/$name.rss"
 }
 
-measured=$((skip + frames))
 # An older build printed its start-up on every run and does not know the option.
 before_startup=()
 if [ -n "${BEFORE:-}" ] && "$BEFORE" --help 2>&1 | grep -q -- --startup-time; then before_startup=(--startup-time); fi
@@ -92,9 +100,11 @@ for i in $(seq "$runs"); do
   rm -rf "$work/returning-$i"; cp -r "$work/returning" "$work/returning-$i"
   start returning "$i" 30 "$quorvel" --startup-time --data-dir "$work/returning-$i"
   start level "$i" "$measured" "$quorvel" --startup-time --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+  start drag "$i" "$measured" "$quorvel" --data-dir "$work/drag-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt"
   if [ -n "${BEFORE:-}" ]; then
     start before-menu "$i" 30 "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-menu-data-$i"
     start before-level "$i" "$measured" "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-level-data-$i" --scene Location1 --script "$work/lockstep.txt"
+    start before-drag "$i" "$measured" "$BEFORE" --data-dir "$work/before-drag-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt"
   fi
 done
 
@@ -122,20 +132,25 @@ row "empty window, 2 screens of pictures" "-" "$(column 1 "$work/fill.frames" | 
 row "Quorvel: menu, first start" "$(pct 0.5 <"$work/menu.startup")" "-" "-" "$(peak_mb "$work/menu.rss")"
 row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-" "-" "$(peak_mb "$work/returning.rss")"
 row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
+row "Quorvel: level, a commuter carried" "-" "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/drag.frames" | pct 0.99)" "$(peak_mb "$work/drag.rss")"
 if [ -n "${BEFORE:-}" ]; then
   row "before: menu, first start" "$(pct 0.5 <"$work/before-menu.startup")" "-" "-" "$(peak_mb "$work/before-menu.rss")"
   row "before: level in play (Location1)" "$(pct 0.5 <"$work/before-level.startup")" "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/before-level.frames" | pct 0.99)" "$(peak_mb "$work/before-level.rss")"
+  row "before: level, a commuter carried" "-" "$(column 1 "$work/before-drag.frames" | pct 0.5)" "$(column 1 "$work/before-drag.frames" | pct 0.99)" "$(peak_mb "$work/before-drag.rss")"
 fi
 echo
 echo "start-up ratio (menu / empty), median:      $(ratio "$(pct 0.5 <"$work/menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup menu empty)   goal <= 1.6"
 echo "start-up ratio (returning / empty), median: $(ratio "$(pct 0.5 <"$work/returning.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup returning empty)"
 echo "frame-time ratio (level / empty), median:   $(ratio "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames level empty)   goal <= 1.9"
 echo "frame-time ratio (level / empty), p99:      $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
-echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean)   goal: blended <= 1.3"
-echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1)   goal 0"
+echo "frame-time ratio (carried / empty), median: $(ratio "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames drag empty)   goal <= 1.9"
+echo "frame-time ratio (carried / empty), p99:    $(ratio "$(column 1 "$work/drag.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
+echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean); carried: blended $(column 2 "$work/drag.frames" | mean), opaque $(column 3 "$work/drag.frames" | mean)   goal: blended <= 1.3"
+echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1); carried: mean $(column 4 "$work/drag.frames" | mean), largest $(column 4 "$work/drag.frames" | sort -n | tail -1)   goal 0"
 if [ -n "${BEFORE:-}" ]; then
   echo "before: start-up ratio (menu / empty):      $(ratio "$(pct 0.5 <"$work/before-menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup before-menu empty)"
   echo "before: frame-time ratio (level / empty):   $(ratio "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-level empty)"
+  echo "before: frame-time ratio (carried / empty): $(ratio "$(column 1 "$work/before-drag.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-drag empty)"
 fi
-echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
+echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"
