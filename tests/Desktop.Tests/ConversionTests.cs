@@ -15,6 +15,7 @@ public class ConversionTests
     public void Straight_alpha_becomes_premultiplied()
     {
         byte[] rgba = [255, 128, 0, 128, 200, 100, 50, 255, 255, 255, 255, 0];
-        Assert.Equal(new byte[] { 128, 64, 0, 128, 200, 100, 50, 255, 0, 0, 0, 0 }, TextureCache.Premultiply(rgba));
+        TextureCache.Premultiply(rgba);
+        Assert.Equal(new byte[] { 128, 64, 0, 128, 200, 100, 50, 255, 0, 0, 0, 0 }, rgba);
     }
 }

@@ -4,9 +4,10 @@ namespace Desktop;
 
 /// <summary>
 /// One texture per engine image, made on first use and kept by image id for as long as the cache.
-/// Once uploaded, the image lets go of its pixels: the texture holds them (a software renderer in
-/// the process's own memory), so a second copy would only cost memory. The game's pictures are a
-/// fixed set, each made once.
+/// The image hands its pixels over: they are premultiplied where they lie and uploaded, and the
+/// texture holds them from then on (a software renderer in the process's own memory), so a second
+/// copy would only cost memory, and making one would cost the frame that first shows the picture
+/// an allocation of its size. The game's pictures are a fixed set, each made once.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -30,11 +31,14 @@ public sealed class TextureCache : IDisposable
     {
         if (!entries.TryGetValue(image.id, out var entry))
         {
-            var texture = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color) { Name = image.name };
-            texture.SetData(Premultiply(image.rgba));
-            entry = new Entry { texture = texture, opaque = IsOpaque(image.rgba) };
-            entries.Add(image.id, entry);
+            var pixels = image.rgba;
             image.ReleasePixels();
+            bool isOpaque = IsOpaque(pixels);
+            Premultiply(pixels);
+            var texture = new Texture2D(device, image.width, image.height, false, SurfaceFormat.Color) { Name = image.name };
+            texture.SetData(pixels);
+            entry = new Entry { texture = texture, opaque = isOpaque };
+            entries.Add(image.id, entry);
         }
         opaque = entry.opaque;
         return entry.texture;
@@ -47,19 +51,17 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Straight alpha in, premultiplied alpha out (what the batch's alpha blend expects).</summary>
-    public static byte[] Premultiply(byte[] rgba)
+    /// <summary>Straight alpha becomes premultiplied alpha (what the batch's alpha blend expects), in place.</summary>
+    public static void Premultiply(Span<byte> rgba)
     {
-        var result = new byte[rgba.Length];
         for (int i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
-            result[i] = (byte)((rgba[i] * a + 127) / 255);
-            result[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            result[i + 3] = (byte)a;
+            if (a == 255) continue;
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
-        return result;
     }
 
     public void Dispose()
