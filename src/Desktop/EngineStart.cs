@@ -33,7 +33,7 @@ public sealed class EngineStart : IDisposable
     /// </summary>
     public static (EngineStart? start, string? problem) Make(DesktopSettings settings, InputRecording? replay, byte[]? preferencesAtStart, bool unlocked)
     {
-        GameSetup.StartMakingMenuAssets();
+        GameSetup.StartMakingFirstSceneAssets(settings.scene);
         Runtime runtime;
         try
         {

@@ -40,24 +40,47 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Starts making the menu's sounds and pictures and the window's icon on workers, for the first
-    /// scene to find them made. Called first thing at start: the menu's music alone takes some 100 ms.
+    /// Starts making the first scene's sounds, the window's icon and, when the game opens on the
+    /// menu, the menu's pictures, on workers, for the first scene to find them made. Called first
+    /// thing at start: the menu's music alone takes some 100 ms.
     /// </summary>
-    public static void StartMakingMenuAssets()
+    /// <param name="scene">The scene the game opens on; null for the game's first scene, the menu.</param>
+    public static void StartMakingFirstSceneAssets(string? scene)
     {
-        // The sounds, the menu's music first.
         Task.Run(() =>
         {
-            _ = GameSounds.MenuMusic;
-            foreach (var _ in GameSounds.All()) { }
+            foreach (var _ in SoundsMadeAhead(scene)) { }
         });
         // The window's icon and the menu's pictures, and no others: pictures are made under
         // one lock, so a worker making the level's pictures would hold up the menu asking for its own.
+        bool menu = OpensOnMenu(scene);
         Task.Run(() =>
         {
             _ = WindowIcon;
-            foreach (var _ in MenuPictures()) { }
+            if (menu)
+                foreach (var _ in MenuPictures()) { }
         });
+    }
+
+    static bool OpensOnMenu(string? scene) => scene is null or GameScenes.FirstScene;
+
+    /// <summary>
+    /// The sounds made at start, as they are made: only the first scene's. The menu's music and cues
+    /// for the menu; a level's music for a level, which makes its cues itself while it is built.
+    /// Made at start, a level's music is done before the level's first draw; any other music made
+    /// then (the level's beside the menu, the menu's beside a level) was still being made during
+    /// that draw, 13 to 27 MB of scratch on top of the renderer's first shader compiles, the
+    /// process's peak, and the menu's was kept unplayed in a level.
+    /// </summary>
+    public static IEnumerable<AudioClip> SoundsMadeAhead(string? scene)
+    {
+        if (!OpensOnMenu(scene))
+        {
+            yield return GameSounds.LevelMusic;
+            yield break;
+        }
+        yield return GameSounds.MenuMusic;
+        foreach (var cue in GameSounds.Cues()) yield return cue;
     }
 
     /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>

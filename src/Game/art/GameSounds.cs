@@ -253,11 +253,17 @@ public static class GameSounds
     public static AudioClip LevelMusic => Cached(nameof(LevelMusic), () => MusicLoops.Level(), 0.55f, loop: true);
 
     /// <summary>The level's music, made on a worker unless it is made already.</summary>
-    public static Task<AudioClip> LevelMusicInBackground() =>
-        cache.TryGetValue(nameof(LevelMusic), out var made) && made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(() => LevelMusic);
+    public static Task<AudioClip> LevelMusicInBackground() => InBackground(nameof(LevelMusic), () => LevelMusic);
 
     /// <summary>The menu's music: a calm loop of 8 bars at 84 beats a minute (22.9 s).</summary>
     public static AudioClip MenuMusic => Cached(nameof(MenuMusic), () => MusicLoops.Menu(), 0.55f, loop: true);
+
+    /// <summary>The menu's music, made on a worker unless it is made already (a game started on a
+    /// level makes it only when the menu first opens).</summary>
+    public static Task<AudioClip> MenuMusicInBackground() => InBackground(nameof(MenuMusic), () => MenuMusic);
+
+    static Task<AudioClip> InBackground(string name, Func<AudioClip> clip) =>
+        cache.TryGetValue(name, out var made) && made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(clip);
 
     /// <summary>Every cue in the order of the level's events, then the click, each as the step that makes it.</summary>
     static readonly Func<AudioClip>[] cues =

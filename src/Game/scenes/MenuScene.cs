@@ -17,7 +17,7 @@ public static class MenuScene
         scene.CreateObject("Menu Installer").AddComponent<MenuInstaller>();
         var camera = Scenery.Camera(scene, Color.FromHex("#1B2838"));
         var music = camera.AddComponent<AudioSource>();
-        music.clip = GameSounds.MenuMusic;
+        music.PlayWhenMade(GameSounds.MenuMusicInBackground());
         music.volume = 0.5f;
 
         var canvas = Ui.Canvas(scene, "Menu Canvas");
