@@ -32,7 +32,8 @@ public sealed record DesktopSettings
     public string? recordPath { get; init; }
     /// <summary>Play this recording back (--replay).</summary>
     public string? replayPath { get; init; }
-    public IReadOnlyList<ScreenshotRequest> screenshots { get; init; } = Array.Empty<ScreenshotRequest>();
+    /// <summary>The screenshots to take, in the order of their frames.</summary>
+    public ScreenshotRequest[] screenshots { get; init; } = [];
     public int? exitAfterFrame { get; init; }
     public string? frameStatsPath { get; init; }
     /// <summary>Print "first-frame-ms N" on stdout at the first presented frame (--startup-time); a player's terminal shows only warnings and errors.</summary>
@@ -50,5 +51,5 @@ public sealed record DesktopSettings
     /// Scripted and screenshot runs step exactly 1/60 s per drawn frame so that frame numbers mean the
     /// same on every machine; a recorded run keeps the real clock, as a player's run has it.
     /// </summary>
-    public bool lockstep => scriptPath != null || (screenshots.Count > 0 && recordPath == null);
+    public bool lockstep => scriptPath != null || (screenshots.Length > 0 && recordPath == null);
 }

@@ -19,7 +19,8 @@ public sealed class QuorvelGame : Game
     readonly Task audioDevice;
     readonly GraphicsDeviceManager graphics;
     readonly ScriptPlayer? script;
-    readonly Queue<ScreenshotRequest> screenshots;
+    readonly ScreenshotRequest[] screenshots;
+    int screenshotsTaken;
     readonly FrameTimer timer;
 
     // The engine the window plays, handed over by Run.
@@ -51,7 +52,7 @@ public sealed class QuorvelGame : Game
         this.settings = settings;
         this.audioDevice = audioDevice;
         this.script = script != null ? new ScriptPlayer(script) : null;
-        screenshots = new Queue<ScreenshotRequest>(settings.screenshots.OrderBy(s => s.frame));
+        screenshots = settings.screenshots;
         timer = new FrameTimer(settings.frameStatsPath != null, Math.Max(4096, (settings.exitAfterFrame ?? 0) + 16));
         windowedSize = new Point(settings.windowWidth, settings.windowHeight);
 
@@ -168,8 +169,8 @@ public sealed class QuorvelGame : Game
         painter.End();
 
         drawnFrame = frame;
-        while (screenshots.Count > 0 && screenshots.Peek().frame <= frame)
-            Screenshot.Save(GraphicsDevice, screenshots.Dequeue().path);
+        while (screenshotsTaken < screenshots.Length && screenshots[screenshotsTaken].frame <= frame)
+            Screenshot.Save(GraphicsDevice, screenshots[screenshotsTaken++].path);
         base.Draw(gameTime);
     }
 

@@ -68,7 +68,7 @@ public static class SettingsParser
         public (int w, int h)? window;
         public bool? fullscreen, vsync, verbose, startupTime, fullRedraw;
         public int? seed, exitAfter;
-        public readonly List<ScreenshotRequest> screenshots = new();
+        public ScreenshotRequest[] screenshots = [];
         public bool help;
     }
 
@@ -116,7 +116,7 @@ public static class SettingsParser
             scriptPath = cmd.script,
             recordPath = cmd.record,
             replayPath = cmd.replay,
-            screenshots = cmd.screenshots.ToArray(),
+            screenshots = cmd.screenshots,
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
             printStartupTime = cmd.startupTime ?? false,
@@ -182,7 +182,7 @@ public static class SettingsParser
                 case "--script": v.script = ExistingFile(name, Value(), env); break;
                 case "--record": v.record = NonEmpty(name, Value()); break;
                 case "--replay": v.replay = ExistingFile(name, Value(), env); break;
-                case "--screenshot": v.screenshots.Add(ParseScreenshot(name, Value())); break;
+                case "--screenshot": v.screenshots = InFrameOrder(v.screenshots, ParseScreenshot(name, Value())); break;
                 case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
                 case "--frame-stats": v.frameStats = NonEmpty(name, Value()); break;
                 case "--startup-time": NoValue(); v.startupTime = true; break;
@@ -287,6 +287,21 @@ public static class SettingsParser
 
     static int ParseFrame(string where, string value) =>
         TryInt(value, out int n) && n >= 1 ? n : throw new SettingsException($"{where}: expected a frame number from 1, got '{value}'.");
+
+    /// <summary>
+    /// <paramref name="shots"/> with <paramref name="shot"/> placed after every request due at or
+    /// before its frame, so the window takes them from the front (and in the order given for one frame).
+    /// </summary>
+    static ScreenshotRequest[] InFrameOrder(ScreenshotRequest[] shots, ScreenshotRequest shot)
+    {
+        int at = shots.Length;
+        while (at > 0 && shots[at - 1].frame > shot.frame) at--;
+        var result = new ScreenshotRequest[shots.Length + 1];
+        Array.Copy(shots, result, at);
+        result[at] = shot;
+        Array.Copy(shots, at, result, at + 1, shots.Length - at);
+        return result;
+    }
 
     static ScreenshotRequest ParseScreenshot(string where, string value)
     {

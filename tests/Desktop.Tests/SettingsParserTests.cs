@@ -32,6 +32,14 @@ public class SettingsParserTests
     }
 
     [Fact]
+    public void Screenshots_come_in_the_order_of_their_frames_and_as_given_within_one_frame()
+    {
+        var s = Parse("--screenshot", "45:b.png", "--screenshot", "30:a.png", "--screenshot", "45:c.png", "--screenshot", "1:first.png");
+        Assert.Equal(new[] { new ScreenshotRequest(1, "first.png"), new ScreenshotRequest(30, "a.png"), new ScreenshotRequest(45, "b.png"), new ScreenshotRequest(45, "c.png") },
+            s.screenshots);
+    }
+
+    [Fact]
     public void Every_option_is_read_in_both_forms()
     {
         files["/tmp/f.ttf"] = "";
