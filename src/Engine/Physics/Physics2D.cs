@@ -64,6 +64,9 @@ public sealed class Physics2D
 
     internal void Step()
     {
+        // With no collider and nothing touching there is nothing to compare or report: a scene
+        // without physics (the menu) compiles none of the pair bookkeeping before its first frame.
+        if (colliders.Count == 0 && touching.Count == 0) return;
         nowTouching.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
