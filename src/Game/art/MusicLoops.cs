@@ -13,7 +13,9 @@ static class MusicLoops
 
     public static float[] Level()
     {
-        using var _ = ReuseNotes();
+        // Made on a worker while a scene is up (or before a level opened first), so it is made for
+        // memory more than speed: the scratch of its making stays resident until the next collection.
+        using var _ = ReuseNotes(longNotesToo: false);
         const float bpm = 112, beat = 60f / bpm;
         const int bars = 8;
         var buf = new float[(int)Math.Round(bars * 4 * beat * Rate)];

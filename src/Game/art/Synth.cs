@@ -49,12 +49,13 @@ public static class Synth
     public static void Play(float[] buf, float start, float hold, in Voice v, bool wrap = false, int seed = 1)
     {
         int at = (int)(start * Rate);
-        if (reuse is { } notes)
+        int n = Length(v, hold);
+        if (reuse is { } notes && n <= longestKept)
         {
             var key = (v, hold, v.wave == Wave.Noise ? seed : 0);
             if (!notes.TryGetValue(key, out var kept))
             {
-                kept = new float[Length(v, hold)];
+                kept = new float[n];
                 Render(v, hold, seed, kept);
                 notes[key] = kept;
             }
@@ -63,7 +64,6 @@ public static class Synth
         else
         {
             // Fresh memory is slow to touch the first time, so one scratch buffer serves every note.
-            int n = Length(v, hold);
             if (scratch == null || scratch.Length < n) scratch = new float[Math.Max(n, Rate * 2)];
             Render(v, hold, seed, scratch);
             Mix(buf, scratch, n, at, wrap);
@@ -92,14 +92,23 @@ public static class Synth
     }
 
     [ThreadStatic] static Dictionary<(Voice, float, int), float[]>? reuse;
+    [ThreadStatic] static int longestKept;
+
+    /// <summary>The longest note <see cref="ReuseNotes"/> keeps without its long notes: under the runtime's large-object size.</summary>
+    const int ShortNote = 80_000 / sizeof(float);
 
     /// <summary>
     /// While the returned scope lives, a note played again with the same voice, length and noise is
     /// mixed from its first rendering. Music repeats its notes all the time, so this makes it cheap.
+    /// Without <paramref name="longNotesToo"/> only short notes are kept and long ones are rendered
+    /// each time, to the same samples: a loop's pads and held notes come back a few times at most;
+    /// kept, they make it twice as fast to make but are 10 to 20 MB of arrays, all resident until
+    /// the next collection.
     /// </summary>
-    public static IDisposable ReuseNotes()
+    public static IDisposable ReuseNotes(bool longNotesToo = true)
     {
         reuse = new();
+        longestKept = longNotesToo ? int.MaxValue : ShortNote;
         return new ReuseScope();
     }
 

@@ -13,6 +13,9 @@ public static class TutorialScene
 
     static void Build(Scene scene)
     {
+        // A level comes next: its music is made now, on a worker beside this scene, so that the level
+        // finds it made, and its first draw, the heavier one, has no music being made beside it.
+        _ = GameSounds.LevelMusicInBackground();
         // The camera looks a little above the station, so the explanation card leaves the door in view.
         var view = new Vector3(0, 0.8f, -10);
         Scenery.Camera(scene, Color.FromHex("#2B3A4A"), view);
