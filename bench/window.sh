@@ -28,7 +28,10 @@
 #   frame thread allocates a frame.
 # The empty window also runs with --quads 2 (two window-sized blended pictures a frame) to show
 #   what fill alone costs this renderer.
-# peak memory: "Maximum resident set size" of /usr/bin/time -v, the largest of the starts.
+# peak memory: "Maximum resident set size" of /usr/bin/time -v, the largest of the starts; one more
+#   start a round goes the new player's way by clicks (consent, menu, map, tutorial) into the first
+#   level and plays it for a few seconds, since a level reached from the menu holds the pictures,
+#   sounds and glyphs of the scenes before it too.
 #
 # Goals: level frame / empty frame at most 1.9 under software GL, menu start-up / empty start-up
 # at most 1.6, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory at most
@@ -72,6 +75,7 @@ measured=$((skip + frames))
   printf '300 move 607 285\n301 press\n'
   awk -v last="$measured" 'BEGIN { for (f = 302; f <= last; f++) { a = (f - 302) * 6.2831853 / 240; printf "%d move %.0f %.0f\n", f, 960 - 700 * cos(a), 500 - 250 * sin(a) } }'
 } >"$work/drag.txt"
+printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 click Play Button\n60 click City 1\n75 click Start Button\n105 click Tutorial Play Button\n' >"$work/path.txt"
 
 # A returning player's data directory: what a first start leaves behind once both consent dialogs
 # are agreed to.
@@ -101,6 +105,7 @@ for i in $(seq "$runs"); do
   start returning "$i" 30 "$quorvel" --startup-time --data-dir "$work/returning-$i"
   start level "$i" "$measured" "$quorvel" --startup-time --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
   start drag "$i" "$measured" "$quorvel" --data-dir "$work/drag-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt"
+  start path "$i" 700 "$quorvel" --data-dir "$work/path-data-$i" --script "$work/path.txt"
   if [ -n "${BEFORE:-}" ]; then
     start before-menu "$i" 30 "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-menu-data-$i"
     start before-level "$i" "$measured" "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-level-data-$i" --scene Location1 --script "$work/lockstep.txt"
@@ -133,6 +138,7 @@ row "Quorvel: menu, first start" "$(pct 0.5 <"$work/menu.startup")" "-" "-" "$(p
 row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-" "-" "$(peak_mb "$work/returning.rss")"
 row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
 row "Quorvel: level, a commuter carried" "-" "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/drag.frames" | pct 0.99)" "$(peak_mb "$work/drag.rss")"
+row "Quorvel: menu to the first level" "-" "-" "-" "$(peak_mb "$work/path.rss")"
 if [ -n "${BEFORE:-}" ]; then
   row "before: menu, first start" "$(pct 0.5 <"$work/before-menu.startup")" "-" "-" "$(peak_mb "$work/before-menu.rss")"
   row "before: level in play (Location1)" "$(pct 0.5 <"$work/before-level.startup")" "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/before-level.frames" | pct 0.99)" "$(peak_mb "$work/before-level.rss")"
@@ -152,5 +158,5 @@ if [ -n "${BEFORE:-}" ]; then
   echo "before: frame-time ratio (level / empty):   $(ratio "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-level empty)"
   echo "before: frame-time ratio (carried / empty): $(ratio "$(column 1 "$work/before-drag.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-drag empty)"
 fi
-echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
+echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" "$work/path.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"
