@@ -46,14 +46,16 @@ static unsafe class KeptBackBuffer
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
             || XGetVisualInfo == null || XFree == null) return;
+        // SDL is loaded (a few ms) on another worker meanwhile; MonoGame would load it next anyway.
+        var setHintLookup = Task.Run(() => SdlLibrary.Export("SDL_SetHint"));
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) return;
         try
         {
             if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return;
-            var setHint = (delegate* unmanaged<byte*, byte*, int>)(SdlLibrary.Export("SDL_SetHint") ?? IntPtr.Zero);
-            if (CopyingVisual(display) is int visual && setHint != null)
+            if (CopyingVisual(display) is int visual && setHintLookup.GetAwaiter().GetResult() is IntPtr address)
             {
+                var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
                 var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
                 fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
             }
