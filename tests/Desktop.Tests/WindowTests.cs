@@ -86,12 +86,14 @@ public sealed class WindowTests : WindowTest
         Assert.True(faded.Changed(menu, faded.whole, 24) > 0.5f, "the map was not up yet");
 
         // The new scene's first frame still shows the menu's picture (its press animation a frame on), and a few frames on the same picture darker.
+        // The picture is the one taken at the switch: a back-end answer that lands on the menu's last frame may
+        // change a few rows of it from the frame before, so the dimming is judged against the switch's own frame.
         var switched = Screen.Load(Shot(Switched));
         Assert.True(switched.Changed(menu, switched.whole, 8) < 0.1f, $"the first frame after the switch is not the menu's picture ({switched.Changed(menu, switched.whole, 8):F3} changed)");
         var dimmed = Screen.Load(Shot(Dimmed));
-        float light = dimmed.Brightness(dimmed.whole) / menu.Brightness(menu.whole);
+        float light = dimmed.Brightness(dimmed.whole) / switched.Brightness(switched.whole);
         Assert.InRange(light, 0.3f, 0.8f);
-        Assert.True(dimmed.DimmedFrom(menu, dimmed.whole, light, 10) > 0.95f, $"frame {Dimmed} is not the menu's picture dimmed to {light:F2}");
+        Assert.True(dimmed.DimmedFrom(switched, dimmed.whole, light, 10) > 0.95f, $"frame {Dimmed} is not the menu's picture dimmed to {light:F2}");
         Assert.True(dimmed.DimmedFrom(faded, dimmed.whole, light, 10) < 0.5f, $"frame {Dimmed} is the map dimmed, not the menu");
 
         // Then the map comes up from the dark.
