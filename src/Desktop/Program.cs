@@ -116,6 +116,7 @@ public static class Launcher
             {
                 // The window goes before the runtime lets go of the scenes it draws.
                 game?.Dispose();
+                KeptBackBuffer.CloseConnection();
             }
         }
         // The built-in back-end stops after the game has written its last preferences.

@@ -22,6 +22,8 @@ static unsafe class KeptBackBuffer
     const int GLX_SWAP_METHOD_OML = 0x8060, GLX_SWAP_COPY_OML = 0x8062;
     const long VisualIDMask = 1;
 
+    static IntPtr askedOn;
+
     // The few X, GLX and SDL calls made here, through plain function pointers: nothing to marshal, so
     // nothing is compiled for them at start-up. A library or function that is missing leaves its pointer null.
     static readonly IntPtr x11 = Load("libX11.so.6");
@@ -50,17 +52,24 @@ static unsafe class KeptBackBuffer
         var setHintLookup = Task.Run(() => SdlLibrary.Export("SDL_SetHint"));
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) return;
-        try
+        // The connection stays open until the window closes: closed before SDL opened its own, it
+        // held up the making of the window by some 15 to 20 ms.
+        askedOn = display;
+        if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return;
+        if (CopyingVisual(display) is int visual && setHintLookup.GetAwaiter().GetResult() is IntPtr address)
         {
-            if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return;
-            if (CopyingVisual(display) is int visual && setHintLookup.GetAwaiter().GetResult() is IntPtr address)
-            {
-                var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
-                var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
-                fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
-            }
+            var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
+            var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
+            fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
         }
-        finally { XCloseDisplay(display); }
+    }
+
+    /// <summary>Closes the X connection <see cref="AskForCopyingWindow"/> asked on; called once the window is gone.</summary>
+    public static void CloseConnection()
+    {
+        if (askedOn == IntPtr.Zero) return;
+        XCloseDisplay(askedOn);
+        askedOn = IntPtr.Zero;
     }
 
     static bool HasExtension(IntPtr display, ReadOnlySpan<byte> name)
