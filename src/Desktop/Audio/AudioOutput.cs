@@ -70,7 +70,9 @@ public sealed class AudioOutput : IDisposable
 
     /// <summary>
     /// Makes the sounds of <paramref name="sources"/> ahead, on a worker, before the frame thread
-    /// first calls <see cref="Update"/>: the first frame that plays them then only starts them.
+    /// first calls <see cref="Update"/>: the first frame that plays them then only starts them. A
+    /// source whose clip was still being made when its scene was built (the menu's music) has it
+    /// only from its first frame on; made by now, it is made ahead too.
     /// </summary>
     public void MakeAhead(IReadOnlyList<AudioSource> sources)
     {
@@ -78,7 +80,10 @@ public sealed class AudioOutput : IDisposable
         try
         {
             foreach (var source in sources)
-                if (source.clip != null) Effect(source.clip);
+            {
+                var clip = source.clip ?? (source.clipInMaking is { IsCompletedSuccessfully: true } made ? made.Result : null);
+                if (clip != null) Effect(clip);
+            }
         }
         catch (Exception e) when (IsNoAudio(e))
         {
