@@ -196,6 +196,10 @@ public sealed class QuorvelGame : Game
     /// </summary>
     void PictureOutgoingScene()
     {
+        // What the outgoing scene let go (the garbage of the next level's music, made while it was
+        // up) goes first, so that the picture, the new scene's making and its first draw do not
+        // come on top of it.
+        Compact();
         var box = CurrentLetterbox();
         var picture = new RenderTarget2D(GraphicsDevice, box.windowWidth, box.windowHeight, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(picture);
@@ -218,20 +222,30 @@ public sealed class QuorvelGame : Game
     }
 
     /// <summary>
-    /// The heap is compacted twice for each newly loaded scene: before its first draw, so that the
-    /// garbage of making its pictures and sounds is gone before the draw's uploads, glyphs and the
-    /// software renderer's shader compiles add memory of their own (together they were the
-    /// process's peak); and once the scene has been presented, when its pictures' pixels have been
-    /// let go. Each is one full collection that compacts every heap, the large-object heap
-    /// included, and hands the free memory back to the system: a few ms, once a scene.
+    /// Memory is handed back twice for each newly loaded scene (and once as the outgoing one is
+    /// pictured): before its first draw, so that the garbage of making its pictures and sounds is
+    /// gone before the draw's uploads, glyphs and the software renderer's shader compiles add
+    /// memory of their own (together they were the process's peak); and once the scene has been
+    /// presented, when its pictures' pixels have been let go.
     /// </summary>
     void CompactOnceFor(ref Scene? compactedFor)
     {
         var scene = runtime.scenes.active;
         if (scene == null || scene == compactedFor) return;
         compactedFor = scene;
+        Compact();
+    }
+
+    /// <summary>
+    /// One full collection that compacts every managed heap, the large-object heap included, and
+    /// hands the free memory back to the system; then the C heap's free pages likewise: a few ms,
+    /// only when scenes change.
+    /// </summary>
+    static void Compact()
+    {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.HandBackFreePages();
     }
 
     Letterbox CurrentLetterbox()

@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>
+/// The C heap that the software renderer, OpenAL and SDL allocate from (glibc's malloc on Linux).
+/// What they free stays in malloc's arenas, resident, unless it lies at the very top of the heap:
+/// a texture, the fade's picture or a shader compile's scratch freed in the middle of the heap
+/// keeps its pages for the life of the process. malloc_trim hands every free page back, wherever
+/// it lies.
+/// </summary>
+public static partial class NativeHeap
+{
+    static bool unavailable = !OperatingSystem.IsLinux();
+
+    /// <summary>Hands the C heap's free pages back to the system; nothing where malloc has no such call (another C library, another system).</summary>
+    public static void HandBackFreePages()
+    {
+        if (unavailable) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}
