@@ -216,7 +216,9 @@ public sealed class QuorvelGame : Game
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
         if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup && settings.printStartupTime)
             Console.WriteLine($"first-frame-ms {startup:0}");
-        CompactOnceFor(ref compactedAfter);
+        // The scene's first frames compiled the shaders it draws with; the compiler's code can go
+        // until something new is drawn (not before the first draw: it would only be read back in).
+        if (CompactOnceFor(ref compactedAfter)) CompilerCode.LetGo();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
         if (run?.replayer is { } replay && frame >= replay.lastFrame) Exit();
     }
@@ -228,12 +230,14 @@ public sealed class QuorvelGame : Game
     /// memory of their own (together they were the process's peak); and once the scene has been
     /// presented, when its pictures' pixels have been let go.
     /// </summary>
-    void CompactOnceFor(ref Scene? compactedFor)
+    /// <returns>Whether it compacted: the first time for this scene.</returns>
+    bool CompactOnceFor(ref Scene? compactedFor)
     {
         var scene = runtime.scenes.active;
-        if (scene == null || scene == compactedFor) return;
+        if (scene == null || scene == compactedFor) return false;
         compactedFor = scene;
         Compact();
+        return true;
     }
 
     /// <summary>

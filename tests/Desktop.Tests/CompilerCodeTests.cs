@@ -1,0 +1,59 @@
+namespace Desktop.Tests;
+
+/// <summary>LLVM's code pages are let go once a scene is up, and only they.</summary>
+public sealed class CompilerCodeTests : WindowTest
+{
+    public CompilerCodeTests(XDisplay x) : base(x) { }
+
+    [Theory]
+    [InlineData("7f1c2a000000-7f1c2e4c1000 r-xp 01a00000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0x7f1c2a000000, 0x44c1000)]
+    [InlineData("7f00001000-7f00003000 r-xp 00000000 00:1f 77 /opt/mesa/lib/libLLVM.so.18.1 (deleted)", 0x7f00001000, 0x2000)]
+    [InlineData("7f1c2e4c1000-7f1c2ed00000 r--p 05ec1000 08:01 1234 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0, 0)]
+    [InlineData("7f1c2ed00000-7f1c2ed10000 rw-p 06700000 08:01 1234 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0, 0)]
+    [InlineData("7f1c30000000-7f1c30400000 r-xs 00000000 08:01 99 /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0, 0)]
+    [InlineData("7f1c40000000-7f1c40800000 r-xp 00000000 08:01 55 /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", 0, 0)]
+    [InlineData("7f1c40000000-7f1c40800000 r-xp 00000000 08:01 55 /home/player/libLLVM/notes.so", 0, 0)]
+    [InlineData("7ffd5e9f0000-7ffd5ea11000 rw-p 00000000 00:00 0                          [stack]", 0, 0)]
+    [InlineData("7f1c50000000-7f1c50001000 r-xp 00000000 00:00 0", 0, 0)]
+    public void Only_LLVMs_private_code_is_a_range_to_let_go(string mapsLine, long start, long length)
+    {
+        var range = CompilerCode.CodeRange(mapsLine);
+        if (length == 0) Assert.Null(range);
+        else Assert.Equal(((nint)start, (nuint)length), range);
+    }
+
+    [SkippableFact]
+    public void Once_the_first_scene_is_up_LLVMs_code_is_no_longer_resident_and_the_game_goes_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "resident pages are read from /proc");
+        using var game = Start("--window", "1280x720", "--startup-time");
+        WaitUntil(() => game.stdout.Contains("first-frame-ms"), "the first frame");
+        var (mapped, resident) = LlvmCode(game.id);
+        Skip.If(mapped == 0, "this renderer does not use LLVM");
+        // Loaded, some 45 of its 100 MB of code are resident; a compile since maps back only what it ran.
+        WaitUntil(() =>
+        {
+            Assert.True(game.WaitForExit(TimeSpan.Zero) == null, $"the game ended\n{game.stdout}\n{game.stderr}");
+            return LlvmCode(game.id).resident < mapped / 10;
+        }, $"LLVM's code to be let go ({resident} of {mapped} kB resident at the first frame)");
+    }
+
+    /// <summary>Kilobytes of LLVM's read-and-execute mappings in the process: mapped and resident.</summary>
+    static (long mapped, long resident) LlvmCode(int pid)
+    {
+        long mapped = 0, resident = 0;
+        bool code = false;
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            // A mapping's first line is its address range, perms, offset, device, inode and path; its figures follow as "Name: value kB".
+            if (!f[0].EndsWith(':'))
+                code = f.Length == 6 && f[1] == "r-xp" && f[5].Contains("libLLVM", StringComparison.Ordinal);
+            else if (code && line.StartsWith("Size:", StringComparison.Ordinal)) mapped += Kilobytes(line);
+            else if (code && line.StartsWith("Rss:", StringComparison.Ordinal)) resident += Kilobytes(line);
+        }
+        return (mapped, resident);
+    }
+
+    static long Kilobytes(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+}
