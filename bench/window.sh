@@ -32,6 +32,10 @@
 #   start a round goes the new player's way by clicks (consent, menu, map, tutorial) into the first
 #   level and plays it for a few seconds, since a level reached from the menu holds the pictures,
 #   sounds and glyphs of the scenes before it too.
+# Before the rounds every program goes the measured ways three times, unmeasured, so that Mesa's
+# shader cache holds what the rounds draw: the rounds measure a player's later starts. (A machine's
+# first start compiles the renderer's shaders; MESA_SHADER_CACHE_DIR=$(mktemp -d) before a start
+# shows what that costs.)
 #
 # Goals: level frame / empty frame at most 1.9 under software GL, menu start-up / empty start-up
 # at most 1.6, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory at most
@@ -81,6 +85,19 @@ printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 clic
 # are agreed to.
 printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$work/consent.txt"
 "$quorvel" --data-dir "$work/returning" --script "$work/consent.txt" --exit-after 40 >/dev/null 2>&1
+
+# The software renderer compiles a shader for each new way of drawing and keeps it in Mesa's disk
+# cache; a machine's first starts compile what later ones read back (slower, and 10 to 35 MB more
+# at the peak, for a few starts). The rounds measure the starts after those: every program goes
+# the measured ways a few times first, unmeasured.
+warm() { "$@" >/dev/null 2>&1 || { echo "warming up: $* failed" >&2; exit 1; }; }
+for _ in 1 2 3; do
+  warm "$empty" --no-vsync --window 1280x720 --exit-after 60 --quads 2
+  for program in "$quorvel" ${BEFORE:+"$BEFORE"}; do
+    warm "$program" --no-vsync --window 1280x720 --exit-after 700 --data-dir "$(mktemp -d -p "$work")" --script "$work/path.txt"
+    warm "$program" --no-vsync --window 1280x720 --exit-after 400 --data-dir "$(mktemp -d -p "$work")" --seed 7 --scene Location1 --script "$work/drag.txt"
+  done
+done
 
 # start NAME ROUND EXIT-AFTER program args...: one start; appends its start-up, its frames past
 # the first $skip and its peak resident memory to NAME's files
