@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection.PortableExecutable;
 
 namespace Desktop.Tests;
 
@@ -22,6 +23,10 @@ public sealed class PlayerBuildTests : WindowTest
         Assert.Equal(["Quorvel.deps.json"], Names(build, "*.deps.json"));
         Assert.False(File.Exists(Path.Combine(build, "Backend")), "the back-end's launcher is in the player's build");
         Assert.True(File.Exists(Path.Combine(build, "libcoreclr.so")), "the runtime is not inside the build");
+        // The code compiled ahead takes the framework and the other assemblies into its version
+        // bubble: the runtime then checks their identities, which an image compiled alone lists none of.
+        foreach (var assembly in new[] { "Quorvel.dll", "Engine.dll", "Game.dll" })
+            Assert.True(BubbleIdentities(Path.Combine(build, assembly)) > 1, $"{assembly} was compiled ahead without the rest of the build in its version bubble");
 
         // Started in a folder of its own, which the built-in back-end must leave unwatched.
         string workingDirectory = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
@@ -49,6 +54,37 @@ public sealed class PlayerBuildTests : WindowTest
     }
 
     const int SIGTERM = 15;
+
+    /// <summary>How many assemblies' identities a ReadyToRun image lists for the runtime to check (its version bubble beside itself).</summary>
+    static int BubbleIdentities(string path)
+    {
+        const uint ReadyToRunSignature = 0x00525452; // "RTR"
+        const int ManifestAssemblyMvids = 118;        // a section of 16-byte identities
+        using var pe = new PEReader(File.OpenRead(path));
+        var header = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory ?? default;
+        Assert.True(header.Size > 0, $"{path} holds no code compiled ahead");
+        var image = pe.GetEntireImage().GetReader();
+        image.Offset = RvaToOffset(pe, header.RelativeVirtualAddress);
+        Assert.Equal(ReadyToRunSignature, image.ReadUInt32());
+        image.Offset += 8; // major and minor version, flags
+        int sections = image.ReadInt32();
+        for (int i = 0; i < sections; i++)
+        {
+            int type = image.ReadInt32();
+            image.Offset += 4; // the section's address
+            int size = image.ReadInt32();
+            if (type == ManifestAssemblyMvids) return size / 16;
+        }
+        return 0;
+    }
+
+    static int RvaToOffset(PEReader pe, int rva)
+    {
+        foreach (var section in pe.PEHeaders.SectionHeaders)
+            if (rva >= section.VirtualAddress && rva < section.VirtualAddress + Math.Max(section.VirtualSize, section.SizeOfRawData))
+                return rva - section.VirtualAddress + section.PointerToRawData;
+        throw new InvalidDataException($"address {rva:x} lies in no section");
+    }
 
     static string[] Names(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
