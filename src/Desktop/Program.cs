@@ -13,6 +13,8 @@ public static class Launcher
         // The X server is asked for a window that keeps its last frame (a connection and a request) on a worker
         // from the start; the window is made once it is done.
         var windowAsked = Task.Run(KeptBackBuffer.AskForCopyingWindow);
+        // And the stubs of the calls into SDL and OpenGL are made on another, for the frame thread to find.
+        _ = Task.Run(() => MarshallingStubs.CompileAhead(MarshallingStubs.MonoGameBindings()));
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;
         InputRecording? replay = null;

@@ -1,0 +1,54 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>
+/// MonoGame calls SDL and OpenGL through delegates made from the libraries' function pointers, and
+/// the runtime compiles a marshalling stub for each delegate type as its first delegate is made
+/// (nothing compiles them ahead of time): some 110 of them, 12 to 15 ms, were compiled on the frame
+/// thread while the window and the GL device were made. <see cref="CompileAhead"/> makes a delegate
+/// of each type on a worker while the frame thread waits for the window, so that MonoGame's own find
+/// their stubs made. The delegates made here are never called.
+/// </summary>
+public static unsafe class MarshallingStubs
+{
+    [UnmanagedCallersOnly]
+    static void Nothing() { }
+
+    /// <summary>The function the delegates made ahead point at: one that does nothing.</summary>
+    public static nint nothing => (nint)(delegate* unmanaged<void>)&Nothing;
+
+    /// <summary>MonoGame's delegate types for SDL (first: the window is made first) and then for OpenGL; none where MonoGame has no such bindings.</summary>
+    public static IEnumerable<Type> MonoGameBindings()
+    {
+        var monoGame = typeof(Microsoft.Xna.Framework.Game).Assembly;
+        foreach (var holder in new[] { monoGame.GetType("Sdl"), monoGame.GetType("MonoGame.OpenGL.GL") })
+            if (holder != null)
+                foreach (var type in DelegatesIn(holder))
+                    yield return type;
+    }
+
+    static IEnumerable<Type> DelegatesIn(Type holder)
+    {
+        foreach (var nested in holder.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (nested.IsSubclassOf(typeof(MulticastDelegate)))
+            {
+                if (nested.IsDefined(typeof(UnmanagedFunctionPointerAttribute))) yield return nested;
+            }
+            else
+                foreach (var inner in DelegatesIn(nested)) yield return inner;
+        }
+    }
+
+    /// <summary>Makes the stubs of <paramref name="delegateTypes"/>. A type whose stub cannot be made is left to its first real delegate, which says why, as it did before.</summary>
+    public static void CompileAhead(IEnumerable<Type> delegateTypes)
+    {
+        foreach (var type in delegateTypes)
+        {
+            try { Marshal.GetDelegateForFunctionPointer(nothing, type); }
+            catch (Exception e) when (e is ArgumentException or MarshalDirectiveException or NotSupportedException) { }
+        }
+    }
+}
