@@ -20,7 +20,9 @@ public sealed class AudioOutput : IDisposable
     }
 
     readonly Log log;
-    readonly Dictionary<int, SoundEffect?> effects = new();
+    // A cue's sound is made on the frame thread (cues are short, and made ahead at start); a
+    // source's (music) on a worker, the source silent until it is made, as while its clip is made.
+    readonly ClipSounds<SoundEffect> effects;
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<OneShot> shots = new();
     readonly List<AudioSource> gone = new();
@@ -34,6 +36,7 @@ public sealed class AudioOutput : IDisposable
     public AudioOutput(Log log, Task device)
     {
         this.log = log;
+        effects = new ClipSounds<SoundEffect>(MakeEffect);
         try { device.GetAwaiter().GetResult(); }
         catch (Exception e) { GoSilent(e); }
     }
@@ -59,7 +62,7 @@ public sealed class AudioOutput : IDisposable
         {
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
-                Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
+                effects.Get(shot.clip)?.Play(shot.volume, 0f, 0f);
             FollowSources(audio.Sources, audio.paused);
         }
         catch (Exception e) when (IsNoAudio(e))
@@ -71,8 +74,8 @@ public sealed class AudioOutput : IDisposable
     /// <summary>
     /// Makes the sounds of <paramref name="sources"/> ahead, on a worker, before the frame thread
     /// first calls <see cref="Update"/>: the first frame that plays them then only starts them. A
-    /// source whose clip was still being made when its scene was built (the menu's music) has it
-    /// only from its first frame on; made by now, it is made ahead too.
+    /// source whose clip is still being made (the menu's music) has its sound made right after its
+    /// clip, on the clip's worker.
     /// </summary>
     public void MakeAhead(IReadOnlyList<AudioSource> sources)
     {
@@ -81,8 +84,8 @@ public sealed class AudioOutput : IDisposable
         {
             foreach (var source in sources)
             {
-                var clip = source.clip ?? (source.clipInMaking is { IsCompletedSuccessfully: true } made ? made.Result : null);
-                if (clip != null) Effect(clip);
+                if (source.clip != null) effects.Get(source.clip);
+                else if (source.clipInMaking is { } making) effects.MakeWhenMade(making);
             }
         }
         catch (Exception e) when (IsNoAudio(e))
@@ -111,8 +114,7 @@ public sealed class AudioOutput : IDisposable
             }
             if (voice == null)
             {
-                var effect = Effect(clip);
-                if (effect == null) continue;
+                if (!effects.TryGet(clip, out var effect) || effect == null) continue;
                 voice = new Voice { clip = clip, instance = effect.CreateInstance() };
                 voice.instance.IsLooped = source.loop;
                 voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
@@ -145,22 +147,20 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    SoundEffect? Effect(AudioClip clip)
+    SoundEffect? MakeEffect(AudioClip clip)
     {
-        if (effects.TryGetValue(clip.id, out var effect)) return effect;
         try
         {
-            effect = clip.sampleCount == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
+            var effect = clip.sampleCount == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
             // OpenAL holds the sound now; the float samples would only take memory (each clip plays through here alone).
             if (effect != null) clip.ReleaseSamples();
+            return effect;
         }
         catch (ArgumentException e)
         {
             log.Warning($"Clip '{clip.name}' cannot be played: {e.Message}");
-            effect = null;
+            return null;
         }
-        effects.Add(clip.id, effect);
-        return effect;
     }
 
     /// <summary>Float samples (-1 to 1) as little-endian signed 16-bit PCM; out-of-range samples are clipped.</summary>
@@ -181,7 +181,6 @@ public sealed class AudioOutput : IDisposable
     {
         foreach (var v in voices.Values) v.instance.Dispose();
         voices.Clear();
-        foreach (var e in effects.Values) e?.Dispose();
-        effects.Clear();
+        foreach (var effect in effects.TakeAll(TimeSpan.FromSeconds(2))) effect.Dispose();
     }
 }

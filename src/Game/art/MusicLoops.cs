@@ -102,7 +102,9 @@ static class MusicLoops
 
     public static float[] Menu()
     {
-        using var _ = ReuseNotes();
+        // Made on a worker as the game starts; its long notes kept would be some 25 MB of arrays,
+        // alive until it is done, which is often the moment of the first frame, the process's peak.
+        using var _ = ReuseNotes(longNotesToo: false);
         const float bpm = 84, beat = 60f / bpm;
         const int bars = 8;
         var buf = new float[(int)Math.Round(bars * 4 * beat * Rate)];
