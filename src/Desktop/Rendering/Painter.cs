@@ -55,7 +55,8 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         this.backBufferKept = backBufferKept && !redrawWhole;
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1);
-        white.SetData(new[] { XnaColor.White });
+        // Bytes, as the pictures are uploaded: that code is compiled ahead, the colour-array one was compiled here.
+        white.SetData(new byte[] { 255, 255, 255, 255 });
     }
 
     /// <summary>Pixels drawn at the last <see cref="End"/>, blended and without blending.</summary>
