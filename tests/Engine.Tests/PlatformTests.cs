@@ -73,6 +73,62 @@ public sealed class PlatformTests : IDisposable
         Assert.Empty(Damaged);
     }
 
+    // The file as the game has always written it (players' files are in this form).
+    const string WrittenFile = """
+        {
+          "ints": {
+            "level": 12,
+            "neg": -3
+          },
+          "floats": {
+            "volume": 0.25,
+            "third": 0.33333334,
+            "nan": "NaN",
+            "down": "-Infinity",
+            "up": "Infinity"
+          },
+          "strings": {
+            "name": "Zo\u00EB \u0022Z\u0022 \u2713 \u003Ctag\u003E \u0026 \\ /",
+            "empty": ""
+          }
+        }
+        """;
+
+    [Fact]
+    public void The_file_is_indented_JSON_with_floats_that_are_not_finite_as_names()
+    {
+        using (var prefs = new PreferenceStore(PrefsPath, log))
+        {
+            prefs.SetInt("level", 12);
+            prefs.SetInt("neg", -3);
+            prefs.SetFloat("volume", 0.25f);
+            prefs.SetFloat("third", 1f / 3f);
+            prefs.SetFloat("nan", float.NaN);
+            prefs.SetFloat("down", float.NegativeInfinity);
+            prefs.SetFloat("up", float.PositiveInfinity);
+            prefs.SetString("name", "Zoë \"Z\" ✓ <tag> & \\ /");
+            prefs.SetString("empty", "");
+        }
+
+        Assert.Equal(WrittenFile, File.ReadAllText(PrefsPath).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_file_reads_back_every_value_skipping_what_it_does_not_know()
+    {
+        File.WriteAllText(PrefsPath, WrittenFile.Replace("\"ints\": {", "\"later\": {\"a\": [1, {\"b\": null}]},\n\"ints\": {"));
+
+        using var prefs = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal((12, -3), (prefs.GetInt("level"), prefs.GetInt("neg")));
+        Assert.Equal((0.25f, 1f / 3f), (prefs.GetFloat("volume"), prefs.GetFloat("third")));
+        Assert.True(float.IsNaN(prefs.GetFloat("nan")));
+        Assert.Equal((float.NegativeInfinity, float.PositiveInfinity), (prefs.GetFloat("down"), prefs.GetFloat("up")));
+        Assert.Equal(("Zoë \"Z\" ✓ <tag> & \\ /", ""), (prefs.GetString("name"), prefs.GetString("empty", "default")));
+        Assert.False(prefs.HasKey("later"));
+        Assert.Empty(Damaged);
+    }
+
     [Theory]
     [InlineData("{\"ints\":{\"level\":3")]          // cut off mid-write
     [InlineData("")]
@@ -80,6 +136,11 @@ public sealed class PlatformTests : IDisposable
     [InlineData("null")]
     [InlineData("[1,2]")]
     [InlineData("{\"ints\":{\"level\":\"three\"}}")]
+    [InlineData("{\"ints\":{\"level\":3.5}}")]
+    [InlineData("{\"floats\":{\"volume\":\"loud\"}}")]
+    [InlineData("{\"strings\":{\"name\":7}}")]
+    [InlineData("{\"ints\":[1]}")]
+    [InlineData("{\"ints\":{}} {}")]
     public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_from_defaults(string content)
     {
         File.WriteAllText(PrefsPath, content);

@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Engine;
 
@@ -8,25 +8,19 @@ namespace Engine;
 ///
 /// Reads come from memory. Every write updates memory at once and wakes a writer thread, which takes
 /// a copy of the whole map, turns it into JSON and replaces the file atomically (temporary file,
-/// flush to disk, rename) — so the frame waits neither on the disk nor on the JSON (whose first use
-/// costs some 25 ms), and the file always holds a complete, recent state.
+/// flush to disk, rename) — so the frame waits neither on the disk nor on the JSON, and the file
+/// always holds a complete, recent state.
 /// <see cref="Flush"/> waits until every write so far is on disk (used on quit and by tests).
 /// A file that cannot be read is kept aside under a new name and the game goes on with defaults.
 /// </summary>
-public sealed partial class PreferenceStore : IDisposable
+public sealed class PreferenceStore : IDisposable
 {
     sealed class FileContent
     {
-        [JsonPropertyName("ints")] public Dictionary<string, int> ints { get; set; } = new();
-        [JsonPropertyName("floats")] public Dictionary<string, float> floats { get; set; } = new();
-        [JsonPropertyName("strings")] public Dictionary<string, string> strings { get; set; } = new();
+        public Dictionary<string, int> ints = new();
+        public Dictionary<string, float> floats = new();
+        public Dictionary<string, string> strings = new();
     }
-
-    // The file's JSON code is made at build time: setting up the reflection-based serializer cost
-    // the first read and the first write some 40 ms each.
-    [JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
-    [JsonSerializable(typeof(FileContent))]
-    sealed partial class FileJson : JsonSerializerContext;
 
     readonly string path;
     readonly Log log;
@@ -139,7 +133,7 @@ public sealed partial class PreferenceStore : IDisposable
             }
             try
             {
-                AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(snapshot, FileJson.Default.FileContent));
+                AtomicFile.Write(path, Serialize(snapshot));
                 failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,19 +154,84 @@ public sealed partial class PreferenceStore : IDisposable
         if (!File.Exists(path)) return new FileContent();
         try
         {
-            var loaded = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.FileContent);
-            if (loaded == null) throw new JsonException("The file holds no object.");
-            loaded.ints ??= new();
-            loaded.floats ??= new();
-            loaded.strings ??= new();
-            return loaded;
+            return Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        // A value of the wrong kind: the reader's InvalidOperationException (text for a number), or its FormatException (a fraction for an integer).
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
             log.Error($"Preferences in {path} could not be read ({e.Message}); kept aside as {aside}, starting with defaults.");
             return new FileContent();
         }
+    }
+
+    // The file is read and written with the JSON reader and writer themselves: the serializer's code
+    // for the maps (generic, so compiled at its first use however it is generated) made a returning
+    // player's first read take 40 to 50 ms, on the way to the first frame. The file is as the
+    // serializer wrote it: indented, the three maps in this order, and a float that is not finite
+    // as the string "NaN", "Infinity" or "-Infinity".
+
+    /// <summary>The maps of a preference file; unknown members are skipped and a null map is an empty one. Throws on anything else.</summary>
+    static FileContent Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("The file holds no object.");
+        var content = new FileContent();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            int map = reader.ValueTextEquals("ints"u8) ? 0 : reader.ValueTextEquals("floats"u8) ? 1 : reader.ValueTextEquals("strings"u8) ? 2 : -1;
+            reader.Read();
+            if (map < 0) reader.Skip();
+            if (map < 0 || reader.TokenType == JsonTokenType.Null) continue;
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"A map of the file is a {reader.TokenType}.");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                switch (map)
+                {
+                    case 0: content.ints[key] = reader.GetInt32(); break;
+                    case 1: content.floats[key] = ReadFloat(ref reader); break;
+                    default: content.strings[key] = reader.GetString()!; break;
+                }
+            }
+        }
+        // Past the end of the object: the reader throws on anything but white space.
+        while (reader.Read()) { }
+        return content;
+    }
+
+    static float ReadFloat(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String) return reader.GetSingle();
+        if (reader.ValueTextEquals("NaN"u8)) return float.NaN;
+        if (reader.ValueTextEquals("Infinity"u8)) return float.PositiveInfinity;
+        if (reader.ValueTextEquals("-Infinity"u8)) return float.NegativeInfinity;
+        throw new JsonException("A float of the file is a string.");
+    }
+
+    static byte[] Serialize(FileContent content)
+    {
+        var file = new ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("ints");
+            foreach (var (key, value) in content.ints) writer.WriteNumber(key, value);
+            writer.WriteEndObject();
+            writer.WriteStartObject("floats");
+            foreach (var (key, value) in content.floats)
+            {
+                if (float.IsFinite(value)) writer.WriteNumber(key, value);
+                else writer.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject("strings");
+            foreach (var (key, value) in content.strings) writer.WriteString(key, value);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return file.WrittenSpan.ToArray();
     }
 
     public void Dispose()
