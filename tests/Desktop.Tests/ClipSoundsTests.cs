@@ -62,16 +62,28 @@ public class ClipSoundsTests
     }
 
     [Fact]
-    public void What_making_throws_reaches_whoever_asks_and_a_faulty_sound_is_not_taken()
+    public void What_making_throws_reaches_whoever_asks()
     {
-        var sounds = new ClipSounds<Sound>(clip => clip.name == "broken" ? throw new InvalidOperationException("no device") : new Sound(clip.id, 0));
+        var sounds = new ClipSounds<Sound>(clip => throw new InvalidOperationException("no device"));
         var broken = Clip("broken");
-        var fine = Clip("fine");
 
         Assert.Throws<InvalidOperationException>(() => sounds.Get(broken));
         Assert.Throws<InvalidOperationException>(() => sounds.TryGet(broken, out _));
-        var made = sounds.Get(fine);
+    }
 
-        Assert.Equal([made!], sounds.TakeAll(TimeSpan.FromSeconds(1)));
+    [Fact]
+    public void A_forgotten_sound_is_let_go_and_made_again_if_asked_for()
+    {
+        int made = 0;
+        var sounds = new ClipSounds<Sound>(clip => { made++; return new Sound(clip.id, Environment.CurrentManagedThreadId); });
+        var clip = Clip("music");
+
+        var first = sounds.Get(clip);
+        Assert.Same(first, sounds.Get(clip));
+        sounds.Forget(clip);
+        var again = sounds.Get(clip);
+
+        Assert.NotSame(first, again);
+        Assert.Equal(2, made);
     }
 }

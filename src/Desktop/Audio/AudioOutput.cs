@@ -20,9 +20,13 @@ public sealed class AudioOutput : IDisposable
     }
 
     readonly Log log;
-    // A cue's sound is made on the frame thread (cues are short, and made ahead at start); a
-    // source's (music) on a worker, the source silent until it is made, as while its clip is made.
-    readonly ClipSounds<SoundEffect> effects;
+    // Every OpenAL call is made on the frame thread (and, before its first frame, on the worker
+    // that makes the first scene's sounds ahead): OpenAL keeps one error state for all threads.
+    readonly Dictionary<int, SoundEffect?> effects = new();
+    // What is slow about a sound is converting its samples: a source's clip (music, a megabyte) is
+    // converted on a worker and the source is silent until then, as while its clip is made; a
+    // cue's (short, and made ahead at start) here.
+    readonly ClipSounds<byte[]> converted = new(Convert);
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<OneShot> shots = new();
     readonly List<AudioSource> gone = new();
@@ -36,7 +40,6 @@ public sealed class AudioOutput : IDisposable
     public AudioOutput(Log log, Task device)
     {
         this.log = log;
-        effects = new ClipSounds<SoundEffect>(MakeEffect);
         try { device.GetAwaiter().GetResult(); }
         catch (Exception e) { GoSilent(e); }
     }
@@ -62,7 +65,7 @@ public sealed class AudioOutput : IDisposable
         {
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
-                effects.Get(shot.clip)?.Play(shot.volume, 0f, 0f);
+                Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
             FollowSources(audio.Sources, audio.paused);
         }
         catch (Exception e) when (IsNoAudio(e))
@@ -74,8 +77,8 @@ public sealed class AudioOutput : IDisposable
     /// <summary>
     /// Makes the sounds of <paramref name="sources"/> ahead, on a worker, before the frame thread
     /// first calls <see cref="Update"/>: the first frame that plays them then only starts them. A
-    /// source whose clip is still being made (the menu's music) has its sound made right after its
-    /// clip, on the clip's worker.
+    /// source whose clip is still being made (the menu's music) has it converted right after it is
+    /// made, on the clip's worker.
     /// </summary>
     public void MakeAhead(IReadOnlyList<AudioSource> sources)
     {
@@ -84,8 +87,8 @@ public sealed class AudioOutput : IDisposable
         {
             foreach (var source in sources)
             {
-                if (source.clip != null) effects.Get(source.clip);
-                else if (source.clipInMaking is { } making) effects.MakeWhenMade(making);
+                if (source.clip != null) Effect(source.clip);
+                else if (source.clipInMaking is { } making) converted.MakeWhenMade(making);
             }
         }
         catch (Exception e) when (IsNoAudio(e))
@@ -114,7 +117,7 @@ public sealed class AudioOutput : IDisposable
             }
             if (voice == null)
             {
-                if (!effects.TryGet(clip, out var effect) || effect == null) continue;
+                if (!TryEffect(clip, out var effect) || effect == null) continue;
                 voice = new Voice { clip = clip, instance = effect.CreateInstance() };
                 voice.instance.IsLooped = source.loop;
                 voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
@@ -147,20 +150,43 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    SoundEffect? MakeEffect(AudioClip clip)
+    /// <summary>The clip's sound, converted here unless a worker is converting it, which this waits for.</summary>
+    SoundEffect? Effect(AudioClip clip) =>
+        effects.TryGetValue(clip.id, out var effect) ? effect : Upload(clip, converted.Get(clip));
+
+    /// <summary>Whether the clip's sound is made (then <paramref name="effect"/>); if not, it is being converted on a worker. Never waits.</summary>
+    bool TryEffect(AudioClip clip, out SoundEffect? effect)
     {
+        if (effects.TryGetValue(clip.id, out effect)) return true;
+        if (!converted.TryGet(clip, out var pcm)) return false;
+        effect = Upload(clip, pcm);
+        return true;
+    }
+
+    /// <summary>The clip's samples as OpenAL takes them; null for a clip without any. Its float samples are let go: each clip plays through here alone.</summary>
+    static byte[]? Convert(AudioClip clip)
+    {
+        if (clip.sampleCount == 0) return null;
+        var pcm = ToPcm16(clip.samples);
+        clip.ReleaseSamples();
+        return pcm;
+    }
+
+    SoundEffect? Upload(AudioClip clip, byte[]? pcm)
+    {
+        SoundEffect? effect = null;
         try
         {
-            var effect = clip.sampleCount == 0 ? null : new SoundEffect(ToPcm16(clip.samples), clip.sampleRate, AudioChannels.Mono);
-            // OpenAL holds the sound now; the float samples would only take memory (each clip plays through here alone).
-            if (effect != null) clip.ReleaseSamples();
-            return effect;
+            if (pcm != null) effect = new SoundEffect(pcm, clip.sampleRate, AudioChannels.Mono);
         }
         catch (ArgumentException e)
         {
             log.Warning($"Clip '{clip.name}' cannot be played: {e.Message}");
-            return null;
         }
+        effects.Add(clip.id, effect);
+        // OpenAL holds a copy now.
+        converted.Forget(clip);
+        return effect;
     }
 
     /// <summary>Float samples (-1 to 1) as little-endian signed 16-bit PCM; out-of-range samples are clipped.</summary>
@@ -181,6 +207,7 @@ public sealed class AudioOutput : IDisposable
     {
         foreach (var v in voices.Values) v.instance.Dispose();
         voices.Clear();
-        foreach (var effect in effects.TakeAll(TimeSpan.FromSeconds(2))) effect.Dispose();
+        foreach (var effect in effects.Values) effect?.Dispose();
+        effects.Clear();
     }
 }

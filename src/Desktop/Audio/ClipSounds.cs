@@ -4,8 +4,8 @@ namespace Desktop;
 
 /// <summary>
 /// Each clip's sound in the audio output's own form, made once, by whoever asks first: on the
-/// asking thread, on a worker, or on the worker that made the clip, right after it. A long clip
-/// (music: a megabyte of samples to convert and hand to the sound device) made on the frame thread
+/// asking thread, on a worker, or on the worker that made the clip, right after it; kept until it
+/// is forgotten. A long clip (music: a megabyte of samples to convert) made on the frame thread
 /// held up the frame it arrived in by several milliseconds. Safe to use from any thread.
 /// </summary>
 public sealed class ClipSounds<T> where T : class
@@ -35,23 +35,10 @@ public sealed class ClipSounds<T> where T : class
         clip.ContinueWith(made => { if (made.IsCompletedSuccessfully) Start(made.Result, onWorker: false); },
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    /// <summary>Every sound made, once those being made are done (waiting at most <paramref name="wait"/> for each); none is handed out after this.</summary>
-    public List<T> TakeAll(TimeSpan wait)
+    /// <summary>Lets go of the sound of <paramref name="clip"/>, once its taker holds it in a form of its own; asked for again, it is made again.</summary>
+    public void Forget(AudioClip clip)
     {
-        Task<T?>[] all;
-        lock (sounds)
-        {
-            all = sounds.Values.ToArray();
-            sounds.Clear();
-        }
-        var made = new List<T>();
-        foreach (var sound in all)
-        {
-            try { sound.Wait(wait); }
-            catch (AggregateException) { }
-            if (sound.IsCompletedSuccessfully && sound.Result is { } done) made.Add(done);
-        }
-        return made;
+        lock (sounds) sounds.Remove(clip.id);
     }
 
     Task<T?> Start(AudioClip clip, bool onWorker)
