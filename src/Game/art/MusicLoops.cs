@@ -13,9 +13,7 @@ static class MusicLoops
 
     public static float[] Level()
     {
-        // Made on a worker while a scene is up (or before a level opened first), so it is made for
-        // memory more than speed: the scratch of its making stays resident until the next collection.
-        using var _ = ReuseNotes(longNotesToo: false);
+        using var _ = ReuseNotes();
         const float bpm = 112, beat = 60f / bpm;
         const int bars = 8;
         var buf = new float[(int)Math.Round(bars * 4 * beat * Rate)];
@@ -102,9 +100,7 @@ static class MusicLoops
 
     public static float[] Menu()
     {
-        // Made on a worker as the game starts; its long notes kept would be some 25 MB of arrays,
-        // alive until it is done, which is often the moment of the first frame, the process's peak.
-        using var _ = ReuseNotes(longNotesToo: false);
+        using var _ = ReuseNotes();
         const float bpm = 84, beat = 60f / bpm;
         const int bars = 8;
         var buf = new float[(int)Math.Round(bars * 4 * beat * Rate)];

@@ -50,7 +50,7 @@ public static class Synth
     {
         int at = (int)(start * Rate);
         int n = Length(v, hold);
-        if (reuse is { } notes && n <= longestKept)
+        if (reuse is { } notes && n <= LongestKept)
         {
             var key = (v, hold, v.wave == Wave.Noise ? seed : 0);
             if (!notes.TryGetValue(key, out var kept))
@@ -92,23 +92,22 @@ public static class Synth
     }
 
     [ThreadStatic] static Dictionary<(Voice, float, int), float[]>? reuse;
-    [ThreadStatic] static int longestKept;
 
-    /// <summary>The longest note <see cref="ReuseNotes"/> keeps without its long notes: under the runtime's large-object size.</summary>
-    const int ShortNote = 80_000 / sizeof(float);
+    /// <summary>The longest note <see cref="ReuseNotes"/> keeps: under the runtime's large-object size.</summary>
+    const int LongestKept = 80_000 / sizeof(float);
 
     /// <summary>
     /// While the returned scope lives, a note played again with the same voice, length and noise is
     /// mixed from its first rendering. Music repeats its notes all the time, so this makes it cheap.
-    /// Without <paramref name="longNotesToo"/> only short notes are kept and long ones are rendered
-    /// each time, to the same samples: a loop's pads and held notes come back a few times at most;
-    /// kept, they make it twice as fast to make but are 10 to 20 MB of arrays, all resident until
+    /// Only short notes are kept; long ones are rendered each time, to the same samples. A loop's
+    /// pads and held notes come back a few times at most: kept, they made a loop twice as fast to
+    /// make but were 10 to 25 MB of arrays, alive until it was done (for the menu's music, made as
+    /// the game starts, often the moment of the first frame, the process's peak) and resident until
     /// the next collection.
     /// </summary>
-    public static IDisposable ReuseNotes(bool longNotesToo = true)
+    public static IDisposable ReuseNotes()
     {
         reuse = new();
-        longestKept = longNotesToo ? int.MaxValue : ShortNote;
         return new ReuseScope();
     }
 

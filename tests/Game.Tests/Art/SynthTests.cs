@@ -23,14 +23,12 @@ public class SynthTests
         return buf;
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Reused_notes_give_the_samples_of_notes_rendered_each_time(bool longNotesToo)
+    [Fact]
+    public void Reused_notes_give_the_samples_of_notes_rendered_each_time()
     {
         var fresh = Score();
         float[] reused;
-        using (Synth.ReuseNotes(longNotesToo)) reused = Score();
+        using (Synth.ReuseNotes()) reused = Score();
 
         Assert.Contains(fresh, s => s != 0f);
         Assert.Equal(fresh, reused);
