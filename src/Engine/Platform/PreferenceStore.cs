@@ -179,10 +179,11 @@ public sealed class PreferenceStore : IDisposable
         var content = new FileContent();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            int map = reader.ValueTextEquals("ints"u8) ? 0 : reader.ValueTextEquals("floats"u8) ? 1 : reader.ValueTextEquals("strings"u8) ? 2 : -1;
+            var map = reader.ValueTextEquals("ints"u8) ? Map.Ints : reader.ValueTextEquals("floats"u8) ? Map.Floats
+                : reader.ValueTextEquals("strings"u8) ? Map.Strings : Map.Unknown;
             reader.Read();
-            if (map < 0) reader.Skip();
-            if (map < 0 || reader.TokenType == JsonTokenType.Null) continue;
+            if (map == Map.Unknown) reader.Skip();
+            if (map == Map.Unknown || reader.TokenType == JsonTokenType.Null) continue;
             if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"A map of the file is a {reader.TokenType}.");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
@@ -190,8 +191,8 @@ public sealed class PreferenceStore : IDisposable
                 reader.Read();
                 switch (map)
                 {
-                    case 0: content.ints[key] = reader.GetInt32(); break;
-                    case 1: content.floats[key] = ReadFloat(ref reader); break;
+                    case Map.Ints: content.ints[key] = reader.GetInt32(); break;
+                    case Map.Floats: content.floats[key] = ReadFloat(ref reader); break;
                     default: content.strings[key] = reader.GetString()!; break;
                 }
             }
@@ -200,6 +201,8 @@ public sealed class PreferenceStore : IDisposable
         while (reader.Read()) { }
         return content;
     }
+
+    enum Map { Ints, Floats, Strings, Unknown }
 
     static float ReadFloat(ref Utf8JsonReader reader)
     {
