@@ -37,7 +37,7 @@ internal sealed class InProcessService(RunningBackend running) : IServiceUnderTe
 }
 
 /// <summary>
-/// The standalone service (<c>dotnet Backend.dll</c>) as a child process, stopped with SIGTERM. A
+/// The standalone service (<c>dotnet Backend.Host.dll</c>) as a child process, stopped with SIGTERM. A
 /// PostgreSQL connection string goes in the environment, as a deployment would give it.
 /// </summary>
 internal sealed class ChildProcessService : IServiceUnderTest
@@ -64,7 +64,7 @@ internal sealed class ChildProcessService : IServiceUnderTest
         {
             ArgumentList =
             {
-                Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
+                Path.Combine(AppContext.BaseDirectory, "Backend.Host.dll"), "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", BenchLimits.LoginsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--logins-per-account", BenchLimits.LoginsPerAccount.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--display-name-changes", BenchLimits.DisplayNameChanges.ToString(System.Globalization.CultureInfo.InvariantCulture),

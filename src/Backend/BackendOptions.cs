@@ -79,7 +79,8 @@ public sealed record BackendOptions
     /// <summary>Source of the current time for ticket expiry and login limits.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    internal void Validate()
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting out of range.</summary>
+    public void Validate()
     {
         if (string.IsNullOrWhiteSpace(DatabasePath) == string.IsNullOrWhiteSpace(PostgresConnectionString))
             throw new ArgumentException("Give either a SQLite database path or a PostgreSQL connection string.");

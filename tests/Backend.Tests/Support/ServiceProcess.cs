@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Backend.Tests.Support;
 
 /// <summary>
-/// The standalone service (<c>dotnet Backend.dll</c>) as a child process on a loopback port it
+/// The standalone service (<c>dotnet Backend.Host.dll</c>) as a child process on a loopback port it
 /// picks itself, for tests that kill it or run several nodes. Login limits are set high: every
 /// client is 127.0.0.1.
 /// </summary>
@@ -70,7 +70,7 @@ public sealed class ServiceProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(typeof(BackendHost).Assembly.Location);
+        start.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
@@ -86,7 +86,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         {
             ArgumentList =
             {
-                typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
+                typeof(CommandLine).Assembly.Location, "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--logins-per-account", 100_000.ToString(CultureInfo.InvariantCulture),
                 "--statistics", string.Join(',', TestBackend.StatisticNames),
             },

@@ -3,7 +3,7 @@ using Backend;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 
-// Standalone service: dotnet run --project src/Backend -- --urls http://127.0.0.1:5080 --db quorvel.db
+// Standalone service: dotnet run --project src/Backend.Host -- --urls http://127.0.0.1:5080 --db quorvel.db
 // or, as one of several nodes on one PostgreSQL database: ... -- --postgres "Host=db;Username=quorvel;Database=quorvel"
 BackendOptions options;
 try
