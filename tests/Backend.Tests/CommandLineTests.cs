@@ -126,7 +126,7 @@ public sealed class CommandLineTests
         var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { typeof(BackendHost).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning" },
+            ArgumentList = { typeof(CommandLine).Assembly.Location, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning" },
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
