@@ -13,14 +13,13 @@ public sealed class AudioSystem
     readonly List<AudioSource> sources = new();
     readonly List<OneShot> pending = new();
     readonly List<OneShot> history = new();
-    float volume_ = 1f;
 
     /// <summary>Master volume of everything, 0 to 1.</summary>
     public float listenerVolume
     {
-        get => volume_;
-        set => volume_ = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-    }
+        get;
+        set => field = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    } = 1f;
 
     /// <summary>Whether to keep <see cref="History"/>; on for tests.</summary>
     public bool recordHistory { get; set; }

@@ -21,7 +21,6 @@ namespace Engine;
 /// </summary>
 public abstract class Component
 {
-    bool enabled_ = true;
     internal bool destroyed;
     internal bool started;
     internal bool enabledCalled;
@@ -48,16 +47,16 @@ public abstract class Component
     /// <summary>Whether the component takes part in updates and callbacks while its object is active.</summary>
     public bool enabled
     {
-        get => enabled_;
+        get;
         set
         {
-            if (enabled_ == value || destroyed) return;
-            enabled_ = value;
+            if (field == value || destroyed) return;
+            field = value;
             if (gameObject.activeInHierarchy && gameObject.awakened) gameObject.scene.OnComponentEnabledChanged(this, value);
         }
-    }
+    } = true;
 
-    public bool isActiveAndEnabled => enabled_ && !destroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => enabled && !destroyed && gameObject.activeInHierarchy;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -7,7 +7,6 @@ namespace Engine;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new();
-    bool activeSelf_ = true;
 
     public string name;
     public string tag = "Untagged";
@@ -19,7 +18,7 @@ public sealed class GameObject
     internal bool awakened;
     internal DiContainer? objectContainer;
 
-    internal void SetActiveSilently(bool value) => activeSelf_ = value;
+    internal void SetActiveSilently(bool value) => activeSelf = value;
 
     internal GameObject(string name, Scene scene)
     {
@@ -31,14 +30,14 @@ public sealed class GameObject
     public Runtime runtime => scene.runtime;
     /// <summary>True once the object has been destroyed (late callbacks check it).</summary>
     public bool isDestroyed => destroyed;
-    public bool activeSelf => activeSelf_;
+    public bool activeSelf { get; private set; } = true;
 
     public bool activeInHierarchy
     {
         get
         {
             for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelf_ || t.gameObject.destroyed) return false;
+                if (!t.gameObject.activeSelf || t.gameObject.destroyed) return false;
             return true;
         }
     }
@@ -83,7 +82,7 @@ public sealed class GameObject
 
     static T? FindInChildren<T>(GameObject obj, bool includeInactive) where T : class
     {
-        if (!includeInactive && !obj.activeSelf_) return null;
+        if (!includeInactive && !obj.activeSelf) return null;
         var own = obj.GetComponent<T>();
         if (own != null) return own;
         foreach (var child in obj.transform.children)
@@ -103,7 +102,7 @@ public sealed class GameObject
 
     internal static void CollectInChildren<T>(GameObject obj, bool includeInactive, List<T> into) where T : class
     {
-        if (!includeInactive && !obj.activeSelf_) return;
+        if (!includeInactive && !obj.activeSelf) return;
         foreach (var c in obj.components)
             if (c is T t && !c.destroyed) into.Add(t);
         foreach (var child in obj.transform.children)
@@ -113,9 +112,9 @@ public sealed class GameObject
     /// <summary>Shows or hides the object and everything below it. Components below get OnEnable/OnDisable.</summary>
     public void SetActive(bool value)
     {
-        if (activeSelf_ == value || destroyed) return;
+        if (activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
-        activeSelf_ = value;
+        activeSelf = value;
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) scene.OnActiveChanged(this, isActive);
     }

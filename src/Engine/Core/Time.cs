@@ -6,8 +6,6 @@ public sealed class Time
     /// <summary>The longest step one frame may take, so a stall does not throw the game forward.</summary>
     public const float maximumDeltaTime = 0.1f;
 
-    float timeScale_ = 1f;
-
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since the runtime started.</summary>
@@ -19,15 +17,15 @@ public sealed class Time
 
     public float timeScale
     {
-        get => timeScale_;
-        set => timeScale_ = value < 0 || float.IsNaN(value) ? 0 : value;
-    }
+        get;
+        set => field = value < 0 || float.IsNaN(value) ? 0 : value;
+    } = 1f;
 
     internal void Advance(float step)
     {
         if (float.IsNaN(step) || step < 0) step = 0;
         unscaledDeltaTime = Math.Min(step, maximumDeltaTime);
-        deltaTime = suspended ? 0 : unscaledDeltaTime * timeScale_;
+        deltaTime = suspended ? 0 : unscaledDeltaTime * timeScale;
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;

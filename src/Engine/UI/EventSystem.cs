@@ -19,7 +19,7 @@ public sealed class EventSystem
     readonly Runtime runtime;
     readonly List<Canvas> canvases = new();
     readonly List<Collider2D> picked = new();
-    readonly List<Panel> modals_ = new();
+    readonly List<Panel> modalStack = new();
     Selectable? hovered;
     Selectable? pressedControl;
     GameObject? pressedObject;
@@ -42,29 +42,29 @@ public sealed class EventSystem
     public InputField? focusedField => focused;
 
     /// <summary>The modal panels shown, bottom first, in the order they are drawn.</summary>
-    public IReadOnlyList<Panel> modals => modals_;
+    public IReadOnlyList<Panel> modals => modalStack;
 
     /// <summary>The dialog on top, which alone takes the pointer and the keys; null when none is shown.</summary>
     public Panel? topModal
     {
         get
         {
-            for (int i = modals_.Count - 1; i >= 0; i--)
-                if (CanvasOf(modals_[i].gameObject) is not { } c || c.isActiveAndEnabled) return modals_[i];
+            for (int i = modalStack.Count - 1; i >= 0; i--)
+                if (CanvasOf(modalStack[i].gameObject) is not { } c || c.isActiveAndEnabled) return modalStack[i];
             return null;
         }
     }
 
     internal void OpenModal(Panel panel)
     {
-        modals_.Remove(panel);
+        modalStack.Remove(panel);
         int order = LayerOrder(panel);
-        int i = modals_.Count;
-        while (i > 0 && LayerOrder(modals_[i - 1]) > order) i--;
-        modals_.Insert(i, panel);
+        int i = modalStack.Count;
+        while (i > 0 && LayerOrder(modalStack[i - 1]) > order) i--;
+        modalStack.Insert(i, panel);
     }
 
-    internal void CloseModal(Panel panel) => modals_.Remove(panel);
+    internal void CloseModal(Panel panel) => modalStack.Remove(panel);
 
     static int LayerOrder(Panel panel) => CanvasOf(panel.gameObject)?.sortingOrder ?? 0;
 

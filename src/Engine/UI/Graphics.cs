@@ -9,8 +9,7 @@ public abstract class Graphic : Component
     /// <summary>Whether the element catches the pointer (and so hides the world and elements beneath it).</summary>
     public bool raycastTarget;
 
-    RectTransform? rectTransform_;
-    public RectTransform rectTransform => rectTransform_ ??= GetComponent<RectTransform>()
+    public RectTransform rectTransform => field ??= GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' needs a RectTransform.");
 }
 

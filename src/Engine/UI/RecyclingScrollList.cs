@@ -27,7 +27,6 @@ public sealed class RecyclingScrollList : Selectable
     }
 
     readonly List<Row> rows = new();
-    int totalCount_;
     float scroll;
     float dragStartY, dragStartScroll;
 
@@ -42,10 +41,10 @@ public sealed class RecyclingScrollList : Selectable
     /// <summary>How many items the list shows; setting it lays the rows out and fills them anew.</summary>
     public int totalCount
     {
-        get => totalCount_;
+        get;
         set
         {
-            totalCount_ = Math.Max(0, value);
+            field = Math.Max(0, value);
             foreach (var r in rows) r.index = -1;
             scroll = Math.Clamp(scroll, 0, maxScroll);
             Layout();
@@ -54,7 +53,7 @@ public sealed class RecyclingScrollList : Selectable
 
     public float scrollPosition => scroll;
     float pitch => rowHeight + spacing;
-    float maxScroll => Math.Max(0, totalCount_ * pitch - spacing - rectTransform.unscaledRect.height);
+    float maxScroll => Math.Max(0, totalCount * pitch - spacing - rectTransform.unscaledRect.height);
 
     /// <summary>Indices the rows show now (tests read it).</summary>
     public IEnumerable<int> visibleIndices => rows.Where(r => r.obj.activeSelf).Select(r => r.index);
@@ -83,7 +82,7 @@ public sealed class RecyclingScrollList : Selectable
     {
         if (rowPrefab == null || !gameObject.awakened) return;
         float height = rectTransform.unscaledRect.height;
-        int wanted = Math.Min(totalCount_, (int)MathF.Ceiling(height / pitch) + 1);
+        int wanted = Math.Min(totalCount, (int)MathF.Ceiling(height / pitch) + 1);
         while (rows.Count < wanted)
         {
             var obj = runtime.Instantiate(rowPrefab, Vector3.Zero, transform);
@@ -95,7 +94,7 @@ public sealed class RecyclingScrollList : Selectable
         {
             var r = rows[i];
             int index = first + i;
-            bool shown = i < wanted && index < totalCount_;
+            bool shown = i < wanted && index < totalCount;
             r.obj.SetActive(shown);
             if (!shown) continue;
             r.rect.anchorMin = new Vector2(0, 1);

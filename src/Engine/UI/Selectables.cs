@@ -43,7 +43,7 @@ public sealed class Button : Selectable
 /// <summary>A horizontal slider. <see cref="fillRect"/> and <see cref="handleRect"/> follow the value.</summary>
 public sealed class Slider : Selectable
 {
-    float value_;
+    float current;
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
@@ -53,11 +53,11 @@ public sealed class Slider : Selectable
 
     public float value
     {
-        get => value_;
+        get => current;
         set => Set(value, notify: true);
     }
 
-    public float normalizedValue => maxValue == minValue ? 0 : (value_ - minValue) / (maxValue - minValue);
+    public float normalizedValue => maxValue == minValue ? 0 : (current - minValue) / (maxValue - minValue);
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
@@ -66,8 +66,8 @@ public sealed class Slider : Selectable
         if (float.IsNaN(v)) return;
         v = Math.Clamp(v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
         if (wholeNumbers) v = MathF.Round(v);
-        if (v == value_) return;
-        value_ = v;
+        if (v == current) return;
+        current = v;
         Layout();
         if (notify) onValueChanged.Invoke(v);
     }
@@ -95,7 +95,7 @@ public sealed class Slider : Selectable
 /// <summary>An on/off control. With <see cref="flipsOnClick"/> a click turns it over; otherwise only <see cref="onClick"/> runs and code sets <see cref="isOn"/>.</summary>
 public sealed class Toggle : Selectable
 {
-    bool isOn_ = true;
+    bool on = true;
     public bool flipsOnClick = true;
     /// <summary>Shown while on (a check mark or "on" picture).</summary>
     public GameObject? onGraphic;
@@ -106,11 +106,11 @@ public sealed class Toggle : Selectable
 
     public bool isOn
     {
-        get => isOn_;
+        get => on;
         set
         {
-            if (isOn_ == value) return;
-            isOn_ = value;
+            if (on == value) return;
+            on = value;
             ShowState();
             onValueChanged.Invoke(value);
         }
@@ -118,14 +118,14 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value)
     {
-        isOn_ = value;
+        on = value;
         ShowState();
     }
 
     void ShowState()
     {
-        onGraphic?.SetActive(isOn_);
-        offGraphic?.SetActive(!isOn_);
+        onGraphic?.SetActive(on);
+        offGraphic?.SetActive(!on);
     }
 
     protected internal override void Awake() => ShowState();
@@ -148,7 +148,6 @@ public enum ContentType { Standard, EmailAddress, Password }
 /// <summary>A one-line text entry. Focus comes from a press on it; typing edits at the caret.</summary>
 public sealed class InputField : Selectable
 {
-    string text_ = "";
     public Text? textComponent;
     public Text? placeholder;
     public ContentType contentType;
@@ -161,37 +160,37 @@ public sealed class InputField : Selectable
 
     public string text
     {
-        get => text_;
+        get;
         set
         {
             var v = value ?? "";
             if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
-            if (v == text_) return;
-            text_ = v;
+            if (v == field) return;
+            field = v;
             caretPosition = Math.Min(caretPosition, v.Length);
             Refresh();
             onValueChanged.Invoke(v);
         }
-    }
+    } = "";
 
     /// <summary>What is drawn: the text, or a mask for a password.</summary>
-    public string displayText => contentType == ContentType.Password ? new string('•', text_.Length) : text_;
+    public string displayText => contentType == ContentType.Password ? new string('•', text.Length) : text;
 
     protected internal override void Start() => Refresh();
 
     void Refresh()
     {
         if (textComponent != null) textComponent.text = displayText;
-        placeholder?.gameObject.SetActive(text_.Length == 0 && !isFocused);
+        placeholder?.gameObject.SetActive(text.Length == 0 && !isFocused);
     }
 
     internal void Focus(bool focused)
     {
         if (isFocused == focused) return;
         isFocused = focused;
-        if (focused) caretPosition = text_.Length;
+        if (focused) caretPosition = text.Length;
         Refresh();
-        if (!focused) onEndEdit.Invoke(text_);
+        if (!focused) onEndEdit.Invoke(text);
     }
 
     internal void HandleKeyboard(Input input)
@@ -199,19 +198,19 @@ public sealed class InputField : Selectable
         foreach (var c in input.typedCharacters)
         {
             if (char.IsControl(c)) continue;
-            if (characterLimit > 0 && text_.Length >= characterLimit) break;
-            Edit(text_.Insert(caretPosition, c.ToString()), caretPosition + 1);
+            if (characterLimit > 0 && text.Length >= characterLimit) break;
+            Edit(text.Insert(caretPosition, c.ToString()), caretPosition + 1);
         }
         foreach (var key in input.keysPressed)
         {
             switch (key)
             {
-                case Key.Backspace when caretPosition > 0: Edit(text_.Remove(caretPosition - 1, 1), caretPosition - 1); break;
-                case Key.Delete when caretPosition < text_.Length: Edit(text_.Remove(caretPosition, 1), caretPosition); break;
+                case Key.Backspace when caretPosition > 0: Edit(text.Remove(caretPosition - 1, 1), caretPosition - 1); break;
+                case Key.Delete when caretPosition < text.Length: Edit(text.Remove(caretPosition, 1), caretPosition); break;
                 case Key.Left: caretPosition = Math.Max(0, caretPosition - 1); break;
-                case Key.Right: caretPosition = Math.Min(text_.Length, caretPosition + 1); break;
+                case Key.Right: caretPosition = Math.Min(text.Length, caretPosition + 1); break;
                 case Key.Home: caretPosition = 0; break;
-                case Key.End: caretPosition = text_.Length; break;
+                case Key.End: caretPosition = text.Length; break;
             }
         }
     }
@@ -219,7 +218,7 @@ public sealed class InputField : Selectable
     void Edit(string newText, int newCaret)
     {
         text = newText;
-        caretPosition = Math.Clamp(newCaret, 0, text_.Length);
+        caretPosition = Math.Clamp(newCaret, 0, text.Length);
     }
 }
 
