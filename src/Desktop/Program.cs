@@ -1,4 +1,5 @@
 using Desktop.Recording;
+using Desktop.Tuning;
 using Engine;
 
 namespace Desktop;
@@ -14,7 +15,7 @@ public static class Launcher
         // from the start; the window is made once it is done.
         var windowAsked = Task.Run(KeptBackBuffer.AskForCopyingWindow);
         // And the stubs of the calls into SDL and OpenGL are made on another, for the frame thread to find.
-        _ = Task.Run(() => MarshallingStubs.CompileAhead(MarshallingStubs.MonoGameBindings()));
+        _ = Task.Run(MarshallingStubs.CompileAheadForMonoGame);
         DesktopSettings settings;
         IReadOnlyList<ScriptCommand>? script = null;
         InputRecording? replay = null;
@@ -90,6 +91,7 @@ public static class Launcher
             return WrongSetting(problem!);
         }
         var service = start.service;
+        TuningSwitch.LogTo(start.runtime.log);
         using (start)
         {
             try

@@ -1,5 +1,6 @@
 using System.Runtime;
 using Desktop.Recording;
+using Desktop.Tuning;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

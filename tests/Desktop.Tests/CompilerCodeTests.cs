@@ -1,3 +1,5 @@
+using Desktop.Tuning;
+
 namespace Desktop.Tests;
 
 /// <summary>LLVM's code pages are let go once a scene is up, and only they.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
+using Desktop.Tuning;
 
 namespace Desktop.Tests;
 

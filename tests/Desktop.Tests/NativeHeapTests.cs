@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Desktop.Tuning;
 
 namespace Desktop.Tests;
 

@@ -10,13 +10,15 @@ public sealed class PlayerBuildTests : WindowTest
 
     static readonly TimeSpan publishTimeout = TimeSpan.FromMinutes(5);
 
-    [SkippableFact]
-    public void The_players_build_holds_the_game_as_its_one_program_and_it_runs_with_the_built_in_back_end()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the tuning switched off: each assembly compiled ahead on its own, as the SDK does
+    public void The_players_build_holds_the_game_as_its_one_program_and_it_runs_with_the_built_in_back_end(bool oneVersionBubble)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the build for this machine is checked on Linux");
         Skip.If(display == null, "no X display");
         string build = Path.Combine(dir, "build");
-        Publish(build);
+        string published = Publish(build, oneVersionBubble);
 
         // The back-end is a library of the game here: its own launcher and the files that start it stay out.
         Assert.Equal(["Quorvel.runtimeconfig.json"], Names(build, "*.runtimeconfig.json"));
@@ -26,7 +28,13 @@ public sealed class PlayerBuildTests : WindowTest
         // The code compiled ahead takes the framework and the other assemblies into its version
         // bubble: the runtime then checks their identities, which an image compiled alone lists none of.
         foreach (var assembly in new[] { "Quorvel.dll", "Engine.dll", "Game.dll" })
-            Assert.True(BubbleIdentities(Path.Combine(build, assembly)) > 1, $"{assembly} was compiled ahead without the rest of the build in its version bubble");
+        {
+            int identities = BubbleIdentities(Path.Combine(build, assembly));
+            if (oneVersionBubble) Assert.True(identities > 1, $"{assembly} was compiled ahead without the rest of the build in its version bubble");
+            else Assert.True(identities <= 1, $"{assembly} was compiled ahead with {identities} assemblies in its version bubble");
+        }
+        Assert.Equal(!oneVersionBubble, published.Contains("Desktop: compiled ahead assembly by assembly (CompileAheadInOneVersionBubble is off)"));
+        Assert.DoesNotContain("no _CreateR2RImages target to hook", published);
 
         // Started in a folder of its own, which the built-in back-end must leave unwatched.
         string workingDirectory = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
@@ -89,13 +97,16 @@ public sealed class PlayerBuildTests : WindowTest
     static string[] Names(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
-    static void Publish(string output)
+    /// <summary>Publishes the game into <paramref name="output"/> and returns what the publish printed.</summary>
+    static string Publish(string output, bool oneVersionBubble)
     {
         var publish = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Desktop"), "-c", "Release", "-o", output, "-nologo" })
+        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Desktop"), "-c", "Release", "-o", output, "-nologo",
+                     $"-p:CompileAheadInOneVersionBubble={oneVersionBubble.ToString().ToLowerInvariant()}" })
             publish.ArgumentList.Add(arg);
         var (code, text) = RunToEnd(publish, publishTimeout);
         Assert.True(code == 0, $"dotnet publish exited with {code}\n{text}");
+        return text;
     }
 
     static string RepositoryRoot()

@@ -11,15 +11,21 @@ public static class QuorvelProcess
 {
     public static readonly string program = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
 
-    public static Finished Run(string? display, TimeSpan timeout, params string[] args)
+    public static Finished Run(string? display, TimeSpan timeout, params string[] args) => Run(display, null, timeout, args);
+
+    /// <summary>Runs the program with <paramref name="environment"/>'s variables set as well.</summary>
+    public static Finished Run(string? display, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout, string[] args)
     {
-        using var running = Start(display, args);
+        using var running = Start(display, environment, args);
         return running.WaitForExit(timeout)
             ?? throw new TimeoutException($"Quorvel did not finish within {timeout.TotalSeconds} s. Output:\n{running.stdout}\n{running.stderr}");
     }
 
     /// <summary>Starts the program and returns while it runs.</summary>
-    public static RunningQuorvel Start(string? display, params string[] args)
+    public static RunningQuorvel Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts the program with <paramref name="environment"/>'s variables set as well and returns while it runs.</summary>
+    public static RunningQuorvel Start(string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -32,6 +38,7 @@ public static class QuorvelProcess
         start.Environment["ALSOFT_DRIVERS"] = "null";
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         return new RunningQuorvel(start);
     }
 }

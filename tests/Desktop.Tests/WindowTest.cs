@@ -32,10 +32,13 @@ public abstract class WindowTest : IDisposable
     protected Finished Run(params string[] args) => RunIn(dataDirectory, args);
 
     /// <summary>Runs the program on the test display with <paramref name="data"/> as its data directory; it must end with code 0.</summary>
-    protected Finished RunIn(string data, params string[] args)
+    protected Finished RunIn(string data, params string[] args) => RunWith(null, data, args);
+
+    /// <summary>Runs the program on the test display with <paramref name="data"/> as its data directory and <paramref name="environment"/>'s variables set; it must end with code 0.</summary>
+    protected Finished RunWith(IReadOnlyDictionary<string, string>? environment, string data, params string[] args)
     {
         Skip.If(x.unavailable != null, x.unavailable);
-        var result = QuorvelProcess.Run(x.display, timeout, ["--data-dir", data, .. args]);
+        var result = QuorvelProcess.Run(x.display, environment, timeout, ["--data-dir", data, .. args]);
         Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.stdout}\n{result.stderr}");
         return result;
     }

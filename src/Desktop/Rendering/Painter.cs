@@ -13,7 +13,7 @@ namespace Desktop;
 /// premultiplied (textures are too). Pictures known to be opaque are drawn without blending, which a
 /// software renderer fills much faster.
 ///
-/// When the back buffer keeps the last frame after it is presented (<see cref="KeptBackBuffer"/>),
+/// When the back buffer keeps the last frame after it is presented (<see cref="Tuning.KeptBackBuffer"/>),
 /// only what changed is drawn: the frame's drawing is compared with the last frame's
 /// (<see cref="FrameDiff"/>), and only the drawings that touch the changed rectangles are drawn again,
 /// each clipped to them. A frame starts with the window's background, opaque, so a changed pixel is

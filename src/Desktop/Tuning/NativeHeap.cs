@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop;
+namespace Desktop.Tuning;
 
 /// <summary>
 /// The C heap that the software renderer, OpenAL and SDL allocate from (glibc's malloc on Linux).
@@ -11,14 +11,19 @@ namespace Desktop;
 /// </summary>
 public static partial class NativeHeap
 {
-    static bool unavailable = !OperatingSystem.IsLinux();
+    static readonly TuningSwitch tuning = new(nameof(NativeHeap));
 
     /// <summary>Hands the C heap's free pages back to the system; nothing where malloc has no such call (another C library, another system).</summary>
     public static void HandBackFreePages()
     {
-        if (unavailable) return;
+        if (!tuning.on) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            tuning.DoesNothing("not Linux");
+            return;
+        }
         try { malloc_trim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { tuning.DoesNothing($"the C library has no malloc_trim ({e.Message})"); }
     }
 
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop;
+namespace Desktop.Tuning;
 
 /// <summary>
 /// Whether the window's back buffer still holds the last frame after it is presented, so that a frame
@@ -10,11 +10,13 @@ namespace Desktop;
 ///
 /// Asking for such a window is worth it where every pixel costs: an X server without direct rendering
 /// (Xvfb, a remote or virtual display) gets Mesa's software renderer, which presents by copying the
-/// back buffer anyway and offers windows that say so. Elsewhere (a GPU) the window is left as SDL
-/// chooses it.
+/// back buffer anyway and offers windows that say so. Elsewhere (a GPU, another system, a display
+/// that is not X) the window is left as SDL chooses it and every frame is drawn whole.
 /// </summary>
-static unsafe class KeptBackBuffer
+public static unsafe class KeptBackBuffer
 {
+    static readonly TuningSwitch tuning = new(nameof(KeptBackBuffer));
+
     const int GLX_DOUBLEBUFFER = 5, GLX_RED_SIZE = 8, GLX_GREEN_SIZE = 9, GLX_BLUE_SIZE = 10, GLX_DEPTH_SIZE = 12;
     const int GLX_CONFIG_CAVEAT = 0x20, GLX_NONE = 0x8000, GLX_VISUAL_ID = 0x800B, GLX_SAMPLE_BUFFERS = 100000;
     const int GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_FBCONFIG_ID = 0x8013;
@@ -45,23 +47,30 @@ static unsafe class KeptBackBuffer
     /// </summary>
     public static void AskForCopyingWindow()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (tuning.on && HintCopyingVisual() is string why) tuning.DoesNothing(why);
+    }
+
+    /// <summary>Sets SDL's hint for a copying window's visual; else says why not.</summary>
+    static string? HintCopyingVisual()
+    {
+        if (!OperatingSystem.IsLinux()) return "not Linux";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no X display (DISPLAY is not set)";
         if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
-            || XGetVisualInfo == null || XFree == null) return;
+            || XGetVisualInfo == null || XFree == null) return "libX11.so.6 is not there";
         // SDL is loaded (a few ms) on another worker meanwhile; MonoGame would load it next anyway.
         var setHintLookup = Task.Run(() => SdlLibrary.Export("SDL_SetHint"));
         var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) return;
+        if (display == IntPtr.Zero) return "the X display cannot be opened";
         // The connection stays open until the window closes: closed before SDL opened its own, it
-        // held up the making of the window by some 15 to 20 ms.
+        // held up the making of the window.
         askedOn = display;
-        if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return;
-        if (CopyingVisual(display) is int visual && setHintLookup.GetAwaiter().GetResult() is IntPtr address)
-        {
-            var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
-            var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
-            fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
-        }
+        if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return "the X server renders directly (a GPU)";
+        if (CopyingVisual(display) is not int visual) return "the X server offers no window that swaps by copying";
+        if (setHintLookup.GetAwaiter().GetResult() is not IntPtr address) return "SDL has no SDL_SetHint";
+        var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
+        var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
+        fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
+        return null;
     }
 
     /// <summary>Closes the X connection <see cref="AskForCopyingWindow"/> asked on; called once the window is gone.</summary>
@@ -132,23 +141,36 @@ static unsafe class KeptBackBuffer
     /// <summary>Once the window's GL context is current: whether its buffers swap by copying.</summary>
     public static bool IsKept()
     {
-        if (!OperatingSystem.IsLinux() || XDefaultScreen == null || XFree == null) return false;
+        if (!tuning.on) return false;
+        if (Copies() is not bool copies)
+        {
+            tuning.DoesNothing("the window's GL context is not GLX's");
+            return false;
+        }
+        if (!copies) tuning.DoesNothing("the window's buffers do not swap by copying");
+        return copies;
+    }
+
+    /// <summary>Whether the current GLX drawable swaps by copying; null where there is none or GLX cannot be asked.</summary>
+    static bool? Copies()
+    {
+        if (XDefaultScreen == null || XFree == null) return null;
         var gl = Load("libGL.so.1");
         var currentDisplay = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDisplay");
         var currentDrawable = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDrawable");
         var queryDrawable = (delegate* unmanaged<IntPtr, IntPtr, int, uint*, void>)Export(gl, "glXQueryDrawable");
         var chooseConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)Export(gl, "glXChooseFBConfig");
         var configValue = (delegate* unmanaged<IntPtr, IntPtr, int, int*, int>)Export(gl, "glXGetFBConfigAttrib");
-        if (currentDisplay == null || currentDrawable == null || queryDrawable == null || chooseConfig == null || configValue == null) return false;
+        if (currentDisplay == null || currentDrawable == null || queryDrawable == null || chooseConfig == null || configValue == null) return null;
         var display = currentDisplay();
         var drawable = currentDrawable();
-        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
+        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
         uint id;
         queryDrawable(display, drawable, GLX_FBCONFIG_ID, &id);
         int* wanted = stackalloc int[] { GLX_FBCONFIG_ID, (int)id, 0 };
         int count, method;
         var configs = chooseConfig(display, XDefaultScreen(display), wanted, &count);
-        if (configs == null) return false;
+        if (configs == null) return null;
         bool copies = count > 0 && configValue(display, configs[0], GLX_SWAP_METHOD_OML, &method) == 0 && method == GLX_SWAP_COPY_OML;
         XFree(configs);
         return copies;

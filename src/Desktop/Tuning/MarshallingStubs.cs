@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Desktop;
+namespace Desktop.Tuning;
 
 /// <summary>
 /// MonoGame calls SDL and OpenGL through delegates made from the libraries' function pointers, and
@@ -9,10 +9,22 @@ namespace Desktop;
 /// (nothing compiles them ahead of time): some 110 of them, 12 to 15 ms, were compiled on the frame
 /// thread while the window and the GL device were made. <see cref="CompileAhead"/> makes a delegate
 /// of each type on a worker while the frame thread waits for the window, so that MonoGame's own find
-/// their stubs made. The delegates made here are never called.
+/// their stubs made. The delegates made here are never called. MonoGame's binding types are private:
+/// where a version of MonoGame has none by these names, nothing is made ahead.
 /// </summary>
 public static unsafe class MarshallingStubs
 {
+    static readonly TuningSwitch tuning = new(nameof(MarshallingStubs));
+
+    /// <summary>Makes the stubs of MonoGame's bindings, when the tuning is on.</summary>
+    public static void CompileAheadForMonoGame()
+    {
+        if (!tuning.on) return;
+        var types = MonoGameBindings().ToList();
+        if (types.Count == 0) tuning.DoesNothing("this MonoGame has no delegate types in Sdl or MonoGame.OpenGL.GL");
+        else CompileAhead(types);
+    }
+
     [UnmanagedCallersOnly]
     static void Nothing() { }
 
@@ -42,7 +54,7 @@ public static unsafe class MarshallingStubs
         }
     }
 
-    /// <summary>Makes the stubs of <paramref name="delegateTypes"/>. A type whose stub cannot be made is left to its first real delegate, which says why, as it did before.</summary>
+    /// <summary>Makes the stubs of <paramref name="delegateTypes"/>. A type whose stub cannot be made is left to its first real delegate, which says why.</summary>
     public static void CompileAhead(IEnumerable<Type> delegateTypes)
     {
         foreach (var type in delegateTypes)

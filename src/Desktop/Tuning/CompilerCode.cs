@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Desktop;
+namespace Desktop.Tuning;
 
 /// <summary>
 /// The code of LLVM, with which Mesa's software renderer (and some GPU drivers) compile shaders:
@@ -15,20 +15,32 @@ namespace Desktop;
 public static partial class CompilerCode
 {
     const int MADV_DONTNEED = 4;
-    static bool unavailable = !OperatingSystem.IsLinux();
+    static readonly TuningSwitch tuning = new(nameof(CompilerCode));
 
     /// <summary>Lets LLVM's code pages go; nothing where it is not loaded or the system has no such call.</summary>
     public static void LetGo()
     {
-        if (unavailable) return;
+        if (!tuning.on) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            tuning.DoesNothing("not Linux");
+            return;
+        }
         try
         {
+            bool loaded = false;
             foreach (var line in File.ReadLines("/proc/self/maps"))
-                if (CodeRange(line) is (nint start, nuint length)) madvise(start, length, MADV_DONTNEED);
+                if (CodeRange(line) is (nint start, nuint length))
+                {
+                    loaded = true;
+                    madvise(start, length, MADV_DONTNEED);
+                }
+            // The GL driver is loaded by the time a scene has been presented: one without LLVM never loads it.
+            if (!loaded) tuning.DoesNothing("the GL driver has not loaded libLLVM");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
-            unavailable = true;
+            tuning.DoesNothing(e.Message);
         }
     }
 
