@@ -20,12 +20,19 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _disposed = new();
     private volatile string? _ticket;
+    private readonly Action<string?>? _reachability;
+    private int _unreachable;
 
-    public HttpBackendClient(Uri baseAddress, Action<Action> post, TimeSpan? timeout = null)
+    /// <param name="reachability">
+    /// Told, on a worker, when calls stop reaching the back-end (with the reason) and when it answers
+    /// again (with null): once per change, however many calls fail in between.
+    /// </param>
+    public HttpBackendClient(Uri baseAddress, Action<Action> post, TimeSpan? timeout = null, Action<string?>? reachability = null)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         ArgumentNullException.ThrowIfNull(post);
         _post = post;
+        _reachability = reachability;
         _timeout = timeout ?? DefaultTimeout;
         // Routes are joined to the base as relative paths, so a base such as https://host/game/ keeps its path.
         var root = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
@@ -129,6 +136,7 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
             if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
 
             using var response = await _http.SendAsync(request, deadline.Token);
+            Reached(null);
             var bytes = await response.Content.ReadAsByteArrayAsync(deadline.Token);
             if (response.IsSuccessStatusCode)
             {
@@ -146,11 +154,11 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
         }
         catch (OperationCanceledException)
         {
-            return (null, new BackendError(ErrorCodes.ServiceUnavailable, $"No answer from the back-end within {_timeout.TotalSeconds:0.###} s"));
+            return (null, Reached(new BackendError(ErrorCodes.ServiceUnavailable, $"No answer from the back-end within {_timeout.TotalSeconds:0.###} s")));
         }
         catch (HttpRequestException e)
         {
-            return (null, new BackendError(ErrorCodes.ServiceUnavailable, $"Cannot reach the back-end: {e.Message}"));
+            return (null, Reached(new BackendError(ErrorCodes.ServiceUnavailable, $"Cannot reach the back-end: {e.Message}")));
         }
         catch (JsonException)
         {
@@ -160,6 +168,14 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
         {
             return (null, new BackendError(ErrorCodes.ServiceUnavailable, $"Back-end call failed: {e.Message}"));
         }
+    }
+
+    /// <summary>Tells <see cref="_reachability"/> when the back-end stops or starts answering; <paramref name="failure"/> is null for an answer.</summary>
+    private BackendError? Reached(BackendError? failure)
+    {
+        if (_reachability is not null && Interlocked.Exchange(ref _unreachable, failure is null ? 0 : 1) != (failure is null ? 0 : 1))
+            _reachability(failure?.Message);
+        return failure;
     }
 
     private static TResponse Decode<TResponse>(byte[] bytes) where TResponse : class =>

@@ -46,6 +46,8 @@ public sealed record DesktopSettings
     public string? settingsFileProblem { get; init; }
     /// <summary>--help was asked for: print the usage and stop.</summary>
     public bool showHelp { get; init; }
+    /// <summary>--version was asked for: print the game's version and stop.</summary>
+    public bool showVersion { get; init; }
 
     /// <summary>
     /// Scripted and screenshot runs step exactly 1/60 s per drawn frame so that frame numbers mean the

@@ -19,7 +19,8 @@ public static class GameSetup
         IAsyncDisposable? owned = null;
         IBackendClient Make()
         {
-            if (settings.backendUrl is string url) return new HttpBackendClient(new Uri(url), runtime.Post);
+            if (settings.backendUrl is string url)
+                return new HttpBackendClient(new Uri(url), runtime.Post, reachability: reason => LogReachability(runtime.log, url, reason));
             var embedded = new EmbeddedBackend(settings.dataDirectory, runtime.Post, runtime.log);
             owned = embedded;
             return embedded;
@@ -37,6 +38,13 @@ public static class GameSetup
         };
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
         return GameScenes.FirstScene;
+    }
+
+    /// <summary>One warning when the back-end stops answering, one line when it answers again; each failed call still logs its own line.</summary>
+    static void LogReachability(Log log, string url, string? reason)
+    {
+        if (reason != null) log.Write(LogLevel.Warning, $"The back-end at {url} cannot be reached ({reason}); the game plays on without it", nameof(HttpBackendClient));
+        else log.Write(LogLevel.Info, $"The back-end at {url} answers again", nameof(HttpBackendClient));
     }
 
     /// <summary>

@@ -25,9 +25,15 @@ public static class Launcher
             settings = SettingsParser.Parse(args);
             if (settings.showHelp)
             {
-                Console.WriteLine(SettingsParser.Usage);
+                Console.Write(SettingsParser.Usage);
                 return 0;
             }
+            if (settings.showVersion)
+            {
+                Console.WriteLine($"Quorvel {InputRecording.GameVersion}");
+                return 0;
+            }
+            if (StartChecks.Problem(settings) is string cannotRun) return WrongSetting(cannotRun);
             if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
             if (settings.replayPath != null)
             {
@@ -128,11 +134,10 @@ public static class Launcher
         return 0;
     }
 
+    /// <summary>One line on standard error: what is wrong and where the options are told.</summary>
     static int WrongSetting(string message)
     {
-        Console.Error.WriteLine($"Quorvel: {message}");
-        Console.Error.WriteLine();
-        Console.Error.WriteLine(SettingsParser.Usage);
+        Console.Error.WriteLine($"Quorvel: {message.TrimEnd()}{(message.TrimEnd().EndsWith('.') ? "" : ".")} {SettingsParser.HelpHint}");
         return 2;
     }
 }

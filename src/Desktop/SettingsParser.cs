@@ -4,7 +4,7 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>A setting that cannot be used; the program prints the message and the usage and exits with code 2.</summary>
+/// <summary>A setting that cannot be used; the program prints the message and how to get help on one line, and exits with code 2.</summary>
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>What the parser may ask of the machine; tests pass their own.</summary>
@@ -27,38 +27,74 @@ public static class SettingsParser
 {
     public const string SettingsFileName = "settings.json";
 
-    public const string Usage = """
-        Usage: Quorvel [options]
+    /// <summary>
+    /// One command-line option: its name (and short name), the placeholder of its value (null for a
+    /// switch, which takes none), its help (lines after the first indented under it) and what it sets.
+    /// A new option is one more row of <see cref="Options"/>: the parser, the help and the tests read the table.
+    /// </summary>
+    sealed record CommandLineOption(string name, string? value, string help, Action<Values, string, SettingsEnvironment> set, string? shortName = null);
 
-          --data-dir DIR          where preferences, the log and settings.json live
-                                  (default: $XDG_DATA_HOME/quorvel or ~/.local/share/quorvel; %APPDATA%\Quorvel on Windows)
-          --backend-url URL       use the back-end at URL instead of the built-in one
-          --link-url URL          where the menu's website button leads
-          --platform NAME         desktop, android or iphone (behave as on that device)
-          --window WxH            window size at start (default 1280x720)
-          --fullscreen            start full screen (F11 toggles)
-          --seed N                seed of the random source, to replay a run
-          --scene NAME            start in scene NAME
-          --font PATH             TrueType font to use instead of the system's sans-serif
-          --no-vsync              no vertical sync and no frame cap (benchmarks)
-          --script FILE           play an input script (one "FRAME COMMAND ..." a line)
-          --record FILE           record the run's input into FILE, to replay it exactly
-          --replay FILE           play a recording back (into a temporary data directory
-                                  unless --data-dir names a new or empty one)
-          --screenshot FRAME:PATH save a PNG after drawing frame FRAME (repeatable)
-          --exit-after FRAME      quit after drawing frame FRAME
-          --frame-stats FILE      write a line a frame: ms since the last, windows of pixels
-                                  drawn blended and opaque, bytes the frame thread allocated
-          --full-redraw           draw every frame whole, not only what changed since the
-                                  frame before (to compare the two)
-          --startup-time          print "first-frame-ms N" on stdout at the first presented
-                                  frame: ms from process start (benchmarks, tests)
-          --verbose               every log line on the terminal, not only warnings and errors
-          --help                  show this text
+    static CommandLineOption Switch(string name, string help, Action<Values> set, string? shortName = null) =>
+        new(name, null, help, (v, _, _) => set(v), shortName);
 
-        settings.json may hold: backendUrl, linkUrl, platform, window, fullscreen, seed, scene, font, vsync, verbose,
-        and the ad service's adGameIdAndroid, adGameIdIphone and adTestMode.
-        """;
+    static readonly CommandLineOption[] Options =
+    [
+        new("--data-dir", "DIR", "keep settings, progress, the log and the database in DIR\n(default: the system's places for each, see the README)",
+            (v, x, _) => v.dataDirectory = NonEmpty("--data-dir", x)),
+        new("--backend-url", "URL", "use the back-end at URL instead of the built-in one", (v, x, _) => v.backendUrl = ParseUrl("--backend-url", x)),
+        new("--link-url", "URL", "where the menu's website button leads", (v, x, _) => v.linkUrl = ParseUrl("--link-url", x)),
+        new("--platform", "NAME", "desktop, android or iphone (behave as on that device)", (v, x, _) => v.platform = ParsePlatform("--platform", x)),
+        new("--window", "WxH", "window size at start (default 1280x720)", (v, x, _) => v.window = ParseWindow("--window", x)),
+        Switch("--fullscreen", "start full screen (F11 toggles)", v => v.fullscreen = true),
+        new("--seed", "N", "seed of the random source, to replay a run", (v, x, _) => v.seed = ParseInt("--seed", x)),
+        new("--scene", "NAME", "start in scene NAME", (v, x, _) => v.scene = NonEmpty("--scene", x)),
+        new("--font", "PATH", "TrueType font to use instead of the system's sans-serif", (v, x, e) => v.font = ExistingFile("--font", x, e)),
+        Switch("--no-vsync", "no vertical sync and no frame cap (benchmarks)", v => v.vsync = false),
+        new("--script", "FILE", "play an input script (one \"FRAME COMMAND ...\" a line)", (v, x, e) => v.script = ExistingFile("--script", x, e)),
+        new("--record", "FILE", "record the run's input into FILE, to replay it exactly", (v, x, _) => v.record = NonEmpty("--record", x)),
+        new("--replay", "FILE", "play a recording back (into a temporary data directory\nunless --data-dir names a new or empty one)",
+            (v, x, e) => v.replay = ExistingFile("--replay", x, e)),
+        new("--screenshot", "FRAME:PATH", "save a PNG after drawing frame FRAME (repeatable)",
+            (v, x, _) => v.screenshots = InFrameOrder(v.screenshots, ParseScreenshot("--screenshot", x))),
+        new("--exit-after", "FRAME", "quit after drawing frame FRAME", (v, x, _) => v.exitAfter = ParseFrame("--exit-after", x)),
+        new("--frame-stats", "FILE", "write a line a frame: ms since the last, windows of pixels\ndrawn blended and opaque, bytes the frame thread allocated",
+            (v, x, _) => v.frameStats = NonEmpty("--frame-stats", x)),
+        Switch("--full-redraw", "draw every frame whole, not only what changed since the\nframe before (to compare the two)", v => v.fullRedraw = true),
+        Switch("--startup-time", "print \"first-frame-ms N\" on stdout at the first presented\nframe: ms from process start (benchmarks, tests)", v => v.startupTime = true),
+        Switch("--verbose", "every log line on the terminal, not only warnings and errors", v => v.verbose = true),
+        Switch("--version", "print the game's version and exit", v => v.version = true),
+        Switch("--help", "show this text and exit", v => v.help = true, shortName: "-h"),
+    ];
+
+    /// <summary>Every option's name, as the command line takes it.</summary>
+    public static IEnumerable<string> OptionNames => Options.Select(o => o.name);
+
+    /// <summary>The one line a wrong command line gets after its message.</summary>
+    public const string HelpHint = "Try 'Quorvel --help' for the options.";
+
+    public static readonly string Usage = MakeUsage();
+
+    static string MakeUsage()
+    {
+        const int column = 30;
+        var s = new System.Text.StringBuilder("Usage: Quorvel [options]\n\n");
+        foreach (var o in Options)
+        {
+            string names = (o.shortName != null ? $"{o.shortName}, " : "    ") + o.name + (o.value != null ? " " + o.value : "");
+            var lines = o.help.Split('\n');
+            s.Append("  ").Append(names.PadRight(column - 2)).Append(names.Length >= column - 2 ? " " : "").Append(lines[0]).Append('\n');
+            foreach (var more in lines.Skip(1)) s.Append(' ', column).Append(more).Append('\n');
+        }
+        s.Append("""
+
+            settings.json may hold: backendUrl, linkUrl, platform, window, fullscreen, seed, scene, font, vsync, verbose,
+            and the ad service's adGameIdAndroid, adGameIdIphone and adTestMode.
+            Exit codes: 0 done, 1 no window could be opened or the game failed (see game.log), 2 a setting
+            cannot be used, 3 no font, 4 another copy runs with the same data directory.
+
+            """);
+        return s.ToString();
+    }
 
     sealed class Values
     {
@@ -69,7 +105,7 @@ public static class SettingsParser
         public bool? fullscreen, vsync, verbose, startupTime, fullRedraw;
         public int? seed, exitAfter;
         public ScreenshotRequest[] screenshots = [];
-        public bool help;
+        public bool help, version;
     }
 
     public static DesktopSettings Parse(IReadOnlyList<string> args) => Parse(args, SettingsEnvironment.Machine);
@@ -77,7 +113,7 @@ public static class SettingsParser
     public static DesktopSettings Parse(IReadOnlyList<string> args, SettingsEnvironment env)
     {
         var cmd = ReadCommandLine(args, env);
-        if (cmd.help) return new DesktopSettings { dataDirectory = cmd.dataDirectory ?? "", showHelp = true };
+        if (cmd.help || cmd.version) return new DesktopSettings { dataDirectory = cmd.dataDirectory ?? "", showHelp = cmd.help, showVersion = cmd.version && !cmd.help };
 
         if (cmd.record != null && cmd.replay != null) throw new SettingsException("--record and --replay cannot be used together.");
         if (cmd.script != null && cmd.replay != null) throw new SettingsException("--script and --replay cannot be used together: the recording brings its own input.");
@@ -147,48 +183,25 @@ public static class SettingsParser
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            if (!arg.StartsWith('-') || arg == "-")
                 throw new SettingsException($"Unexpected argument '{arg}'.");
             string name = arg;
             string? inline = null;
             int eq = arg.IndexOf('=');
             if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            string Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count) throw new SettingsException($"{name} needs a value.");
-                return args[++i];
-            }
-            void NoValue()
+            var option = Options.FirstOrDefault(o => o.name == name || o.shortName == name)
+                ?? throw new SettingsException($"Unknown option '{name}'.");
+            string value;
+            if (option.value == null)
             {
                 if (inline != null) throw new SettingsException($"{name} takes no value.");
+                value = "";
             }
-
-            switch (name)
-            {
-                case "--help" or "-h": NoValue(); v.help = true; break;
-                case "--data-dir": v.dataDirectory = NonEmpty(name, Value()); break;
-                case "--backend-url": v.backendUrl = ParseUrl(name, Value()); break;
-                case "--link-url": v.linkUrl = ParseUrl(name, Value()); break;
-                case "--platform": v.platform = ParsePlatform(name, Value()); break;
-                case "--window": v.window = ParseWindow(name, Value()); break;
-                case "--fullscreen": NoValue(); v.fullscreen = true; break;
-                case "--seed": v.seed = ParseInt(name, Value()); break;
-                case "--scene": v.scene = NonEmpty(name, Value()); break;
-                case "--font": v.font = ExistingFile(name, Value(), env); break;
-                case "--no-vsync": NoValue(); v.vsync = false; break;
-                case "--verbose": NoValue(); v.verbose = true; break;
-                case "--script": v.script = ExistingFile(name, Value(), env); break;
-                case "--record": v.record = NonEmpty(name, Value()); break;
-                case "--replay": v.replay = ExistingFile(name, Value(), env); break;
-                case "--screenshot": v.screenshots = InFrameOrder(v.screenshots, ParseScreenshot(name, Value())); break;
-                case "--exit-after": v.exitAfter = ParseFrame(name, Value()); break;
-                case "--frame-stats": v.frameStats = NonEmpty(name, Value()); break;
-                case "--startup-time": NoValue(); v.startupTime = true; break;
-                case "--full-redraw": NoValue(); v.fullRedraw = true; break;
-                default: throw new SettingsException($"Unknown option '{name}'.");
-            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else throw new SettingsException($"{name} needs a value ({option.value}).");
+            option.set(v, value, env);
         }
         return v;
     }

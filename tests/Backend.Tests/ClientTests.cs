@@ -169,6 +169,20 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         Assert.False(client.IsLoggedIn);
     }
 
+    [Fact]
+    public void An_unreachable_back_end_is_told_once_until_it_answers_again()
+    {
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string?>();
+        using var dead = new HttpBackendClient(new Uri($"http://127.0.0.1:{DeadPort()}"), _frame.Post, reachability: told.Enqueue);
+        for (int i = 0; i < 3; i++) RunFailing(fail => dead.LoginWithDeviceId(TestBackend.NewId(), true, Unexpected, fail));
+        var reason = Assert.Single(told);
+        Assert.StartsWith("Cannot reach the back-end: ", reason);
+
+        using var live = new HttpBackendClient(fixture.Backend.Running.BaseAddress, _frame.Post, reachability: told.Enqueue);
+        Run(done => live.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
+        Assert.Single(told); // a back-end that always answered is never told about
+    }
+
     /// <summary>Starts a call and drains the frame queue until its success callback ran.</summary>
     private void Run(Action<Action> call)
     {

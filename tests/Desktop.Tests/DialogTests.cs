@@ -75,7 +75,7 @@ public sealed class DialogTests : WindowTest
         Assert.True(three.Changed(two, three.Region(countdown), 40) > 0.01f, "the countdown did not move on after the ad");
 
         var order = log.Split('\n').Where(l => l.Contains("Game suspended") || l.Contains("Game resumed") || l.Contains("Scene 'Location1' loaded"))
-            .Select(l => l[(l.IndexOf(" INFO ") + 6)..]);
+            .Select(l => l[(l.IndexOf(": ", l.IndexOf(" INFO ")) + 2)..]);
         Assert.Equal(["Scene 'Location1' loaded", "Game suspended", "Scene 'Location1' loaded", "Game resumed"], order);
     }
 }

@@ -45,7 +45,7 @@ public sealed class PlayerBuildTests : WindowTest
         game.Environment["DISPLAY"] = display;
         using var running = new RunningQuorvel(game);
         WaitUntil(() => running.WaitForExit(TimeSpan.Zero) != null
-                || File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("INFO Built-in back-end at http://127.0.0.1:"),
+                || File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("INFO EmbeddedBackend: Built-in back-end at http://127.0.0.1:"),
             "the built-in back-end");
         Assert.True(running.WaitForExit(TimeSpan.Zero) == null, $"the player's build ended early\n{running.stdout}{running.stderr}");
 

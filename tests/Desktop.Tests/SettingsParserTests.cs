@@ -172,13 +172,41 @@ public class SettingsParserTests
     }
 
     [Fact]
-    public void Usage_names_every_option_the_parser_knows()
+    public void Usage_names_every_option_the_parser_knows_and_nothing_else_is_taken()
     {
-        foreach (var option in new[] { "--data-dir", "--backend-url", "--platform", "--window", "--fullscreen", "--seed", "--scene",
-                     "--font", "--no-vsync", "--script", "--screenshot", "--exit-after", "--frame-stats", "--verbose", "--startup-time" })
+        var options = SettingsParser.OptionNames.ToList();
+        Assert.Contains("--link-url", options);
+        foreach (var option in options)
         {
             Assert.Contains(option, SettingsParser.Usage);
             Assert.DoesNotContain("Unknown option", Record.Exception(() => Parse(option, "x"))?.Message ?? "");
         }
+        var named = System.Text.RegularExpressions.Regex.Matches(SettingsParser.Usage, @"(?m)^  (?:-\w, |    )(--[a-z-]+)").Select(m => m.Groups[1].Value);
+        Assert.Equal(options, named);
+    }
+
+    [Theory]
+    [InlineData(true, false, "--help")]
+    [InlineData(true, false, "-h")]
+    [InlineData(true, false, "--version", "-h")]
+    [InlineData(false, true, "--version")]
+    [InlineData(false, true, "--seed", "3", "--version")]
+    public void Help_and_version_are_recognised_before_anything_else_is_read(bool help, bool version, params string[] args)
+    {
+        files["/home/ada/.config/quorvel/settings.json"] = "not json";
+        var s = Parse(args);
+        Assert.Equal((help, version), (s.showHelp, s.showVersion));
+    }
+
+    [Theory]
+    [InlineData("Unknown option '-x'.", "-x")]
+    [InlineData("Unknown option '--helpme'.", "--helpme")]
+    [InlineData("Unexpected argument '-'.", "-")]
+    [InlineData("--help takes no value.", "--help=yes")]
+    [InlineData("--data-dir needs a value (DIR).", "--data-dir")]
+    public void A_wrong_option_is_named_in_a_message_of_one_line(string message, params string[] args)
+    {
+        var e = Assert.Throws<SettingsException>(() => Parse(args));
+        Assert.Equal(message, e.Message);
     }
 }

@@ -21,7 +21,7 @@ public sealed class WindowTests : WindowTest
         // The terminal shows warnings and errors only (the start-up time only when asked for); the log file keeps every line.
         Assert.Equal("", result.stdout);
         Assert.DoesNotContain(" INFO ", result.stderr);
-        Assert.Contains("INFO Scene 'Menu' loaded", log);
+        Assert.Contains("INFO SceneManager: Scene 'Menu' loaded", log);
 
         using var menu = new GameLayout(MenuScene.Name);
         var consentCard = menu.Control("UIE_Consent Card");
@@ -110,13 +110,42 @@ public sealed class WindowTests : WindowTest
     [InlineData("--window", "12x")]
     [InlineData("--platform", "amiga")]
     [InlineData("--frobnicate")]
-    public void A_wrong_setting_exits_with_code_2_and_prints_the_usage(params string[] args)
+    public void A_wrong_setting_exits_with_code_2_in_one_line_that_names_it_and_tells_where_the_help_is(params string[] args)
     {
         var result = QuorvelProcess.Run(null, timeout, ["--data-dir", dataDirectory, .. args]);
         Assert.Equal(2, result.exitCode);
-        Assert.Contains(args[0], result.stderr);
-        Assert.Contains("Usage: Quorvel [options]", result.stderr);
-        Assert.DoesNotContain("first-frame-ms", result.stdout);
+        var line = Assert.Single(result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Quorvel: {args[0]}".Replace("Quorvel: --frobnicate", "Quorvel: Unknown option '--frobnicate'"), line);
+        Assert.EndsWith(SettingsParser.HelpHint, line.TrimEnd());
+        Assert.Equal("", result.stdout);
+        Assert.False(Directory.Exists(dataDirectory));
+    }
+
+    [Theory]
+    [InlineData("--font", "{notes}", "the font '{notes}' is not a TrueType or OpenType font file.")]
+    [InlineData("--screenshot", "3:{notes}/shot.png", "--screenshot: '{notes}/shot.png' cannot be written: {notes} is a file, not a directory.")]
+    public void A_file_setting_that_cannot_be_used_is_said_in_one_line_before_anything_starts(string option, string value, string message)
+    {
+        var notes = Path.Combine(dir, "notes.txt");
+        File.WriteAllText(notes, "not a font");
+        var result = QuorvelProcess.Run(null, timeout, "--data-dir", dataDirectory, option, value.Replace("{notes}", notes));
+        Assert.Equal(2, result.exitCode);
+        Assert.Equal($"Quorvel: {message.Replace("{notes}", notes)} {SettingsParser.HelpHint}", result.stderr.TrimEnd());
+        Assert.False(Directory.Exists(dataDirectory));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--version")]
+    public void Help_and_version_print_on_standard_output_and_exit_0(string option)
+    {
+        var result = QuorvelProcess.Run(null, timeout, "--data-dir", dataDirectory, option);
+        Assert.Equal(0, result.exitCode);
+        Assert.Equal("", result.stderr);
+        if (option == "--version") Assert.Matches(@"^Quorvel \d+\.\d+\.\d+\S*\r?\n$", result.stdout);
+        else Assert.StartsWith("Usage: Quorvel [options]", result.stdout);
+        Assert.False(Directory.Exists(dataDirectory));
     }
 
     [SkippableFact]
@@ -124,7 +153,7 @@ public sealed class WindowTests : WindowTest
     {
         // The countdown ticks from the level's start; 300 frames see it through to "go" and into play.
         var result = Run("--scene", "Location1", "--verbose", "--screenshot", $"300:{Shot(300)}", "--exit-after", "300");
-        Assert.Contains("INFO Scene 'Location1' loaded", result.stderr); // --verbose brings every line to the terminal
+        Assert.Contains("INFO SceneManager: Scene 'Location1' loaded", result.stderr); // --verbose brings every line to the terminal
 
         var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.Contains("Scene 'Location1' loaded"));

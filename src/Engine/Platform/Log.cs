@@ -1,22 +1,35 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogLine(LogLevel level, string text);
+/// <summary>One line of the log: its level, the class that wrote it and its text.</summary>
+public readonly record struct LogLine(LogLevel level, string source, string text);
 
 /// <summary>
-/// The diagnostic log: a file in the data directory, standard error, and the recent lines in
+/// The diagnostic log: a file in the log directory, standard error, and the recent lines in
 /// memory for tests. Never shown to the player. The file and the memory keep every line; standard
 /// error shows only the lines from <c>standardErrorFrom</c> up, so the terminal stays quiet.
+/// A line reads "2027-01-04 21:07:03.512 +01:00 INFO LevelMenuController: 1": local date, time and
+/// zone, the level, the class that wrote it (its source file's name) and the text.
+/// The file holds this session; the sessions before it are kept as game.1.log to game.3.log, and
+/// a session stops writing to the file after <see cref="MaximumFileBytes"/>.
 /// </summary>
 public sealed class Log : IDisposable
 {
     const int keptLines = 2000;
+    /// <summary>How many earlier sessions' files are kept beside this one's.</summary>
+    public const int KeptSessions = 3;
+    public const long MaximumFileBytes = 4 << 20;
+
     readonly object gate = new();
     readonly Queue<LogLine> recent = new();
     readonly StreamWriter? file;
     readonly bool toStandardError;
     readonly LogLevel standardErrorFrom;
+    long fileBytes;
 
     public Log(string? path, bool toStandardError, LogLevel standardErrorFrom = LogLevel.Info)
     {
@@ -24,11 +37,12 @@ public sealed class Log : IDisposable
         this.standardErrorFrom = standardErrorFrom;
         // The first stamp loads the time zone and the date formats, some 5 ms: made on a worker
         // while the game sets up, so that the first line logged does not wait for them.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Stamp(LogLevel.Info, ""), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Stamp(LogLevel.Info, "", ""), null);
         if (path == null) return;
         try
         {
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            KeepEarlierSessions(path);
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -36,27 +50,61 @@ public sealed class Log : IDisposable
         }
     }
 
-    public void Info(string text) => Write(LogLevel.Info, text);
-    public void Warning(string text) => Write(LogLevel.Warning, text);
-    public void Error(string text) => Write(LogLevel.Error, text);
+    /// <summary>The file of the session <paramref name="sessionsAgo"/> before this one: game.log, game.1.log, game.2.log, …</summary>
+    public static string SessionFile(string path, int sessionsAgo) => sessionsAgo == 0 ? path
+        : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}.{sessionsAgo}{Path.GetExtension(path)}");
 
-    public void Exception(Exception e, object? context = null) =>
-        Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}");
-
-    public void Write(LogLevel level, string text)
+    static void KeepEarlierSessions(string path)
     {
-        var line = new LogLine(level, text);
+        if (!File.Exists(path)) return;
+        for (int ago = KeptSessions; ago >= 1; ago--)
+        {
+            string older = SessionFile(path, ago - 1);
+            if (File.Exists(older)) File.Move(older, SessionFile(path, ago), overwrite: true);
+        }
+    }
+
+    public void Info(string text, [CallerFilePath] string from = "") => Write(LogLevel.Info, text, SourceName(from));
+    public void Warning(string text, [CallerFilePath] string from = "") => Write(LogLevel.Warning, text, SourceName(from));
+    public void Error(string text, [CallerFilePath] string from = "") => Write(LogLevel.Error, text, SourceName(from));
+
+    public void Exception(Exception e, object? context = null, [CallerFilePath] string from = "") =>
+        Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}", SourceName(from));
+
+    /// <summary>The class a source file holds: its name up to the first dot ("GameArt.Ui.cs" is GameArt), on any system's separators.</summary>
+    public static string SourceName(string sourceFile)
+    {
+        int start = sourceFile.LastIndexOfAny(['/', '\\']) + 1;
+        int dot = sourceFile.IndexOf('.', start);
+        return dot < 0 ? sourceFile[start..] : sourceFile[start..dot];
+    }
+
+    public void Write(LogLevel level, string text, string source)
+    {
+        var line = new LogLine(level, source, text);
         lock (gate)
         {
             recent.Enqueue(line);
             if (recent.Count > keptLines) recent.Dequeue();
-            var stamped = Stamp(level, text);
-            try { file?.WriteLine(stamped); } catch (IOException) { }
+            var stamped = Stamp(level, source, text);
+            WriteToFile(stamped);
             if (toStandardError && level >= standardErrorFrom) Console.Error.WriteLine(stamped);
         }
     }
 
-    static string Stamp(LogLevel level, string text) => $"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {text}";
+    void WriteToFile(string stamped)
+    {
+        if (file == null || fileBytes > MaximumFileBytes) return;
+        fileBytes += stamped.Length + 1;
+        try
+        {
+            file.WriteLine(fileBytes > MaximumFileBytes ? $"{stamped}\n(the log of this session stops here: it reached {MaximumFileBytes >> 20} MB)" : stamped);
+        }
+        catch (IOException) { }
+    }
+
+    static string Stamp(LogLevel level, string source, string text) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {level.ToString().ToUpperInvariant()} {source}: {text}");
 
     public IReadOnlyList<LogLine> Lines
     {
