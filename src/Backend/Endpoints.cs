@@ -61,7 +61,6 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         var right = await passwords.VerifyAsync(request.Password, account?.Password, ct);
         if (account is null || !right)
         {
-            await limits.PasswordFailedAsync(accountKey, ct);
             security.Outcome(context, "E-mail login", account?.PublicId, account is null ? "failed: address not registered" : "failed: wrong password");
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
         }
@@ -81,11 +80,11 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         Validation.Email(request.Email);
         Validation.Username(request.Username);
         Validation.Password(request.Password);
-        // Refusals that only read come before the limits, which write: a client looping a
-        // registration that cannot succeed costs a read, not the single writer's time.
-        await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
+        // The limits come before the taken checks: past its allowance a prober gets 429 for taken
+        // and free names alike, so the refusals cannot tell which e-mail addresses are registered.
         await limits.CheckAddressAsync(SecurityLog.Address(context), ct);
         await limits.CheckRegistrationAsync(playerId, ct);
+        await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
         // The slow hash comes last, once every other check has passed.
         var password = await passwords.HashAsync(request.Password, ct);
         await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), ct);

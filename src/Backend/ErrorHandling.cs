@@ -33,6 +33,10 @@ internal static class ErrorHandling
                 var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ErrorCodes.BodyTooLarge : ErrorCodes.InvalidRequest;
                 await WriteAsync(context, e.StatusCode, code, "Request could not be read");
             }
+            catch (ClientGoneException e)
+            {
+                logger.LogDebug("Client left during the body of {Path}: {Cause}", context.Request.Path, e.InnerException?.Message);
+            }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {
                 // The client went away; nobody is left to answer.

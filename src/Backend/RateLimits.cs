@@ -38,31 +38,23 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
 
     /// <summary>
     /// Before a password is checked for <paramref name="account"/> from <paramref name="address"/>.
-    /// The attempt is counted as a failure of the pair at once, in one step with the check of the
-    /// pair's allowance, and taken back by <see cref="PasswordSucceededAsync"/>: checked and counted
-    /// apart, simultaneous guesses (on one node or several) all passed the check before any of them
-    /// was counted, and 40 at once from one address got 35 guesses where 3 were allowed.
+    /// The attempt is counted as a failure of the pair and of the account at once, in one step with
+    /// the check of both allowances, and taken back by <see cref="PasswordSucceededAsync"/>: checked
+    /// and counted apart, simultaneous guesses (on one node or several) all passed the check before
+    /// any of them was counted.
     /// </summary>
     public async Task<PasswordAttempt> BeginPasswordAttemptAsync(string account, string address, CancellationToken ct)
     {
-        var pair = Hashed(PairKey(account, address));
-        var now = options.Clock.GetUtcNow();
-        if (await store.CountAttemptsAsync(pair, options.LoginWindow, now, ct) > 0
-            && await CountAsync(AccountKey(account), ct) >= options.LoginsPerAccount)
+        var attempt = new PasswordAttempt([Hashed(PairKey(account, address)), Hashed(AccountKey(account))], options.Clock.GetUtcNow());
+        if (!await store.TryBeginPasswordAttemptAsync(attempt.Keys[0], attempt.Keys[1], options.LoginsPerAccount, options.LoginWindow, attempt.At, ct))
             throw Refusal("account", "Too many login attempts for this account; try again later");
-        if (!await store.TryCountAttemptAsync(pair, options.LoginsPerAccount, options.LoginWindow, now, ct))
-            throw Refusal("account", "Too many login attempts for this account; try again later");
-        return new PasswordAttempt(pair, now);
+        return attempt;
     }
 
     /// <summary>The right password: the attempt is no failure after all.</summary>
     public Task PasswordSucceededAsync(PasswordAttempt attempt) =>
         // Not cancelled with the request: a client gone at this point must not leave a failure behind.
-        store.ForgetAttemptAsync(attempt.PairKey, attempt.At, CancellationToken.None);
-
-    /// <summary>A wrong password, or an unknown account: the pair's failure is counted already, the account's now.</summary>
-    public Task PasswordFailedAsync(string account, CancellationToken ct) =>
-        TryCountAsync(AccountKey(account), int.MaxValue, options.LoginWindow, ct);
+        store.ForgetAttemptsAsync(attempt.Keys, attempt.At, CancellationToken.None);
 
     public async Task CheckRegistrationAsync(long playerId, CancellationToken ct)
     {
@@ -88,16 +80,13 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
     private Task<bool> TryCountAsync(string key, int permits, TimeSpan window, CancellationToken ct) =>
         store.TryCountAttemptAsync(Hashed(key), permits, window, options.Clock.GetUtcNow(), ct);
 
-    private Task<int> CountAsync(string key, CancellationToken ct) =>
-        store.CountAttemptsAsync(Hashed(key), options.LoginWindow, options.Clock.GetUtcNow(), ct);
-
     private static string Hashed(string key) => Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 
     private static RateLimitedException Refusal(string limit, string message) => new(limit, message);
 }
 
-/// <summary>A password check under way: its pair's counted failure, to be taken back on success.</summary>
-internal readonly record struct PasswordAttempt(string PairKey, DateTimeOffset At);
+/// <summary>A password check under way: its counted failures (the pair's, the account's), to be taken back on success.</summary>
+internal readonly record struct PasswordAttempt(IReadOnlyList<string> Keys, DateTimeOffset At);
 
 /// <summary>A 429 / 1004 refusal; <see cref="Limit"/> names the limit that was reached, for the security log.</summary>
 internal sealed class RateLimitedException(string limit, string message)

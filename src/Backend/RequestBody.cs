@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Wire;
 
@@ -40,12 +41,14 @@ internal static class RequestBody
                 buffer.Write(chunk, 0, read);
             }
         }
-        catch (BadHttpRequestException e)
+        catch (Exception e) when (e is not ApiException and not OperationCanceledException)
         {
-            // Kestrel enforces the same limit and stops reading first on a body without a length.
-            throw e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                ? TooLarge(limit)
-                : new ApiException(e.StatusCode, ErrorCodes.InvalidRequest, "Request body could not be read");
+            // Whatever the server raises while reading the body: broken framing (a bad or
+            // overflowing chunk size), a body timeout, the server's own size limit, or the client gone.
+            if (e is ConnectionResetException || context.RequestAborted.IsCancellationRequested) throw new ClientGoneException(e);
+            if (e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }) throw TooLarge(limit);
+            var status = e is BadHttpRequestException { StatusCode: >= 400 and < 500 } bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+            throw new ApiException(status, ErrorCodes.InvalidRequest, "Request body could not be read");
         }
         return buffer.ToArray();
     }
@@ -61,3 +64,6 @@ internal static class RequestBody
     private static ApiException TooLarge(int limit) =>
         new(StatusCodes.Status413PayloadTooLarge, ErrorCodes.BodyTooLarge, $"Request body is larger than {limit} bytes");
 }
+
+/// <summary>The client reset or closed its connection while sending the body: nobody is left to answer.</summary>
+internal sealed class ClientGoneException(Exception cause) : Exception("The client went away while sending its request", cause);

@@ -209,6 +209,9 @@ public sealed class BadInputTests(BackendFixture fixture) : IClassFixture<Backen
     [InlineData("NOT-HTTP AT ALL\r\n\r\n", false)]
     [InlineData("POST /v1/login/device HTTP/1.1\r\nHost: x\r\nX-Bad: a\u0000b\r\nContent-Length: 2\r\n\r\n{}", false)]
     [InlineData("POST /v1/login/device HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n\r\n", true)]
+    [InlineData("POST /v1/login/device HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nffffffffffffffffff\r\n{}\r\n0\r\n\r\n", true)]
+    [InlineData("POST /v1/leaderboard HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\n80000000\r\n{}\r\n0\r\n\r\n", true)]
+    [InlineData("POST /v1/statistics/update HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nffffffffffffffffff\r\n{}\r\n0\r\n\r\n", true)]
     public async Task Broken_http_is_refused_with_400_and_the_service_keeps_serving(string raw, bool errorBody)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
@@ -228,6 +231,39 @@ public sealed class BadInputTests(BackendFixture fixture) : IClassFixture<Backen
         Assert.StartsWith("HTTP/1.1 400", answer.ToString());
         if (errorBody) Assert.Contains($"\"code\":{ErrorCodes.InvalidRequest}", answer.ToString());
         (await _backend.PostAsync(Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(TestBackend.NewId(), true))).AssertOk();
+    }
+
+    /// <summary>A client that resets its connection halfway through a body is logged at Debug, without an error or a stack trace.</summary>
+    [Fact]
+    public async Task A_client_reset_mid_body_is_a_debug_line_not_an_error()
+    {
+        var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
+        try
+        {
+            await using var service = await ServiceProcess.StartAsync(Path.Combine(directory, "b.db"), ["--log-level", "Debug"]);
+            using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp))
+            {
+                await socket.ConnectAsync(IPAddress.Loopback, service.BaseAddress.Port);
+                // The server answers "100 Continue" once the service starts reading the body; then reset (a zero linger sends RST).
+                await socket.SendAsync(Encoding.ASCII.GetBytes("POST /v1/login/device HTTP/1.1\r\nHost: x\r\nExpect: 100-continue\r\nContent-Length: 1000\r\n\r\n"));
+                var interim = new byte[256];
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                Assert.StartsWith("HTTP/1.1 100", Encoding.ASCII.GetString(interim, 0, await socket.ReceiveAsync(interim, timeout.Token)));
+                await socket.SendAsync(Encoding.ASCII.GetBytes("{\"deviceId\":"));
+                socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!service.Output.Any(l => l.Contains("Client left during the body", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+
+            var log = string.Join("\n", service.Output);
+            Assert.Contains("dbug: Backend.Errors[0] Client left during the body of /v1/login/device", log);
+            Assert.DoesNotContain("fail:", log);
+            Assert.DoesNotContain("   at ", log);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
     }
 
     [Fact]

@@ -77,6 +77,52 @@ public sealed class LockoutTests
         Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => a.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited));
     }
 
+    [Fact]
+    public async Task Simultaneous_guesses_from_a_fresh_address_on_an_account_under_attack_get_one_guess()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAccount = FailuresAllowed, LoginsPerAddress = 100 });
+        var email = await RegisterAsync(backend, "owner-password");
+        for (var i = 0; i < FailuresAllowed; i++)
+            (await backend.PostAsync(Routes.LoginWithEmail, new LoginWithEmailRequest(email, "wrong-" + i))).AssertError(HttpStatusCode.Unauthorized, ErrorCodes.InvalidEmailOrPassword);
+        var hashesBefore = backend.Running.Passwords.HashesRun;
+        using var fresh = LoopbackClient.From(LoopbackClient.Address(7), backend.Running.BaseAddress);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            Task.Run(() => backend.PostFromAsync(fresh, Routes.LoginWithEmail, new LoginWithEmailRequest(email, "guess-" + i)))));
+
+        Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => a.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited));
+        Assert.Equal(1, backend.Running.Passwords.HashesRun - hashesBefore);
+    }
+
+    /// <summary>
+    /// Many addresses guessing at once get no more than one at a time would: the allowance, then
+    /// one guess for each further address.
+    /// </summary>
+    [Fact]
+    public async Task Simultaneous_guesses_from_many_addresses_get_no_more_than_guesses_one_at_a_time()
+    {
+        const int addresses = 10, each = 20;
+        await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAccount = FailuresAllowed, LoginsPerAddress = 100 });
+        var email = await RegisterAsync(backend, "owner-password");
+        var hashesBefore = backend.Running.Passwords.HashesRun;
+        var strangers = Enumerable.Range(0, addresses).Select(i => LoopbackClient.From(LoopbackClient.Address(20 + i), backend.Running.BaseAddress)).ToList();
+        try
+        {
+            var answers = await Task.WhenAll(strangers.SelectMany(stranger => Enumerable.Range(0, each).Select(i =>
+                Task.Run(() => backend.PostFromAsync(stranger, Routes.LoginWithEmail, new LoginWithEmailRequest(email, "guess-" + i))))));
+
+            var guesses = answers.Count(a => a.Status == HttpStatusCode.Unauthorized);
+            Assert.InRange(guesses, FailuresAllowed, FailuresAllowed + addresses - 1);
+            Assert.All(answers.Where(a => a.Status != HttpStatusCode.Unauthorized), a => a.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited));
+            Assert.Equal(guesses, backend.Running.Passwords.HashesRun - hashesBefore);
+        }
+        finally
+        {
+            foreach (var stranger in strangers) stranger.Dispose();
+        }
+    }
+
     private static async Task<string> RegisterAsync(TestBackend backend, string password)
     {
         var device = await backend.LoginDeviceAsync();

@@ -64,7 +64,7 @@ public sealed class PasswordCostTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Registrations_that_would_hash_are_limited_per_address_and_hopeless_ones_only_read()
+    public async Task Registrations_are_limited_per_address_before_the_names_are_checked_and_only_the_allowed_ones_hash()
     {
         // Device logins and registrations share the address's allowance.
         await using var backend = await TestBackend.StartAsync(o => o with { LoginsPerAddress = 5 });
@@ -75,9 +75,10 @@ public sealed class PasswordCostTests(ITestOutputHelper output)
         (await backend.PostAsync(Routes.AddUsernamePassword, Form(0), players[0].SessionTicket)).AssertOk();
         (await backend.PostAsync(Routes.AddUsernamePassword, Form(1), players[1].SessionTicket)).AssertOk();
         (await backend.PostAsync(Routes.AddUsernamePassword, Form(2), players[2].SessionTicket)).AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
-        // A registration that cannot succeed is refused by what it is, before any limit counts it.
+        // Past the allowance even a registration that cannot succeed gets 429: the limit comes
+        // before the checks of the names, so its answer tells nothing about them.
         for (var i = 0; i < 3; i++)
-            (await backend.PostAsync(Routes.AddUsernamePassword, Form(0), players[0].SessionTicket)).AssertError(HttpStatusCode.Conflict, ErrorCodes.AccountAlreadyRegistered);
+            (await backend.PostAsync(Routes.AddUsernamePassword, Form(0), players[0].SessionTicket)).AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
 
         backend.Clock.Advance(TimeSpan.FromMinutes(1));
         (await backend.PostAsync(Routes.AddUsernamePassword, Form(2), players[2].SessionTicket)).AssertOk();

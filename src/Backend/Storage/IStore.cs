@@ -72,11 +72,17 @@ internal interface IStore : IAsyncDisposable
     /// </summary>
     Task<bool> TryCountAttemptAsync(string key, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct);
 
-    /// <summary>Attempts counted against <paramref name="key"/> within the <paramref name="window"/> before <paramref name="now"/>.</summary>
-    Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct);
+    /// <summary>
+    /// A password attempt on an account from one address, checked and counted in one step, so that
+    /// simultaneous attempts (on any number of nodes) take turns: refused (false) when the pair
+    /// <paramref name="pairKey"/> has <paramref name="permits"/> attempts within the window, or has
+    /// any while the account <paramref name="accountKey"/> has <paramref name="permits"/>; otherwise
+    /// one attempt is counted against each key at <paramref name="now"/>.
+    /// </summary>
+    Task<bool> TryBeginPasswordAttemptAsync(string pairKey, string accountKey, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct);
 
-    /// <summary>Takes back one attempt counted against <paramref name="key"/> at <paramref name="at"/>, if it is still there.</summary>
-    Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct);
+    /// <summary>Takes back one attempt counted against each of <paramref name="keys"/> at <paramref name="at"/>, where still there.</summary>
+    Task ForgetAttemptsAsync(IReadOnlyList<string> keys, DateTimeOffset at, CancellationToken ct);
 
     /// <summary>Deletes counted attempts older than <paramref name="now"/> minus <paramref name="window"/>.</summary>
     Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct);

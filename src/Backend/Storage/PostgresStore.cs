@@ -262,17 +262,35 @@ internal sealed class PostgresStore : IStore
             return (bool)(await count.ExecuteScalarAsync(ct))!;
         }, ct);
 
-    public Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct) =>
+    public Task<bool> TryBeginPasswordAttemptAsync(string pairKey, string accountKey, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct) =>
         RunAsync(async connection =>
         {
-            await using var count = Command(connection, "SELECT count(*) FROM login_attempts WHERE key = $1 AND at > $2",
-                key, now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds);
-            return (int)(long)(await count.ExecuteScalarAsync(ct))!;
+            // Every attempt on the account takes the account's lock, the one count_login_attempt takes for its key.
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            await using (var lockAccount = Command(connection, "SELECT pg_advisory_xact_lock(1, hashtext($1))", accountKey))
+                await lockAccount.ExecuteNonQueryAsync(ct);
+            var nowMs = now.ToUnixTimeMilliseconds();
+            await using var counts = Command(connection,
+                "SELECT count(*) FILTER (WHERE key = $1), count(*) FILTER (WHERE key = $2) FROM login_attempts WHERE key IN ($1, $2) AND at > $3",
+                pairKey, accountKey, nowMs - (long)window.TotalMilliseconds);
+            long pair, account;
+            await using (var reader = await counts.ExecuteReaderAsync(ct))
+            {
+                await reader.ReadAsync(ct);
+                (pair, account) = (reader.GetInt64(0), reader.GetInt64(1));
+            }
+            if (pair >= permits || (pair > 0 && account >= permits)) return false;
+            await using (var insert = Command(connection, "INSERT INTO login_attempts (key, at) VALUES ($1, $3), ($2, $3)", pairKey, accountKey, nowMs))
+                await insert.ExecuteNonQueryAsync(ct);
+            await transaction.CommitAsync(ct);
+            return true;
         }, ct);
 
-    public Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct) =>
-        ExecuteAsync("DELETE FROM login_attempts WHERE ctid = (SELECT ctid FROM login_attempts WHERE key = $1 AND at = $2 LIMIT 1)", ct,
-            key, at.ToUnixTimeMilliseconds());
+    public Task ForgetAttemptsAsync(IReadOnlyList<string> keys, DateTimeOffset at, CancellationToken ct) =>
+        ExecuteAsync("""
+            DELETE FROM login_attempts WHERE ctid IN (
+                SELECT (SELECT ctid FROM login_attempts WHERE key = k AND at = $2 LIMIT 1) FROM unnest($1::text[]) AS k)
+            """, ct, keys.ToArray(), at.ToUnixTimeMilliseconds());
 
     public Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct) =>
         ExecuteAsync("DELETE FROM login_attempts WHERE at <= $1", ct, now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds);

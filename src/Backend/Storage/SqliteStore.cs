@@ -285,23 +285,44 @@ internal sealed class SqliteStore : IStore
         }
     }
 
-    public Task<int> CountAttemptsAsync(string key, TimeSpan window, DateTimeOffset now, CancellationToken ct)
-    {
-        using var connection = _database.Open();
-        using var recent = SqliteDatabase.Command(connection, null,
-            "SELECT count(*) FROM login_attempts WHERE key = $key AND at > $since",
-            ("$key", key), ("$since", now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds));
-        return Task.FromResult((int)(long)recent.ExecuteScalar()!);
-    }
-
-    public async Task ForgetAttemptAsync(string key, DateTimeOffset at, CancellationToken ct)
+    public async Task<bool> TryBeginPasswordAttemptAsync(string pairKey, string accountKey, int permits, TimeSpan window, DateTimeOffset now, CancellationToken ct)
     {
         using (await _database.WriteTurnAsync(ct))
         using (var connection = _database.Open())
-        using (var forget = SqliteDatabase.Command(connection, null,
-                   "DELETE FROM login_attempts WHERE rowid = (SELECT rowid FROM login_attempts WHERE key = $key AND at = $at LIMIT 1)",
-                   ("$key", key), ("$at", at.ToUnixTimeMilliseconds())))
-            forget.ExecuteNonQuery();
+        using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            var nowMs = now.ToUnixTimeMilliseconds();
+            using var recent = SqliteDatabase.Command(connection, transaction,
+                "SELECT count(*) FROM login_attempts WHERE key = $key AND at > $since", ("$key", pairKey), ("$since", nowMs - (long)window.TotalMilliseconds));
+            var pair = (long)recent.ExecuteScalar()!;
+            recent.Parameters["$key"].Value = accountKey;
+            if (pair >= permits || (pair > 0 && (long)recent.ExecuteScalar()! >= permits)) return false;
+            using var insert = SqliteDatabase.Command(connection, transaction,
+                "INSERT INTO login_attempts (key, at) VALUES ($key, $now)", ("$key", pairKey), ("$now", nowMs));
+            insert.ExecuteNonQuery();
+            insert.Parameters["$key"].Value = accountKey;
+            insert.ExecuteNonQuery();
+            transaction.Commit();
+            return true;
+        }
+    }
+
+    public async Task ForgetAttemptsAsync(IReadOnlyList<string> keys, DateTimeOffset at, CancellationToken ct)
+    {
+        using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
+        using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            using var forget = SqliteDatabase.Command(connection, transaction,
+                "DELETE FROM login_attempts WHERE rowid = (SELECT rowid FROM login_attempts WHERE key = $key AND at = $at LIMIT 1)",
+                ("$key", ""), ("$at", at.ToUnixTimeMilliseconds()));
+            foreach (var key in keys)
+            {
+                forget.Parameters["$key"].Value = key;
+                forget.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
     }
 
     public async Task DeleteAttemptsBeforeAsync(DateTimeOffset now, TimeSpan window, CancellationToken ct)
