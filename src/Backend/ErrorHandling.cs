@@ -71,6 +71,13 @@ internal static class ErrorHandling
         if (context.Response.HasStarted) return;
         context.Response.Clear();
         context.Response.StatusCode = status;
-        await context.Response.WriteAsJsonAsync(ErrorBody.For(code, message), WireJson.Options);
+        try
+        {
+            await context.Response.WriteAsJsonAsync(ErrorBody.For(code, message), WireJson.Options);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client reset the connection before the answer went out; nobody is left to tell.
+        }
     }
 }

@@ -256,9 +256,8 @@ public sealed class BadInputTests(BackendFixture fixture) : IClassFixture<Backen
             while (!service.Output.Any(l => l.Contains("Client left during the body", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
 
             var log = string.Join("\n", service.Output);
-            Assert.Contains("dbug: Backend.Errors[0] Client left during the body of /v1/login/device", log);
-            Assert.DoesNotContain("fail:", log);
-            Assert.DoesNotContain("   at ", log);
+            Assert.True(log.Contains("dbug: Backend.Errors[0] Client left during the body of /v1/login/device", StringComparison.Ordinal), log);
+            Assert.False(log.Contains("fail:", StringComparison.Ordinal) || log.Contains("   at ", StringComparison.Ordinal), log);
         }
         finally
         {
