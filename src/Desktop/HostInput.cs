@@ -8,8 +8,9 @@ namespace Desktop;
 
 /// <summary>
 /// Reports the window's mouse, first touch, wheel, typed characters, keys and a connected gamepad to
-/// the engine's input, with pointer positions turned into canvas pixels. A scripted run leaves the
-/// pointer to the script; a replay leaves all input to the recording.
+/// the engine's input, with pointer positions turned into canvas pixels, and whether the window is in
+/// front (focused, not minimised). A scripted run leaves the pointer to the script; a replay leaves
+/// all input, the window's focus included, to the recording.
 /// Keys and the mouse come as events, so a quick tap between two frames is not lost.
 /// </summary>
 public sealed class HostInput : IDisposable
@@ -23,6 +24,7 @@ public sealed class HostInput : IDisposable
     MouseState lastMouse;
     bool haveMouse;
     bool fullScreenHeld, fullScreenAsked;
+    bool inFront = true;
 
     public HostInput(GameWindow window, InputTap input, bool pointerFromWindow, bool keysFromWindow)
     {
@@ -76,11 +78,17 @@ public sealed class HostInput : IDisposable
         _ => Key.None,
     };
 
-    /// <summary>Reads the pointer; returns true when F11 was pressed since the last frame.</summary>
-    public bool Poll(Letterbox box)
+    /// <summary>Reads the pointer and the window's state; returns true when F11 was pressed since the last frame.</summary>
+    /// <param name="windowInFront">Whether the window has the focus and is not minimised.</param>
+    public bool Poll(Letterbox box, bool windowInFront)
     {
         bool toggleFullScreen = fullScreenAsked;
         fullScreenAsked = false;
+        if (keysFromWindow && windowInFront != inFront)
+        {
+            inFront = windowInFront;
+            input.SetFocused(windowInFront);
+        }
         if (keysFromWindow) gamepad.Poll(input);
         if (!pointerFromWindow) return toggleFullScreen;
 

@@ -139,7 +139,7 @@ public sealed class QuorvelGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        bool toggle = host.Poll(CurrentLetterbox());
+        bool toggle = host.Poll(CurrentLetterbox(), IsActive && !SdlLibrary.IsMinimised(Window.Handle));
         // No frame is stepped beyond the last one asked for or recorded, even by a window catching up.
         if ((run?.replayer?.lastFrame ?? settings.exitAfterFrame) is int last && frame >= last)
         {

@@ -11,6 +11,14 @@ static class SdlLibrary
     public static IntPtr? Export(string name) =>
         handle.Value != IntPtr.Zero && NativeLibrary.TryGetExport(handle.Value, name, out var address) ? address : null;
 
+    const uint WindowMinimised = 0x40; // SDL_WINDOW_MINIMIZED
+    static readonly Lazy<IntPtr?> getWindowFlags = new(() => Export("SDL_GetWindowFlags"));
+
+    /// <summary>Whether the SDL window is minimised; false where SDL cannot tell.</summary>
+    public static unsafe bool IsMinimised(IntPtr window) =>
+        window != IntPtr.Zero && getWindowFlags.Value is IntPtr flags &&
+        (((delegate* unmanaged[Cdecl]<IntPtr, uint>)flags)(window) & WindowMinimised) != 0;
+
     static IntPtr Load()
     {
         foreach (var path in CandidatePaths())

@@ -5,7 +5,7 @@ namespace Desktop;
 
 /// <summary>
 /// Plays the engine's sound state through OpenAL: one-shots as they are asked for, and one instance
-/// per audible audio source, following its volume. While the game is suspended the sources hold
+/// per audible audio source, following its volume. While the game is suspended (or a source paused) the sources hold
 /// where they are (and new ones wait to start); one-shots still play. Without a usable audio device
 /// the game goes on silent.
 /// </summary>
@@ -135,9 +135,9 @@ public sealed class AudioOutput : IDisposable
             voices.Remove(source);
         }
         gone.Clear();
-        foreach (var v in voices.Values)
+        foreach (var (source, v) in voices)
         {
-            if (paused)
+            if (paused || source.isPaused)
             {
                 if (v.instance.State == SoundState.Playing) v.instance.Pause();
             }

@@ -96,6 +96,7 @@ public sealed class InputRecorder : IDisposable
                 case InputKind.Release: Bytes(" r"u8); break;
                 case InputKind.Wheel: Bytes(" w "u8); Float(e.x); break;
                 case InputKind.Key: Bytes(keyNames[e.code]); break;
+                case InputKind.Focus: Bytes(e.code != 0 ? " f 1"u8 : " f 0"u8); break;
                 case InputKind.Type:
                     Bytes(" t "u8);
                     Utf8Formatter.TryFormat(e.code, filling.AsSpan(filled), out int n, new System.Buffers.StandardFormat('x'));

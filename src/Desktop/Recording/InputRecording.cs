@@ -21,7 +21,8 @@ namespace Desktop.Recording;
  *   frames
  *   1 0.016666668 m 960 540      frame, its time step, then that frame's input in order:
  *   57 0.016666668 p             m X Y pointer moved (canvas pixels), p press, r release,
- *   60 0.016666668 r w -1 k Tab  w N wheel notches, k NAME key, t CODE typed character (hex);
+ *   60 0.016666668 r w -1 k Tab  w N wheel notches, k NAME key, t CODE typed character (hex),
+ *   80 0.016666668 f 0           f 0 the window went to the background, f 1 back in front;
  *   75 0.016666668 u             u: the frame before was stepped but not drawn (the window fell behind)
  *   a 63 0 ok                    a back-end answer: frame it arrived on, the call's number, ok [JSON]
  *   a 90 1 error 1001 message    or error CODE MESSAGE
@@ -31,7 +32,7 @@ namespace Desktop.Recording;
  * whole, so a killed game leaves a file that reads up to its last flushed frame.
  */
 
-public enum InputKind : byte { Move, Press, Release, Wheel, Key, Type }
+public enum InputKind : byte { Move, Press, Release, Wheel, Key, Type, Focus }
 
 /// <summary>One input event as the host reported it: a move carries <see cref="x"/>, <see cref="y"/>; a wheel <see cref="x"/>; a key or a typed character <see cref="code"/>.</summary>
 public readonly record struct InputEvent(InputKind kind, float x = 0, float y = 0, int code = 0);
@@ -189,6 +190,10 @@ public sealed record InputRecording(RecordingHeader header, IReadOnlyList<Record
                     case "k":
                         if (++i >= words.Length || !Enum.TryParse<Key>(words[i], out var key) || key == Key.None || !Enum.IsDefined(key)) throw Error("an unknown key");
                         events.Add(new InputEvent(InputKind.Key, code: (int)key));
+                        break;
+                    case "f":
+                        if (++i >= words.Length || words[i] is not ("0" or "1")) throw Error("focus is 0 or 1");
+                        events.Add(new InputEvent(InputKind.Focus, code: words[i] == "1" ? 1 : 0));
                         break;
                     case "t":
                         if (++i >= words.Length || !int.TryParse(words[i], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int c) || c < 1 || c > 0xFFFF)

@@ -40,6 +40,13 @@ public sealed class InputTap(Engine.Input input, InputRecorder? recorder)
         recorder?.Note(new InputEvent(InputKind.Key, code: (int)key));
     }
 
+    /// <summary>Whether the window is in front (focused, not minimised); the host calls it on each change.</summary>
+    public void SetFocused(bool value)
+    {
+        input.SetFocused(value);
+        recorder?.Note(new InputEvent(InputKind.Focus, code: value ? 1 : 0));
+    }
+
     public void Type(char c)
     {
         input.Type(c);
@@ -57,6 +64,7 @@ public sealed class InputTap(Engine.Input input, InputRecorder? recorder)
             case InputKind.Wheel: input.Scroll(e.x); break;
             case InputKind.Key: input.PressKey((Key)e.code); break;
             case InputKind.Type: input.Type((char)e.code); break;
+            case InputKind.Focus: input.SetFocused(e.code != 0); break;
         }
     }
 }

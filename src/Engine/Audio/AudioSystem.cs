@@ -81,6 +81,11 @@ public sealed class AudioSource : Component
     public void Play() => isPlaying = true;
     public void Stop() => isPlaying = false;
 
+    /// <summary>Held where it is (the host keeps its place) until <see cref="UnPause"/>.</summary>
+    public bool isPaused { get; private set; }
+    public void Pause() => isPaused = true;
+    public void UnPause() => isPaused = false;
+
     Task<AudioClip>? making;
 
     /// <summary>The clip being made on a worker, or null; the source is silent until it is made.</summary>

@@ -96,6 +96,12 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Raised on the frame thread, at the start of the frame, when the game goes to the background
+    /// (its window lost the focus or was minimised; see <see cref="Input.focused"/>), once per loss.
+    /// </summary>
+    public event Action? focusLost;
+
     /// <summary>True after the game asked to quit; the host closes the window.</summary>
     public bool quitRequested => device.quitRequested;
 
@@ -116,6 +122,11 @@ public sealed class Runtime : IDisposable
     public void Step(float deltaSeconds)
     {
         input.BeginFrame();
+        if (input.focusLostThisFrame)
+        {
+            log.Info("Window lost focus");
+            focusLost?.Invoke();
+        }
         time.Advance(deltaSeconds);
         RunPosted();
         audio.now = time.time;

@@ -20,6 +20,7 @@ public sealed class Input
     readonly List<char> typed = new();
     readonly List<Key> keys = new();
     bool downPending, upPending, heldPending;
+    bool focusedPending = true;
     float scrollPending;
 
     public Vector2 mousePosition { get; private set; }
@@ -30,6 +31,10 @@ public sealed class Input
     public float scrollDelta { get; private set; }
     public IReadOnlyList<char> typedCharacters => typed;
     public IReadOnlyList<Key> keysPressed => keys;
+    /// <summary>Whether the game is in front: its window has the focus and is not minimised.</summary>
+    public bool focused { get; private set; } = true;
+    /// <summary>The game went to the background since the last frame.</summary>
+    public bool focusLostThisFrame { get; private set; }
 
     public void MovePointer(Vector2 screenPosition) => mousePosition = screenPosition;
 
@@ -49,6 +54,7 @@ public sealed class Input
     public void Scroll(float notches) => scrollPending += notches;
     public void Type(char c) => typedPending.Add(c);
     public void PressKey(Key key) => keysPending.Add(key);
+    public void SetFocused(bool value) => focusedPending = value;
 
     public bool GetMouseButtonDown(int button) => button == 0 && primaryPressedThisFrame;
     public bool GetMouseButtonUp(int button) => button == 0 && primaryReleasedThisFrame;
@@ -68,6 +74,8 @@ public sealed class Input
         keys.Clear();
         keys.AddRange(keysPending);
         keysPending.Clear();
+        focusLostThisFrame = focused && !focusedPending;
+        focused = focusedPending;
     }
 
     /// <summary>The UI took this frame's keys and typed characters (a dialog is up): the scene's components see none.</summary>

@@ -7,8 +7,9 @@ namespace Quorvel;
 /// <summary>
 /// The end of a level: four seconds after the time runs out it decides win or loss from its own
 /// counter of required points, announces it, shows the panel with the level's figures, and runs
-/// the panel's buttons (next level, again, next city, world map, menu). It also holds the combo
-/// counters that the doors update.
+/// the panel's buttons (next level, again, next city, world map, menu). A win is recorded as it is
+/// decided (the next level with its time and points, the next city, the level's stars), so every
+/// button only chooses where to go. It also holds the combo counters that the doors update.
 /// </summary>
 public sealed class LevelMenuController : Component
 {
@@ -20,6 +21,8 @@ public sealed class LevelMenuController : Component
     public Panel? UIE_LevelWin, UIE_LevelLost, UIE_NextLevel, UIE_Finished, UIE_Fade;
     public Text? levelWin, pointsRequiredWin, pointsGainedWin, dropSpeedWin, cityPointsWin;
     public Text? levelLose, pointsRequiredLose, pointsGainedLose, dropSpeedLose, cityPointsLose;
+    /// <summary>The stars, result line and bar above each panel's lines.</summary>
+    public Quorvel.Scenes.LevelResultView? resultWin, resultLose;
 
     [Inject] SignalBus _signalBus = null!;
     [Inject] LevelController _levelController = null!;
@@ -31,6 +34,13 @@ public sealed class LevelMenuController : Component
     public int comboNo;
 
     bool ended;
+
+    /// <summary>True once the result is decided and its panel shown.</summary>
+    public bool hasEnded => ended;
+    int rightDrops, wrongDrops;
+
+    /// <summary>The stars this level earned: 0 until it is won.</summary>
+    public int starsEarned { get; private set; }
 
     protected override void OnEnable()
     {
@@ -53,12 +63,14 @@ public sealed class LevelMenuController : Component
 
     public void DecreaseRequiredPoints()
     {
+        wrongDrops++;
         requiredPointsForLevel -= 1;
         Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     public void IncreaseRequiredPoints()
     {
+        rightDrops++;
         requiredPointsForLevel += 1;
         Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
     }
@@ -78,6 +90,7 @@ public sealed class LevelMenuController : Component
         string dropSpeed = "Drop Speed: " + DropSpeed(score, _levelInfo.totalTime) + " comm./sec";
         if (requiredPointsForLevel >= 0 || autoWin)
         {
+            RecordWin();
             _cityScore.value += score;
             _signalBus.Fire(new LevelWinSignal());
             UIE_LevelWin?.Show();
@@ -86,7 +99,7 @@ public sealed class LevelMenuController : Component
             SetText(pointsGainedWin, gained);
             SetText(dropSpeedWin, dropSpeed);
             SetText(cityPointsWin, "Total Points: " + Decimal(_cityScore.value));
-            _levelInfo.increment = true;
+            resultWin?.Show(true, rightDrops, wrongDrops, _levelInfo.requiredPoints, starsEarned);
         }
         else
         {
@@ -97,8 +110,37 @@ public sealed class LevelMenuController : Component
             SetText(pointsGainedLose, gained);
             SetText(dropSpeedLose, dropSpeed);
             SetText(cityPointsLose, "Total Points: " + Decimal(Prefs.GetInt(PrefKeys.TotalPoints, 0)));
+            resultLose?.Show(false, rightDrops, wrongDrops, _levelInfo.requiredPoints, 0);
             _levelInfo.increment = false;
         }
+    }
+
+    /// <summary>
+    /// Stores what a win earns, whichever button comes next: the next level, with the time and points
+    /// it will have so that a continue from the map plays it as Next would; the next city after the
+    /// last level; and the level's stars.
+    /// </summary>
+    void RecordWin()
+    {
+        int current = _levelInfo.currentLevel;
+        // The largest level number has no next one: it stays, and is played again as it was.
+        bool atLargest = current == int.MaxValue;
+        var next = new LevelInfo
+        {
+            city = city, currentLevel = atLargest ? current : current + 1,
+            totalTime = _levelInfo.totalTime, requiredPoints = _levelInfo.requiredPoints,
+            swapTime = _levelInfo.swapTime, greyCommuters = _levelInfo.greyCommuters, powerupAvailable = _levelInfo.powerupAvailable,
+        };
+        if (!atLargest) LevelController.ApplySteps(next, _levelController.design);
+        Prefs.SetInt(PrefKeys.LevelOfCity(city), next.currentLevel);
+        Prefs.SetFloat(PrefKeys.TimeOfCity(city), next.totalTime);
+        Prefs.SetInt(PrefKeys.PointsOfCity(city), next.requiredPoints);
+        if (current == CityDesigns.LastLevel && city < CityDesigns.CityCount) Prefs.SetInt(PrefKeys.City(city + 1), 1);
+        _levelInfo.increment = !atLargest;
+
+        starsEarned = Stars.Earned(Math.Max(0, requiredPointsForLevel), Stars.For(city, _levelInfo.totalTime));
+        Stars.Record(Prefs, city, current, starsEarned);
+        Log.Info($"Level {Decimal(current)} of city {Decimal(city)} won with {Decimal(starsEarned)} stars");
     }
 
     /// <summary>Correct drops per second of the level's time, with two decimals; 0.00 for a level without time.</summary>
@@ -117,27 +159,20 @@ public sealed class LevelMenuController : Component
 
     int city => _levelInfo.city;
 
+    /// <summary>Goes on from a won level (already recorded): the next level, or the panel of a completed city.</summary>
     public void OnClick_Next()
     {
         Log.Info(Decimal(city));
         int current = _levelInfo.currentLevel;
-        // The largest level number has no next one: it stays, and is played again as it was.
-        bool atLargest = current == int.MaxValue;
-        Prefs.SetInt(PrefKeys.LevelOfCity(city), atLargest ? current : current + 1);
         if (LevelController.IsDivisible(current, 3)) AdsInitialize.instance?.ShowAd();
         if (current != CityDesigns.LastLevel)
         {
-            _levelInfo.increment = !atLargest;
             Scenes.LoadScene(PrefKeys.LocationScene(city));
             return;
         }
         UIE_Fade?.Hide();
         UIE_LevelWin?.Hide();
-        if (city < CityDesigns.CityCount)
-        {
-            Prefs.SetInt(PrefKeys.City(city + 1), 1);
-            UIE_NextLevel?.Show();
-        }
+        if (city < CityDesigns.CityCount) UIE_NextLevel?.Show();
         else UIE_Finished?.Show();
     }
 
@@ -155,9 +190,6 @@ public sealed class LevelMenuController : Component
 
     public void OnClick_NewLevel() => Scenes.LoadSceneAsync("WorldMap");
 
-    public void OnClick_Menu()
-    {
-        _levelInfo.increment = false;
-        Scenes.LoadScene("Menu");
-    }
+    /// <summary>The main menu; a win is already recorded, so the city continues after it.</summary>
+    public void OnClick_Menu() => Scenes.LoadScene("Menu");
 }

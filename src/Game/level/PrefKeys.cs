@@ -25,6 +25,8 @@ public static class PrefKeys
     public static string LevelOfCity(int city) => "LevelOfCity" + Number(city);
     public static string TimeOfCity(int city) => "TimeOfCity" + Number(city);
     public static string PointsOfCity(int city) => "PointsOfCity" + Number(city);
+    /// <summary>The best stars of each level of a city, one digit a level (see <see cref="Stars"/>).</summary>
+    public static string StarsOfCity(int city) => "StarsOfCity" + Number(city);
 
     /// <summary>The level scene of a city.</summary>
     public static string LocationScene(int city) => "Location" + Number(city);

@@ -128,6 +128,9 @@ public static class LevelScene
         BuildEndPanels(panels, menu);
 
         var pause = scene.CreateObject("Pause").AddComponent<PauseController>();
+        pause._levelInfo = levelInfo;
+        pause.levelEnd = menu;
+        pause.levelSounds = [music];
         BuildPause(hud, panels, pause);
 
         var audio = scene.CreateObject("Audio").AddComponent<AudioController>();
@@ -419,11 +422,31 @@ public static class LevelScene
 
     static void BuildPause(GameObject hud, GameObject panels, PauseController pause)
     {
-        var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 460), dim: true);
+        var (panel, card) = Ui.Dialog(panels, "Pause Panel", new Vector2(720, 760), dim: true);
         Ui.DialogTitle(card, "Pause Title", "Paused", fontSize: 72);
-        Ui.DialogBody(card, "Pause Body", "The clock stands still until you go on.", 34, Ui.Neutral);
-        panel.cancelButton = Ui.DialogButtons(card, ("Resume Button", "Resume", Ui.Positive, [pause.OnClick_Play, () => panel.Hide()]))[0];
-        var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause, () => panel.Show());
+        Ui.Text(card, "Pause Body", "The clock stands still until you go on.", 34, Ui.Top, new Vector2(0, -170), new Vector2(600, 50), Ui.Neutral);
+        // One button a row, the way back first: Enter resumes, the arrows reach the ways out.
+        (string name, string label, Color color, Action click)[] rows =
+        [
+            ("Resume Button", "Resume", Ui.Positive, pause.OnClick_Play),
+            ("Pause Restart Button", "Restart level", Ui.Accent, pause.OnClick_RestartLevel),
+            ("Pause Map Button", "World map", Ui.Neutral, pause.OnClick_WorldMap),
+            ("Pause Menu Button", "Main menu", Ui.Neutral, pause.OnClick_MainMenu),
+        ];
+        var buttons = new Button[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+            buttons[i] = Ui.Button(card, rows[i].name, rows[i].label, Ui.Top, new Vector2(0, -250 - i * 118), new Vector2(460, 100), rows[i].color, rows[i].click);
+        panel.cancelButton = buttons[0];
+        pause.pausePanel = panel;
+
+        var (leave, leaveCard) = Ui.Dialog(panels, "Leave Panel", new Vector2(1000, 420), dim: true);
+        Ui.DialogTitle(leaveCard, "Leave Title", "Leave the level?", fontSize: 60);
+        pause.leaveLine = Ui.DialogBody(leaveCard, "Leave Body", "", 34, Ui.Neutral);
+        var leaveButtons = Ui.DialogButtons(leaveCard, ("Leave Button", "Leave", Ui.Negative, [pause.OnClick_Leave]), ("Stay Button", "Stay", Ui.Positive, [pause.OnClick_Stay]));
+        leave.cancelButton = leaveButtons[1];
+        pause.leavePanel = leave;
+
+        var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause);
         EscapeShortcut.AddTo(pause.gameObject, pauseButton);
     }
 
@@ -431,9 +454,9 @@ public static class LevelScene
     {
         menu.UIE_Fade = Ui.Backdrop(panels, "UIE_Fade");
 
-        (menu.UIE_LevelWin, menu.levelWin, (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin)) =
+        (menu.UIE_LevelWin, menu.levelWin, (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin), menu.resultWin) =
             ResultPanel(panels, "UIE_LevelWin", "Win", Ui.Positive, ("Next Button", "Next level", Ui.Positive, menu.OnClick_Next), menu);
-        (menu.UIE_LevelLost, menu.levelLose, (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose)) =
+        (menu.UIE_LevelLost, menu.levelLose, (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose), menu.resultLose) =
             ResultPanel(panels, "UIE_LevelLost", "Lost", Ui.Negative, ("Restart Button", "Try again", Ui.Accent, menu.OnClick_RestartLevel), menu);
 
         menu.UIE_NextLevel = CityPanel(panels, "UIE_NextLevel", "Next City", "City complete!", Ui.Positive, "A new city is open on the map.",
@@ -442,17 +465,52 @@ public static class LevelScene
             ("Finished Play On Button", "Play on", menu.OnClick_Current), ("Finished Menu Button", "Menu", menu.OnClick_Menu));
     }
 
-    /// <summary>The win or loss panel: a title, the level's four figures, its own first button, and the map and menu buttons.</summary>
-    static (Panel, Text, (Text, Text, Text, Text)) ResultPanel(GameObject panels, string name, string prefix, Color titleColor,
+    // The result panels from the top: the title, the stars, the result line, the bar, the four lines
+    // of figures, then the panel's own button above the map and menu buttons.
+    const float ResultPanelHeight = 1000, StarsTop = -168, StarSize = 110, ResultLineTop = -290, BarTop = -358, LinesTop = -412, LinePitch = 58;
+    const float BarWidth = 760, BarHeight = 34;
+
+    /// <summary>The win or loss panel: a title, the stars, result line and bar, the level's four figures, its own first button, and the map and menu buttons.</summary>
+    static (Panel, Text, (Text, Text, Text, Text), LevelResultView) ResultPanel(GameObject panels, string name, string prefix, Color titleColor,
         (string name, string label, Color color, Action click) first, LevelMenuController menu)
     {
-        var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, 760));
+        var (panel, card) = Ui.Dialog(panels, name, new Vector2(1000, ResultPanelHeight));
         var title = Ui.DialogTitle(card, $"{prefix} Title", "", titleColor, fontSize: 72);
+        var view = ResultSummary(card, prefix, titleColor);
         var lines = Lines(card, prefix);
         Ui.Button(card, first.name, first.label, Ui.Bottom, new Vector2(0, 190), new Vector2(520, 110), first.color, first.click);
         Ui.Button(card, $"{prefix} Map Button", "Map", Ui.Bottom, new Vector2(-200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_NewLevel);
         Ui.Button(card, $"{prefix} Menu Button", "Menu", Ui.Bottom, new Vector2(200, 70), new Vector2(340, 90), Ui.Neutral, menu.OnClick_Menu);
-        return (panel, title, lines);
+        return (panel, title, lines, view);
+    }
+
+    static LevelResultView ResultSummary(GameObject card, string prefix, Color resultColor)
+    {
+        var view = card.AddComponent<LevelResultView>();
+        view.stars = new UIImage[Stars.Most];
+        for (int i = 0; i < Stars.Most; i++)
+        {
+            var star = Ui.Image(card, $"{prefix} Star {i + 1}", GameArt.StarIcon, Ui.Top, new Vector2((i - 1) * (StarSize + 30), StarsTop - StarSize / 2),
+                new Vector2(StarSize, StarSize), LevelResultView.EmptyStarColor);
+            star.rectTransform.pivot = Ui.Center; // lands about its middle
+            view.stars[i] = star;
+        }
+        view.resultLine = Ui.Text(card, $"{prefix} Result", "", 40, Ui.Top, new Vector2(0, ResultLineTop), new Vector2(900, 52), resultColor, bold: true);
+
+        var track = Ui.Rect(card, $"{prefix} Bar", Ui.Top, new Vector2(0, BarTop), new Vector2(BarWidth, BarHeight));
+        Ui.Image(track, GameArt.RoundedPanel, new Color(0.86f, 0.88f, 0.9f), sliced: true);
+        RectTransform Part(string part, Color color, float width, float height)
+        {
+            var obj = Ui.Rect(track, $"{prefix} Bar {part}", Ui.Left, Vector2.Zero, new Vector2(width, height));
+            Ui.Image(obj, GameArt.WhitePixel, color);
+            return obj.GetComponent<RectTransform>()!;
+        }
+        view.track = track.GetComponent<RectTransform>();
+        view.net = Part("Right", Ui.Positive, 0, BarHeight);
+        view.wrong = Part("Wrong", Ui.Negative, 0, BarHeight);
+        view.target = Part("Target", Ui.Ink, 8, BarHeight + 22);
+        view.target.pivot = Ui.Center;
+        return view;
     }
 
     /// <summary>The panel after the last level of a city, with two buttons.</summary>
@@ -469,7 +527,7 @@ public static class LevelScene
     static (Text, Text, Text, Text) Lines(GameObject card, string prefix)
     {
         Text Line(string name, int row) =>
-            Ui.Text(card, $"{prefix} {name}", "", 44, Ui.Top, new Vector2(0, -190 - row * 62), new Vector2(900, 60), Ui.Ink);
+            Ui.Text(card, $"{prefix} {name}", "", 40, Ui.Top, new Vector2(0, LinesTop - row * LinePitch), new Vector2(900, 56), Ui.Ink);
         return (Line("Required", 0), Line("Gained", 1), Line("Drop Speed", 2), Line("Total", 3));
     }
 }

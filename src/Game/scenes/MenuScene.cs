@@ -32,7 +32,11 @@ public static class MenuScene
         var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -350), new Vector2(600, 100));
         Ui.Image(scoreBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
         Ui.Image(scoreBox, "Total Points Icon", GameArt.StarIcon, Ui.Left, new Vector2(24, 0), new Vector2(76, 76));
-        Ui.Text(scoreBox, "Total Points Caption", "Total points", 34, Ui.Left, new Vector2(120, 0), new Vector2(260, 60), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft);
+        Ui.Text(scoreBox, "Total Points Caption", "Total points", 30, Ui.Left, new Vector2(120, 18), new Vector2(260, 44), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft);
+        // The stars won over every level, under the caption.
+        Ui.Image(scoreBox, "Total Stars Icon", GameArt.StarIcon, Ui.Left, new Vector2(120, -22), new Vector2(34, 34), LevelResultView.StarColor);
+        var starTotal = scoreBox.AddComponent<ProgressLabel>();
+        starTotal.stars = Ui.Text(scoreBox, "Total Stars", "0 stars", 28, Ui.Left, new Vector2(162, -22), new Vector2(220, 40), Color.FromHex("#FFE08A"), TextAnchor.MiddleLeft, bold: true);
         menu.scoreText = Ui.Text(scoreBox, "Total Points", "0", 56, Ui.Right, new Vector2(-30, 0), new Vector2(220, 80), Color.white, TextAnchor.MiddleRight, bold: true);
 
         var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -470), new Vector2(600, 460));

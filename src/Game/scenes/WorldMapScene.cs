@@ -13,6 +13,18 @@ public static class WorldMapScene
 
     public static void Register(Runtime runtime) => runtime.scenes.Register(Name, Build);
 
+    /// <summary>A dark strip along the foot of a city's picture: its stars and the level it continues at.</summary>
+    static void CityProgress(GameObject card, int city)
+    {
+        var strip = Ui.Rect(card, $"City {city} Progress", Ui.Top, new Vector2(0, -196), new Vector2(420, 54));
+        Ui.Image(strip, GameArt.RoundedPanel, new Color(0.08f, 0.11f, 0.16f, 0.85f), sliced: true);
+        Ui.Image(strip, $"City {city} Star Icon", GameArt.StarIcon, Ui.Left, new Vector2(14, 0), new Vector2(38, 38), LevelResultView.StarColor);
+        var label = strip.AddComponent<ProgressLabel>();
+        label.city = city;
+        label.stars = Ui.Text(strip, $"City {city} Stars", "0", 32, Ui.Left, new Vector2(58, 0), new Vector2(140, 48), Color.white, TextAnchor.MiddleLeft, bold: true);
+        label.level = Ui.Text(strip, $"City {city} Level", "", 32, Ui.Right, new Vector2(-16, 0), new Vector2(220, 48), Color.white, TextAnchor.MiddleRight, bold: true);
+    }
+
     static void Build(Scene scene)
     {
         // A level comes next: its music is made now, on a worker beside this scene, so that the level
@@ -35,6 +47,7 @@ public static class WorldMapScene
             var button = Ui.Button(canvas, $"City {i + 1}", "", Ui.Center, CityPositions[i], new Vector2(460, 330), Color.white, handlers[i]);
             Ui.Image(button.gameObject, $"City {i + 1} Picture", GameArt.CityIcon(i + 1), Ui.Top, new Vector2(0, -20), new Vector2(420, 230));
             Ui.Text(button.gameObject, $"City {i + 1} Name", CityNames[i], 40, Ui.Bottom, new Vector2(0, 12), new Vector2(440, 60), Ui.Ink, bold: true);
+            CityProgress(button.gameObject, i + 1);
             // The lock covers the city's picture and leaves its name readable.
             var overlay = Ui.Image(button.gameObject, $"City {i + 1} Lock", GameArt.LockOverlay, Ui.Top, new Vector2(0, -20), new Vector2(420, 230), Color.white);
             overlay.enabled = i > 0; // the first city is always open

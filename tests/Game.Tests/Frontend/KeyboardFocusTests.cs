@@ -300,10 +300,9 @@ public sealed class KeyboardFocusTests : IDisposable
     public void A_level_is_paused_resumed_and_left_from_its_end_panel_with_the_keyboard()
     {
         game.StartLevel();
-        Press(Key.Escape);
+        Press(Key.Escape, frames: 2);
         Assert.True(game.Find<Panel>("Pause Panel").isShown);
-        Press(Key.Tab);
-        Assert.Equal("Resume Button", focused);
+        Assert.Equal("Resume Button", focused); // the dialog opens with its way back in focus
         Press(Key.Enter, frames: 2);
         Assert.False(game.Find<Panel>("Pause Panel").isShown);
         Assert.Equal(1f, game.runtime.time.timeScale);
