@@ -77,7 +77,12 @@ internal sealed class ChildProcessService : IServiceUnderTest
             start.ArgumentList.Add("--db");
             start.ArgumentList.Add(target.SqlitePath);
         }
-        else start.Environment["QUORVEL_POSTGRES"] = target.Postgres;
+        else
+        {
+            start.Environment["QUORVEL_POSTGRES"] = target.Postgres;
+            start.ArgumentList.Add("--device-key");
+            start.ArgumentList.Add(Target.PostgresDeviceKey);
+        }
         if (cores is { } count) start.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         try

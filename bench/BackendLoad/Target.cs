@@ -20,7 +20,15 @@ internal sealed record Target(string? SqlitePath, string? Postgres)
         ? $"SQLite file {Path.GetFullPath(SqlitePath)}"
         : $"PostgreSQL schema {Schema} of {new NpgsqlConnectionStringBuilder(Postgres).Database} on {new NpgsqlConnectionStringBuilder(Postgres).Host}";
 
-    public Backend.BackendOptions Options(Backend.BackendOptions options) => options with { DatabasePath = SqlitePath, PostgresConnectionString = Postgres };
+    /// <summary>The device key of every PostgreSQL target, in the temporary directory: the seeding and the nodes of later runs share it.</summary>
+    public static readonly string PostgresDeviceKey = Path.Combine(Path.GetTempPath(), "quorvel-backend-load-device.key");
+
+    public Backend.BackendOptions Options(Backend.BackendOptions options) => options with
+    {
+        DatabasePath = SqlitePath,
+        PostgresConnectionString = Postgres,
+        DeviceKeyPath = Postgres is null ? null : PostgresDeviceKey,
+    };
 
     public async Task<long> CountPlayersAsync()
     {

@@ -18,6 +18,7 @@ public static class BackendHost
     public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         options.Validate();
+        var files = new StartUpFiles(options);
 
         // Empty builder, no arguments: the service is configured by its options alone, never by the
         // host process's command line, environment or appsettings. It also keeps out what the
@@ -30,6 +31,8 @@ public static class BackendHost
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Per-request framework lines would drown everything else; the service logs what matters itself.
         builder.Logging.AddFilter("Microsoft.AspNetCore", (LogLevel)Math.Max((int)options.MinimumLogLevel, (int)LogLevel.Warning));
+        // The host's one error is a start that failed, with its whole stack trace; the exception goes to the caller, which reports it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         var maxConnections = options.MaxConnections ?? ConnectionLimit.FromDescriptorLimit();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -57,10 +60,12 @@ public static class BackendHost
         {
             deviceKey = DeviceKey.LoadOrCreate(options.DeviceKeyFile);
             store = await OpenStoreAsync(options, deviceKey, loggers.CreateLogger("Backend.Database"), ct);
+            files.StoreOpened();
         }
         catch
         {
             await app.DisposeAsync();
+            files.RemoveMade();
             throw;
         }
 
@@ -82,6 +87,7 @@ public static class BackendHost
         catch
         {
             await running.DisposeAsync();
+            files.RemoveMade();
             throw;
         }
         return running;

@@ -64,14 +64,14 @@ public sealed record BackendOptions
 
     /// <summary>
     /// The file with the key that device identifiers are hashed with (<see cref="DeviceKey"/>),
-    /// made on first start. Null: beside the SQLite file (its name plus ".key"), or
-    /// "quorvel-device.key" in the working directory for PostgreSQL; every node of one PostgreSQL
-    /// database needs a copy of the same file.
+    /// made on first start. Null: beside the SQLite file (its name plus ".key"). Required with
+    /// PostgreSQL, where every node of one database needs a copy of the same file.
     /// </summary>
     public string? DeviceKeyPath { get; init; }
 
-    /// <summary>The device key file in use: <see cref="DeviceKeyPath"/> or its default.</summary>
-    public string DeviceKeyFile => DeviceKeyPath ?? (DatabasePath is { } sqlite ? sqlite + ".key" : "quorvel-device.key");
+    /// <summary>The device key file in use: <see cref="DeviceKeyPath"/> or its default beside the SQLite file.</summary>
+    public string DeviceKeyFile => DeviceKeyPath ?? (DatabasePath is { } sqlite ? sqlite + ".key"
+        : throw new InvalidOperationException("With PostgreSQL the device key file must be given."));
 
     /// <summary>Console log threshold. Warnings only by default, so an embedded service stays quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
@@ -79,24 +79,65 @@ public sealed record BackendOptions
     /// <summary>Source of the current time for ticket expiry and login limits.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting out of range.</summary>
+    /// <summary>Throws <see cref="InvalidOptionException"/> naming the first setting out of range.</summary>
     public void Validate()
     {
-        if (string.IsNullOrWhiteSpace(DatabasePath) == string.IsNullOrWhiteSpace(PostgresConnectionString))
-            throw new ArgumentException("Give either a SQLite database path or a PostgreSQL connection string.");
-        if (PostgresConnectionString is not null) Storage.PostgresStore.CheckConnectionString(PostgresConnectionString);
-        if (Urls.Count == 0) throw new ArgumentException("At least one URL is required.");
-        if (TicketLifetime <= TimeSpan.Zero) throw new ArgumentException("The ticket lifetime must be positive.");
-        if (LoginsPerAccount < 1 || LoginsPerAddress < 1) throw new ArgumentException("Login limits must be at least 1.");
-        if (LoginWindow <= TimeSpan.Zero) throw new ArgumentException("The login window must be positive.");
-        if (MaxRequestBodyBytes < 1024) throw new ArgumentException("The body limit must be at least 1024 bytes.");
-        if (StatisticNames.Count == 0 || StatisticNames.Any(n => !Validation.IsStatisticName(n)))
-            throw new ArgumentException("Statistic names must be 1 to 64 characters of letters, digits and '_'.");
-        if (DisplayNameChanges < 1) throw new ArgumentException("The display name limit must be at least 1.");
-        if (PasswordHashesAtOnce < 1 || PasswordHashQueue < 0) throw new ArgumentException("At least one password hash must be able to run.");
-        if (MaxConnections < 1) throw new ArgumentException("The connection limit must be at least 1.");
-        if (KeepAliveTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero) throw new ArgumentException("Connection timeouts must be positive.");
+        Require(string.IsNullOrWhiteSpace(DatabasePath) != string.IsNullOrWhiteSpace(PostgresConnectionString), nameof(DatabasePath),
+            "Give either a SQLite database path or a PostgreSQL connection string.");
+        if (PostgresConnectionString is not null)
+        {
+            try
+            {
+                Storage.PostgresStore.CheckConnectionString(PostgresConnectionString);
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidOptionException(nameof(PostgresConnectionString), e.Message);
+            }
+            Require(!string.IsNullOrWhiteSpace(DeviceKeyPath), nameof(DeviceKeyPath),
+                "With PostgreSQL the device key file must be given: every node of one database needs a copy of the same key.");
+        }
+        Require(DeviceKeyPath is null || DeviceKeyPath.Trim().Length > 0, nameof(DeviceKeyPath), "The device key path is empty.");
+        Require(Urls.Count > 0, nameof(Urls), "At least one URL is required.");
+        foreach (var url in Urls)
+            Require(IsHttpAddress(url), nameof(Urls), $"'{url}' is not an address to listen on, such as http://127.0.0.1:5080.");
+        Require(TicketLifetime > TimeSpan.Zero, nameof(TicketLifetime), "The ticket lifetime must be positive.");
+        Require(LoginsPerAccount >= 1, nameof(LoginsPerAccount), "The login limit must be at least 1.");
+        Require(LoginsPerAddress >= 1, nameof(LoginsPerAddress), "The login limit must be at least 1.");
+        Require(LoginWindow > TimeSpan.Zero, nameof(LoginWindow), "The login window must be positive.");
+        Require(MaxRequestBodyBytes >= 1024, nameof(MaxRequestBodyBytes), "The body limit must be at least 1024 bytes.");
+        Require(StatisticNames.Count > 0 && StatisticNames.All(Validation.IsStatisticName), nameof(StatisticNames),
+            "Statistic names must be 1 to 64 characters of letters, digits and '_'.");
+        Require(DisplayNameChanges >= 1, nameof(DisplayNameChanges), "The display name limit must be at least 1.");
+        Require(PasswordHashesAtOnce >= 1 && PasswordHashQueue >= 0, nameof(PasswordHashesAtOnce), "At least one password hash must be able to run.");
+        Require(MaxConnections is null or >= 1, nameof(MaxConnections), "The connection limit must be at least 1.");
+        Require(KeepAliveTimeout > TimeSpan.Zero && RequestHeadersTimeout > TimeSpan.Zero, nameof(KeepAliveTimeout), "Connection timeouts must be positive.");
         foreach (var proxy in TrustedProxies)
-            if (!TrustedProxy.TryParse(proxy, out _)) throw new ArgumentException($"'{proxy}' is not an address or network.");
+            Require(TrustedProxy.TryParse(proxy, out _), nameof(TrustedProxies), $"'{proxy}' is not an address or network.");
     }
+
+    private static void Require(bool holds, string option, string message)
+    {
+        if (!holds) throw new InvalidOptionException(option, message);
+    }
+
+    // What Kestrel accepts for plain HTTP: http://HOST:PORT, where HOST may be * or + for every address.
+    private static bool IsHttpAddress(string url)
+    {
+        try
+        {
+            var address = BindingAddress.Parse(url);
+            return address.Scheme == "http" && address.Port is >= 0 and <= 65535 && address.Host.Length > 0 && !address.IsUnixPipe && !address.IsNamedPipe;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>A setting of <see cref="BackendOptions"/> out of range; <see cref="Option"/> is the property's name.</summary>
+public sealed class InvalidOptionException(string option, string message) : ArgumentException(message)
+{
+    public string Option { get; } = option;
 }

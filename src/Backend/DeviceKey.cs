@@ -68,11 +68,16 @@ public sealed class DeviceKey
             // services starting at once, one key wins and both read it.
             var temporary = $"{path}.{Environment.ProcessId}.tmp";
             var ownerOnly = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) ownerOnly.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var file = new FileStream(temporary, ownerOnly))
+            if (!OperatingSystem.IsWindows()) ownerOnly.UnixCreateMode = OwnerOnlyFiles.Mode;
+            try
             {
+                using var file = new FileStream(temporary, ownerOnly);
                 file.Write(RandomNumberGenerator.GetBytes(KeyBytes));
                 file.Flush(flushToDisk: true);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new UnauthorizedAccessException($"The device key file {path} cannot be made: its directory is not writable.", e);
             }
             try
             {
@@ -83,6 +88,7 @@ public sealed class DeviceKey
                 File.Delete(temporary);
             }
         }
+        else OwnerOnlyFiles.Keep(path);
         var key = File.ReadAllBytes(path);
         if (key.Length != KeyBytes) throw new DeviceKeyException($"The device key file {path} is damaged: it holds {key.Length} bytes, not {KeyBytes}.");
         return new DeviceKey(key, path);

@@ -8,6 +8,9 @@ namespace Backend.Tests;
 
 public sealed class CommandLineTests
 {
+    // Where the defaults put the database and the key; nothing is written there.
+    private static readonly string DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-backend-unused");
+
     [Fact]
     public void Settings_are_read_from_the_command_line()
     {
@@ -15,7 +18,7 @@ public sealed class CommandLineTests
             "--urls", "http://127.0.0.1:5080;http://127.0.0.1:5081", "--db", "game.db", "--ticket-lifetime", "3600",
             "--logins-per-account", "3", "--logins-per-address", "7", "--login-window", "00:05:00", "--max-body-bytes", "4096",
             "--log-level", "error",
-        ]);
+        ], null, DataDirectory);
 
         Assert.Equal(["http://127.0.0.1:5080", "http://127.0.0.1:5081"], options.Urls);
         Assert.Equal("game.db", options.DatabasePath);
@@ -32,15 +35,15 @@ public sealed class CommandLineTests
         var options = CommandLine.Parse([
             "--statistics", "TotalPoints, Coins", "--display-name-changes", "2", "--max-connections", "300",
             "--trusted-proxies", "10.0.0.5,192.168.0.0/16", "--device-key", "/srv/quorvel/device.key",
-        ]);
+        ], null, DataDirectory);
 
         Assert.Equal(["Coins", "TotalPoints"], options.StatisticNames.Order());
         Assert.Equal((2, 300), (options.DisplayNameChanges, options.MaxConnections));
         Assert.Equal(["10.0.0.5", "192.168.0.0/16"], options.TrustedProxies);
         Assert.Equal("/srv/quorvel/device.key", options.DeviceKeyFile);
-        Assert.Equal(["TotalPoints"], CommandLine.Parse([]).StatisticNames);
-        Assert.Null(CommandLine.Parse([]).MaxConnections);
-        Assert.Equal("backend.db.key", CommandLine.Parse([]).DeviceKeyFile);
+        Assert.Equal(["TotalPoints"], CommandLine.Parse([], null, DataDirectory).StatisticNames);
+        Assert.Null(CommandLine.Parse([], null, DataDirectory).MaxConnections);
+        Assert.Equal(Path.Combine(DataDirectory, "backend.db.key"), CommandLine.Parse([], null, DataDirectory).DeviceKeyFile);
     }
 
     [Theory]
@@ -49,13 +52,13 @@ public sealed class CommandLineTests
     [InlineData("--max-connections", "0")]
     public void Bad_hardening_settings_are_refused(string name, string value)
     {
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse([name, value]));
+        Assert.Throws<UsageException>(() => CommandLine.Parse([name, value], null, DataDirectory));
     }
 
     [Fact]
     public void Defaults_hold_when_nothing_is_given()
     {
-        var options = CommandLine.Parse([]);
+        var options = CommandLine.Parse([], null, DataDirectory);
 
         Assert.Equal(["http://127.0.0.1:5080"], options.Urls);
         Assert.Equal(TimeSpan.FromHours(24), options.TicketLifetime);
@@ -68,17 +71,18 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--postgres", "Host=given" }, "Host=environment", "Host=given")]
     public void Postgres_is_chosen_by_option_or_by_environment_variable(string[] args, string? environment, string expected)
     {
-        var options = CommandLine.Parse(args, environment);
+        var options = CommandLine.Parse(args, environment, DataDirectory);
 
         Assert.Equal(expected, options.PostgresConnectionString);
         Assert.Null(options.DatabasePath);
+        Assert.Equal(Path.Combine(DataDirectory, "device.key"), options.DeviceKeyFile);
     }
 
     [Fact]
     public void A_file_and_a_postgres_database_at_once_are_refused()
     {
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db", "game.db", "--postgres", "Host=db"]));
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--db", "game.db"], "Host=db"));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--db", "game.db", "--postgres", "Host=db"], null, DataDirectory));
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--db", "game.db"], "Host=db", DataDirectory));
     }
 
     [Fact]
@@ -99,25 +103,46 @@ public sealed class CommandLineTests
     [InlineData("--db", null)]
     [InlineData("--postgres", "")]
     [InlineData("--postgres", "Host=db;NoSuchKeyword=1")]
-    public void Bad_settings_are_refused(string name, string? value)
+    [InlineData("--urls", "garbage")]
+    [InlineData("--urls", "https://127.0.0.1:5080")]
+    [InlineData("--urls", "http://127.0.0.1:99999")]
+    [InlineData("--log-level", "3")]
+    [InlineData("--device-key", "")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--trusted-proxies", "10.0.0.0/99")]
+    public void Bad_settings_are_refused_naming_the_option(string name, string? value)
     {
-        Assert.Throws<ArgumentException>(() => CommandLine.Parse(value is null ? [name] : [name, value]));
+        var refused = Assert.Throws<UsageException>(() => CommandLine.Parse(value is null ? [name] : [name, value], null, DataDirectory));
+
+        Assert.Contains(name, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
     }
 
     [Fact]
-    public async Task A_postgres_server_out_of_reach_ends_the_service_with_a_clear_line()
+    public void An_option_may_carry_its_value_after_an_equals_sign()
     {
-        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        var (exitCode, stderr) = await ServiceProcess.RunToExitAsync(["--urls", "http://127.0.0.1:0"],
-            new Dictionary<string, string> { [CommandLine.PostgresVariable] = $"Host=127.0.0.1;Port={port};Username=quorvel;Password=not-shown;Database=quorvel" });
+        var options = CommandLine.Parse(["--db=game.db", "--urls=http://127.0.0.1:5090", "--statistics", "Coins"], null, DataDirectory);
 
-        Assert.Equal(1, exitCode);
-        Assert.StartsWith($"Cannot open the PostgreSQL database quorvel on 127.0.0.1:{port}: ", stderr);
-        Assert.DoesNotContain("   at ", stderr);
-        Assert.DoesNotContain("not-shown", stderr);
+        Assert.Equal(("game.db", "http://127.0.0.1:5090"), (options.DatabasePath, Assert.Single(options.Urls)));
+        Assert.Equal(["Coins"], options.StatisticNames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "-h" }, typeof(Request.Help))]
+    [InlineData(new[] { "--db", "game.db", "--help" }, typeof(Request.Help))]
+    [InlineData(new[] { "--version" }, typeof(Request.Version))]
+    [InlineData(new[] { "--frob", "--help" }, typeof(Request.Help))]
+    public void Help_and_version_are_answered_whatever_else_is_given(string[] args, Type expected)
+    {
+        Assert.IsType(expected, CommandLine.Read(args, null, DataDirectory));
+    }
+
+    [Fact]
+    public void Without_a_home_the_defaults_ask_for_a_path_and_named_paths_need_none()
+    {
+        Assert.Contains("--db", Assert.Throws<UsageException>(() => CommandLine.Read([], null, defaultDataDirectory: null)).Message);
+        Assert.Equal("game.db", CommandLine.Parse(["--db", "game.db"], null, defaultDataDirectory: null).DatabasePath);
+        Assert.Equal("/k", CommandLine.Parse(["--device-key", "/k"], "Host=db", defaultDataDirectory: null).DeviceKeyFile);
     }
 
     [Fact]

@@ -65,6 +65,26 @@ public sealed class CredentialStorageTests
     }
 
     [Fact]
+    public async Task An_existing_key_file_open_to_others_is_closed_to_them_at_start()
+    {
+        var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
+        try
+        {
+            string key;
+            await using (var first = await TestBackend.StartAsync(directory: directory, sqlite: true)) key = first.Options.DeviceKeyFile;
+            File.SetUnixFileMode(key, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            await using var second = await TestBackend.StartAsync(directory: directory, sqlite: true);
+
+            Assert.Equal(OwnerOnly, File.GetUnixFileMode(key));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task The_service_refuses_to_start_with_a_key_other_than_its_databases()
     {
         var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;

@@ -12,6 +12,10 @@ public sealed class MultiNodeFixture : IAsyncLifetime
 {
     public const int NodeCount = 3;
     private readonly string _schema = TestPostgres.NewSchemaName();
+    private readonly string _directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
+
+    /// <summary>The device key every node shares; the first node to start makes it.</summary>
+    public string DeviceKeyFile => Path.Combine(_directory, "device.key");
 
     public string ConnectionString { get; private set; } = "";
     public ServiceProcess[] Nodes { get; private set; } = [];
@@ -21,7 +25,7 @@ public sealed class MultiNodeFixture : IAsyncLifetime
     {
         if (TestPostgres.Server is null) return; // Every test here is skipped, with the reason.
         ConnectionString = await TestPostgres.SchemaAsync(_schema);
-        Nodes = await Task.WhenAll(Enumerable.Range(0, NodeCount).Select(_ => ServiceProcess.StartOnPostgresAsync(ConnectionString)));
+        Nodes = await Task.WhenAll(Enumerable.Range(0, NodeCount).Select(_ => ServiceProcess.StartOnPostgresAsync(ConnectionString, DeviceKeyFile)));
         Http = Nodes.Select(n => new HttpClient { BaseAddress = n.BaseAddress, Timeout = TimeSpan.FromSeconds(20) }).ToArray();
     }
 
@@ -39,6 +43,7 @@ public sealed class MultiNodeFixture : IAsyncLifetime
         foreach (var http in Http) http.Dispose();
         foreach (var node in Nodes) await node.DisposeAsync();
         if (TestPostgres.Server is not null) await TestPostgres.DropSchemaAsync(_schema);
+        Directory.Delete(_directory, recursive: true);
     }
 }
 
@@ -65,8 +70,8 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
 
             Assert.Single(logins, l => l.NewlyCreated);
             Assert.Single(logins.Select(l => l.PlayerId).Distinct());
-            // The nodes keep the device as its keyed hash, with the key file in the working directory they share with the tests.
-            Assert.Equal(1L, await cluster.ScalarAsync<long>("SELECT count(*) FROM device_logins WHERE device_id = $1", DeviceKey.LoadOrCreate("quorvel-device.key").Hash(device)));
+            // The nodes keep the device as its keyed hash, under the key file they share.
+            Assert.Equal(1L, await cluster.ScalarAsync<long>("SELECT count(*) FROM device_logins WHERE device_id = $1", DeviceKey.LoadOrCreate(cluster.DeviceKeyFile).Hash(device)));
         }
         // The losers' players were rolled back with their transactions.
         Assert.Equal(0L, await cluster.ScalarAsync<long>(
@@ -137,7 +142,8 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
             for (var i = 0; i < MultiNodeFixture.NodeCount; i++)
                 nodes.Add(await TestBackend.StartAsync(o => o with
                 {
-                    DatabasePath = null, PostgresConnectionString = cluster.ConnectionString, LoginsPerAccount = 3, LoginWindow = TimeSpan.FromMinutes(1),
+                    DatabasePath = null, PostgresConnectionString = cluster.ConnectionString, DeviceKeyPath = cluster.DeviceKeyFile,
+                    LoginsPerAccount = 3, LoginWindow = TimeSpan.FromMinutes(1),
                 }));
             var device = new LoginWithDeviceIdRequest(TestBackend.NewId(), true);
             foreach (var node in nodes) (await node.PostAsync(Routes.LoginWithDeviceId, device)).AssertOk();
@@ -158,7 +164,7 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
     {
         // Nodes of its own: this test kills one.
         const int clients = 24, acknowledgedBeforeKill = 150, acknowledgedAfterKill = 600;
-        var nodes = await Task.WhenAll(Enumerable.Range(0, MultiNodeFixture.NodeCount).Select(_ => ServiceProcess.StartOnPostgresAsync(cluster.ConnectionString)));
+        var nodes = await Task.WhenAll(Enumerable.Range(0, MultiNodeFixture.NodeCount).Select(_ => ServiceProcess.StartOnPostgresAsync(cluster.ConnectionString, cluster.DeviceKeyFile)));
         var http = nodes.Select(n => new HttpClient { BaseAddress = n.BaseAddress, Timeout = TimeSpan.FromSeconds(20) }).ToArray();
         var statistic = TestBackend.NewStatistic();
         var failures = new ConcurrentQueue<string>();

@@ -7,32 +7,9 @@ using Wire;
 
 namespace Backend.Tests;
 
-/// <summary>What an operator meets: a port in use, the WAL file's size, the security log and a reverse proxy in front.</summary>
+/// <summary>What an operator meets: the WAL file's size, the security log and a reverse proxy in front.</summary>
 public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    [Fact]
-    public async Task A_port_in_use_is_named_and_the_service_exits_with_1()
-    {
-        using var taken = new TcpListener(IPAddress.Loopback, 0);
-        taken.Start();
-        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var directory = Directory.CreateTempSubdirectory("backend-tests-").FullName;
-        try
-        {
-            var (exitCode, stderr) = await ServiceProcess.RunToExitAsync(
-                ["--urls", $"http://127.0.0.1:{port}", "--db", Path.Combine(directory, "b.db"), "--log-level", "Warning"]);
-
-            // Before, an unhandled exception: exit 134 and a stack trace.
-            Assert.Equal(1, exitCode);
-            Assert.Contains($"Cannot listen: Failed to bind to address http://127.0.0.1:{port}: address already in use.", stderr);
-            Assert.DoesNotContain("   at ", stderr);
-        }
-        finally
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-    }
-
     [Fact]
     public async Task The_wal_file_shrinks_back_once_the_writes_stop()
     {

@@ -16,7 +16,7 @@ public sealed class PostgresOutageTests
         var connection = new NpgsqlConnectionStringBuilder(await TestPostgres.SchemaAsync(schema)) { ApplicationName = application }.ToString();
         try
         {
-            await using var backend = await TestBackend.StartAsync(o => o with { DatabasePath = null, PostgresConnectionString = connection });
+            await using var backend = await TestBackend.StartAsync(o => o with { PostgresConnectionString = connection, DeviceKeyPath = o.DeviceKeyFile, DatabasePath = null });
             var statistic = TestBackend.NewStatistic();
             // Several requests at once, so the pool holds several connections to lose.
             var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => backend.PlayerWithAsync(statistic, 1)));

@@ -151,27 +151,19 @@ internal sealed class SqliteDatabase
     private void KeepToOwner()
     {
         if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         if (!File.Exists(_path))
         {
             try
             {
                 // An empty file is a new database to SQLite.
-                using var created = new FileStream(_path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+                using var created = new FileStream(_path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnlyFiles.Mode });
             }
             catch (IOException) when (File.Exists(_path))
             {
                 // Another process made it first.
             }
         }
-        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" })
-        {
-            if (!File.Exists(file)) continue;
-            var mode = File.GetUnixFileMode(file);
-            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
-                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-            if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
-        }
+        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm" }) OwnerOnlyFiles.Keep(file);
     }
 
     /// <summary>Releases pooled connections so the file can be moved or deleted after the service stops.</summary>

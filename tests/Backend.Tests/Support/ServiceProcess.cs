@@ -54,30 +54,47 @@ public sealed class ServiceProcess : IAsyncDisposable
         start.ArgumentList.Add(databasePath);
     });
 
-    /// <summary>A node on the PostgreSQL database, given the way a deployment would: in the environment, not on the command line.</summary>
-    public static Task<ServiceProcess> StartOnPostgresAsync(string connectionString) =>
-        StartAsync(start => start.Environment[CommandLine.PostgresVariable] = connectionString);
+    /// <summary>A service with no store named, run in <paramref name="workingDirectory"/> with <paramref name="environment"/> added.</summary>
+    public static Task<ServiceProcess> StartInAsync(string workingDirectory, IReadOnlyDictionary<string, string> environment) => StartAsync(start =>
+    {
+        start.WorkingDirectory = workingDirectory;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+    });
 
     /// <summary>
-    /// Runs the service with exactly <paramref name="arguments"/> (and <paramref name="environment"/>),
-    /// for a start that is meant to fail: waits for it to end, and gives its exit code and standard error.
+    /// A node on the PostgreSQL database, given the way a deployment would: in the environment, not
+    /// on the command line; the nodes of one database share <paramref name="deviceKeyFile"/>.
     /// </summary>
-    public static async Task<(int ExitCode, string Error)> RunToExitAsync(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    public static Task<ServiceProcess> StartOnPostgresAsync(string connectionString, string deviceKeyFile) => StartAsync(start =>
+    {
+        start.Environment[CommandLine.PostgresVariable] = connectionString;
+        start.ArgumentList.Add("--device-key");
+        start.ArgumentList.Add(deviceKeyFile);
+    });
+
+    /// <summary>
+    /// Runs the service with exactly <paramref name="arguments"/> (and <paramref name="environment"/>,
+    /// in <paramref name="workingDirectory"/>), for a start that is meant to end by itself: waits for
+    /// it to end, and gives its exit code, standard error and standard output.
+    /// </summary>
+    public static async Task<(int ExitCode, string Error, string Output)> RunToExitAsync(IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         start.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        return (process.ExitCode, await error);
+        return (process.ExitCode, await error, await output);
     }
 
     private static async Task<ServiceProcess> StartAsync(Action<ProcessStartInfo> store)

@@ -50,6 +50,7 @@ public sealed class TestBackend : IAsyncDisposable
         {
             DatabasePath = onPostgres ? null : Path.Combine(directory, "backend.db"),
             PostgresConnectionString = onPostgres ? await TestPostgres.SchemaAsync(SchemaFor(directory)) : null,
+            DeviceKeyPath = onPostgres ? Path.Combine(directory, "device.key") : null,
             LoginsPerAccount = 10_000,
             LoginsPerAddress = 10_000,
             DisplayNameChanges = 10_000,
