@@ -13,13 +13,15 @@ public static class AlreadyRunningWindow
 {
     const string SceneName = "AlreadyRunning";
 
-    /// <summary>Shows <paramref name="message"/> until the player closes it; without a display it shows nothing.</summary>
+    /// <summary>Shows <paramref name="message"/> until the player closes it (or a quit signal comes); without a display it shows nothing.</summary>
     public static void Show(DesktopSettings settings, FontFiles fonts, string message, IReadOnlyList<ScriptCommand>? script)
     {
         var scratch = Directory.CreateTempSubdirectory("quorvel-second-copy-").FullName;
         try
         {
             using var runtime = new Runtime(new RuntimeOptions { dataDirectory = scratch, platform = settings.platform, logToStandardError = false });
+            // SIGTERM and Ctrl+C close it as OK does, so that the scratch folder goes too.
+            using var signals = new QuitSignals(runtime);
             runtime.scenes.Register(SceneName, scene => Build(scene, message));
             using var game = new QuorvelGame(settings, AudioOutput.OpenDevice(), script);
             game.Run(runtime, null, QuorvelGame.LoadFonts(fonts), SceneName);

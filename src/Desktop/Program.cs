@@ -72,7 +72,7 @@ public static class Launcher
             // A player who started the game from an icon sees the window; a terminal shows the line.
             string inUse = DataDirectoryLock.InUseMessage(settings.dataDirectory);
             Console.Error.WriteLine(inUse);
-            if (fontSearch.Result is { } found) AlreadyRunningWindow.Show(settings, found, inUse, script);
+            if (Display.Missing() == null && fontSearch.Result is { } found) AlreadyRunningWindow.Show(settings, found, inUse, script);
             return 4;
         }
         // So does opening the audio device.
@@ -82,13 +82,21 @@ public static class Launcher
         // each other before the first frame: the engine starts on a worker while the window is made here.
         var engineStart = Task.Run(() => EngineStart.Make(settings, replay, preferencesAtStart, dataLock.unlocked));
         QuorvelGame? game = null;
-        Exception? noWindow = null;
-        try
+        Exception? windowFailure = null;
+        string? noWindow = Display.Missing();
+        if (noWindow == null)
         {
-            windowAsked.Wait();
-            game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null);
+            try
+            {
+                windowAsked.Wait();
+                game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null);
+            }
+            catch (Exception e)
+            {
+                windowFailure = e;
+                noWindow = e.Message;
+            }
         }
-        catch (Exception e) { noWindow = e; }
 
         var (start, problem) = engineStart.GetAwaiter().GetResult();
         if (start == null)
@@ -105,13 +113,15 @@ public static class Launcher
                 var fonts = fontSearch.Result;
                 if (fonts == null)
                 {
-                    Console.Error.WriteLine(FontLocator.NotFoundMessage);
+                    FailureNotice.Show(FontLocator.NotFoundMessage);
                     return 3;
                 }
-                // No window could be opened, or the host failed: the log file keeps the story.
+                // No window could be opened: one line says why, the log file keeps the whole story.
                 if (noWindow != null)
                 {
-                    start.runtime.log.Exception(noWindow);
+                    if (windowFailure != null) start.runtime.log.Info(windowFailure.ToString());
+                    start.runtime.log.Write(LogLevel.Error, Display.CannotOpenWindow(noWindow), nameof(Display));
+                    FailureNotice.ShowBox(Display.CannotOpenWindow(noWindow));
                     return 1;
                 }
                 game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene);
@@ -120,6 +130,7 @@ public static class Launcher
             catch (Exception e)
             {
                 start.runtime.log.Exception(e);
+                FailureNotice.ShowBox($"Quorvel stopped: {e.Message} (game.log in {settings.dataDirectory} has the details)");
                 return 1;
             }
             finally
@@ -137,7 +148,7 @@ public static class Launcher
     /// <summary>One line on standard error: what is wrong and where the options are told.</summary>
     static int WrongSetting(string message)
     {
-        Console.Error.WriteLine($"Quorvel: {message.TrimEnd()}{(message.TrimEnd().EndsWith('.') ? "" : ".")} {SettingsParser.HelpHint}");
+        FailureNotice.Show($"Quorvel: {message.TrimEnd()}{(message.TrimEnd().EndsWith('.') ? "" : ".")} {SettingsParser.HelpHint}");
         return 2;
     }
 }

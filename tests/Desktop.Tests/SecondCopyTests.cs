@@ -36,6 +36,25 @@ public sealed class SecondCopyTests : WindowTest
         Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
     }
 
+    [SkippableFact]
+    public void The_already_running_window_ends_on_SIGTERM_and_leaves_no_scratch_folder()
+    {
+        using var first = Start("--window", "1280x720", "--startup-time");
+        WaitUntil(() => first.stdout.Contains("first-frame-ms"), "the first copy");
+        var temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        using var second = QuorvelProcess.Start(display, new Dictionary<string, string> { ["TMPDIR"] = temp },
+            ["--data-dir", dataDirectory, "--window", "1280x720", "--screenshot", $"5:{Shot(5)}"]);
+        WaitUntil(() => File.Exists(Shot(5)), "the already running window");
+        Assert.NotEmpty(Directory.GetFileSystemEntries(temp)); // its scratch runtime's folder
+
+        second.Signal(SIGTERM);
+        var finished = second.WaitForExit(timeout);
+        Assert.Equal(4, finished?.exitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+        first.Signal(SIGTERM);
+        Assert.Equal(0, first.WaitForExit(timeout)?.exitCode);
+    }
+
     [Fact]
     public void The_lock_is_held_until_it_is_let_go_and_the_check_leaves_a_directory_in_use_as_it_was()
     {

@@ -121,6 +121,29 @@ public sealed class WindowTests : WindowTest
         Assert.False(Directory.Exists(dataDirectory));
     }
 
+    [SkippableFact]
+    public void The_sound_library_keeps_the_terminal_quiet_where_there_is_no_sound_card()
+    {
+        // The machine's own sound drivers, not the null one the other tests use.
+        var result = RunWith(new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "" }, dataDirectory, "--exit-after", "5");
+        Assert.Equal("", result.stderr);
+        var audio = log.Split('\n').Where(l => l.Contains("AudioOutput: ")).ToList();
+        Assert.True(audio.Count <= 1, string.Join("\n", audio));
+        if (!Directory.Exists("/dev/snd")) Assert.Contains("INFO AudioOutput: No audio output", Assert.Single(audio));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_it_cannot_open_a_window_exits_1_and_lets_go_of_its_data_directory()
+    {
+        var result = QuorvelProcess.Run(null, new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" }, timeout,
+            ["--data-dir", dataDirectory]);
+        Assert.Equal(1, result.exitCode);
+        var line = Assert.Single(result.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith("ERROR Display: Quorvel cannot open a window: neither DISPLAY nor WAYLAND_DISPLAY is set; start the game from a desktop session", line);
+        using var free = DataDirectoryLock.Take(dataDirectory);
+        Assert.NotNull(free);
+    }
+
     [Theory]
     [InlineData("--font", "{notes}", "the font '{notes}' is not a TrueType or OpenType font file.")]
     [InlineData("--screenshot", "3:{notes}/shot.png", "--screenshot: '{notes}/shot.png' cannot be written: {notes} is a file, not a directory.")]

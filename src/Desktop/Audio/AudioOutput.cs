@@ -34,23 +34,30 @@ public sealed class AudioOutput : IDisposable
     bool silent;
 
     /// <summary>Opens the audio device on a worker (some 20 ms); hand the task to the constructor.</summary>
-    public static Task OpenDevice() => Task.Run(SoundEffect.Initialize);
+    public static Task OpenDevice() => Task.Run(() =>
+    {
+        AlsaMessages.Silence();
+        SoundEffect.Initialize();
+    });
 
     /// <param name="device">From <see cref="OpenDevice"/>; waited for here, so nothing plays before the device is open.</param>
     public AudioOutput(Log log, Task device)
     {
         this.log = log;
         try { device.GetAwaiter().GetResult(); }
-        catch (Exception e) { GoSilent(e); }
+        catch (Exception e) { GoSilent(e, atStart: true); }
+        if (!silent && AlsaMessages.Summary() is string alsa) log.Info(alsa);
     }
 
     public bool isSilent => silent;
 
-    void GoSilent(Exception e)
+    /// <param name="atStart">No device at start is a machine without sound, which the log notes for the file alone; a device lost in play is a warning.</param>
+    void GoSilent(Exception e, bool atStart = false)
     {
         if (silent) return;
         silent = true;
-        log.Warning($"No audio output ({e.GetType().Name}: {e.Message}); the game runs silent.");
+        string alsa = atStart && AlsaMessages.Summary() is string said ? $" {said}." : "";
+        log.Write(atStart ? LogLevel.Info : LogLevel.Warning, $"No audio output ({e.GetType().Name}: {e.Message}); the game runs silent.{alsa}", nameof(AudioOutput));
         foreach (var v in voices.Values) v.instance.Dispose();
         voices.Clear();
     }

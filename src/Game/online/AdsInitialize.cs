@@ -4,7 +4,7 @@ using Quorvel;
 
 /// <summary>
 /// Initialises the ad service for the running platform, stays alive across scenes, and on request
-/// waits until an interstitial is ready and shows it. The first copy lives for the whole run; a copy
+/// waits until an interstitial is ready and shows it (where the service is initialised). The first copy lives for the whole run; a copy
 /// brought in by a later scene removes itself.
 /// </summary>
 public sealed class AdsInitialize : Component
@@ -46,9 +46,10 @@ public sealed class AdsInitialize : Component
         _adService.Initialize(gameId, testMode);
     }
 
+    /// <summary>Shows an interstitial once one is ready; where the ad service was never initialised (the desktop) none will be, and nothing waits.</summary>
     public void ShowAd()
     {
-        if (showAds) StartCoroutine(ShowWhenReady());
+        if (showAds && _adService.isInitialized) StartCoroutine(ShowWhenReady());
     }
 
     IEnumerator ShowWhenReady()

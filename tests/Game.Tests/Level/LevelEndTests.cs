@@ -136,7 +136,7 @@ public sealed class LevelEndTests : IDisposable
     }
 
     [Fact]
-    public void On_the_desktop_the_ad_service_is_never_set_up_and_a_requested_ad_waits()
+    public void On_the_desktop_the_ad_service_is_never_set_up_and_a_requested_ad_ends_at_once_without_waiting()
     {
         StartAt(1, 3);
         game.levelMenu.autoWin = true;
@@ -145,7 +145,7 @@ public sealed class LevelEndTests : IDisposable
         game.StepSeconds(3);
         Assert.False(game.ads.isInitialized);
         Assert.Equal(0, game.ads.adsShown);
-        Assert.Equal(1, AdsInitialize.instance!.waitingRoutines);
+        Assert.Equal(0, AdsInitialize.instance!.waitingRoutines);
     }
 
     [Theory]
