@@ -39,7 +39,7 @@ public sealed class TuningTests : WindowTest
         var prefs = File.ReadAllText(Path.Combine(dataDirectory, "preferences.json"));
         Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
         foreach (var name in tunings)
-            Assert.Contains($"INFO Tuning {name} does nothing: switched off by {TuningSwitch.EnvironmentVariable}", log);
+            Assert.Contains($"INFO TuningSwitch: Tuning {name} does nothing: switched off by {TuningSwitch.EnvironmentVariable}", log);
         // Without the kept back buffer every frame is drawn whole.
         var windows = File.ReadAllLines(stats).Skip(2).Select(l => l.Split(' ')).Select(f => Value(f[1]) + Value(f[2])).ToList();
         Assert.True(windows.Min() >= 0.99, $"a frame drew only {windows.Min():F2} of the window");
