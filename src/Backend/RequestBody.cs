@@ -41,11 +41,12 @@ internal static class RequestBody
                 buffer.Write(chunk, 0, read);
             }
         }
-        catch (Exception e) when (e is not ApiException and not OperationCanceledException)
+        catch (Exception e) when (e is not ApiException)
         {
             // Whatever the server raises while reading the body: broken framing (a bad or
             // overflowing chunk size), a body timeout, the server's own size limit, or the client gone.
-            if (e is ConnectionResetException || context.RequestAborted.IsCancellationRequested) throw new ClientGoneException(e);
+            // The read ends in a reset or, when the abort wins the race, in a cancelled read.
+            if (e is ConnectionResetException or OperationCanceledException || context.RequestAborted.IsCancellationRequested) throw new ClientGoneException(e);
             if (e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }) throw TooLarge(limit);
             var status = e is BadHttpRequestException { StatusCode: >= 400 and < 500 } bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
             throw new ApiException(status, ErrorCodes.InvalidRequest, "Request body could not be read");
