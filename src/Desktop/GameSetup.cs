@@ -94,7 +94,7 @@ public static class GameSetup
     /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>
     static IEnumerable<Sprite> MenuPictures()
     {
-        yield return GameArt.Background;
+        yield return GameArt.Backdrop;
         yield return GameArt.Logo;
         yield return GameArt.RoundedPanel;
         yield return GameArt.StarIcon;

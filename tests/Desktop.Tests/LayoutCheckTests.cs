@@ -15,6 +15,9 @@ namespace Desktop.Tests;
 /// layout has at the reference size, and no visible text overlaps another text or a control it is not
 /// part of. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
 /// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
+/// And what is on top looks finished: its text stands out from what is drawn under it (4.5:1), its
+/// panels and buttons keep a little room between them, none of them covers the train, and a picture
+/// stretched behind them shows only calm colours in the gaps between them.
 /// </summary>
 public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 {
@@ -131,6 +134,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
         var problems = new List<string>();
         Check(driver, state.name, problems);
+        CheckLooks(driver, state.name, problems);
         // Then every panel of the scene shown on its own over that state.
         foreach (var panel in driver.scene.FindComponents<Panel>(includeInactive: true).ToList())
         {
@@ -142,6 +146,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             if (topOfScene != panel && !IsUnder(topOfScene.gameObject, panel.gameObject))
                 problems.Add($"{state.name} + {panel.name}: the dialog shown last is not on top of its scene ({topOfScene.name} is)");
             Check(driver, $"{state.name} + {panel.name}", problems);
+            CheckLooks(driver, $"{state.name} + {panel.name}", problems);
             panel.Hide();
             driver.Step();
         }
@@ -196,6 +201,156 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         }
     }
 
+    /// <summary>Least contrast between a text and what is drawn under it (WCAG's ratio of relative luminances).</summary>
+    const double MinContrast = 4.5;
+    /// <summary>Least room, in reference pixels, between two panels or buttons that do not touch.</summary>
+    const float MinGap = 12f;
+    /// <summary>Most colour (chroma: the largest channel less the smallest) a backdrop picture may show between the panels: the wall is greyish blue.</summary>
+    const float MaxBackdropChroma = 0.25f;
+
+    void CheckLooks(HeadlessDriver driver, string where, List<string> problems)
+    {
+        var layer = TopLayer(driver);
+        var images = layer.SelectMany(root => root.GetComponentsInChildren<UIImage>()).Where(Shown).Distinct().ToList();
+        var texts = layer.SelectMany(root => root.GetComponentsInChildren<Text>()).Where(Visible).Distinct().ToList();
+        var canvasRect = new Rect(0, 0, 1920, 1080);
+
+        foreach (var text in texts)
+        {
+            if (text.outline) continue; // the outline sets it apart from anything
+            var under = Under(text, text.rectTransform.rect.center);
+            if (under is not { } background) continue;
+            double contrast = Contrast(text.color, background);
+            if (contrast < MinContrast)
+                problems.Add($"{where}: '{Short(text.text)}' ({text.name}) has a contrast of {contrast:F2}:1 with what is under it");
+        }
+
+        var boxes = images.Where(i => i.type == ImageType.Sliced && i.color.a >= 0.5f && !Covers(i.rectTransform.rect, canvasRect)).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                if (Related(boxes[i].gameObject, boxes[j].gameObject) || SameList(boxes[i], boxes[j])) continue;
+                float gap = Gap(boxes[i].rectTransform.rect, boxes[j].rectTransform.rect);
+                if (gap > 0 && gap < MinGap)
+                    problems.Add($"{where}: {Owner(boxes[i])} and {Owner(boxes[j])} are only {gap:F0} px apart");
+            }
+
+        if (driver.runtime.events.topModal == null && driver.scene.Find("Train") is { } train && train.GetComponent<SpriteRenderer>() is { sprite: { } body } && train.activeInHierarchy)
+        {
+            var camera = driver.runtime.mainCamera!;
+            var half = new Vector3(body.worldSize.X * train.transform.lossyScale.X, body.worldSize.Y * train.transform.lossyScale.Y, 0) / 2;
+            var low = camera.WorldToScreenPoint(train.transform.position - half);
+            var high = camera.WorldToScreenPoint(train.transform.position + half);
+            var onScreen = new Rect(low.X, low.Y, high.X - low.X, high.Y - low.Y);
+            foreach (var image in images)
+            {
+                var rect = image.rectTransform.rect;
+                if (image.color.a < 0.5f || Covers(rect, canvasRect) || image.transform.lossyScale.Y < 0.5f) continue;
+                if (Overlap(rect, onScreen) > 2f)
+                    problems.Add($"{where}: {Owner(image)} covers the train");
+            }
+        }
+
+        // A plain colour laid over everything (a dim, an ad's face) is no picture.
+        foreach (var backdrop in images.Where(i => Covers(i.rectTransform.rect, canvasRect) && i.activeSprite is { texture: { hasPixels: true, width: > 1, height: > 1 } }))
+        {
+            int index = images.IndexOf(backdrop);
+            var above = images.Skip(index + 1).Where(i => i.color.a >= 0.5f).Select(i => i.rectTransform.rect).ToList();
+            var rect = backdrop.rectTransform.rect;
+            for (float y = 5; y < 1080; y += 10)
+                for (float x = 5; x < 1920; x += 10)
+                {
+                    var point = new Vector2(x, y);
+                    if (above.Any(r => r.Contains(point))) continue;
+                    var color = Texel(backdrop, rect, point);
+                    if (Chroma(color) > MaxBackdropChroma)
+                    {
+                        problems.Add($"{where}: the backdrop {backdrop.name} shows a coloured stripe between the panels at {x},{y}");
+                        goto nextBackdrop;
+                    }
+                }
+            nextBackdrop:;
+        }
+    }
+
+    /// <summary>Rows of one scroll list stack close on purpose.</summary>
+    static bool SameList(UIImage a, UIImage b) => ListOf(a) is { } list && list == ListOf(b);
+
+    static RecyclingScrollList? ListOf(UIImage image)
+    {
+        for (var t = image.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<RecyclingScrollList>() is { } list) return list;
+        return null;
+    }
+
+    static bool Shown(UIImage i) => i.isActiveAndEnabled && i.activeSprite != null && i.color.a > 0.01f && !InsideShownModalBeneath(i);
+
+    /// <summary>The panel or control an image draws: its own name, or its parent's for an unnamed picture.</summary>
+    static string Owner(UIImage i) => i.name is "" or "Image" && i.transform.parent != null ? i.transform.parent.gameObject.name : i.name;
+
+    /// <summary>
+    /// The colour drawn under a point of a text: the pictures before it in drawing order that hold the
+    /// point, laid over each other from the last opaque one up; null when none is opaque there (the
+    /// world shows through).
+    /// </summary>
+    static Color? Under(Text text, Vector2 point)
+    {
+        var root = text.transform;
+        while (root.parent != null) root = root.parent;
+        var graphics = root.gameObject.GetComponentsInChildren<Graphic>();
+        var beneath = graphics.TakeWhile(g => g != text).OfType<UIImage>()
+            .Where(i => Shown(i) && i.rectTransform.rect.Contains(point))
+            .Select(i => Texel(i, i.rectTransform.rect, point)).ToList();
+        int opaque = beneath.FindLastIndex(c => c.a >= 0.99f);
+        if (opaque < 0) return null;
+        var color = beneath[opaque];
+        foreach (var c in beneath.Skip(opaque + 1))
+            color = new Color(c.r * c.a + color.r * (1 - c.a), c.g * c.a + color.g * (1 - c.a), c.b * c.a + color.b * (1 - c.a), 1);
+        return color;
+    }
+
+    /// <summary>An image's tinted colour at a canvas point: a sliced picture's middle, or the stretched picture's texel there.</summary>
+    static Color Texel(UIImage image, Rect rect, Vector2 point)
+    {
+        var texture = image.activeSprite!.texture;
+        int x, y;
+        if (image.type == ImageType.Sliced) (x, y) = (texture.width / 2, texture.height / 2);
+        else
+        {
+            x = Math.Clamp((int)((point.X - rect.x) / rect.width * texture.width), 0, texture.width - 1);
+            y = Math.Clamp((int)((rect.yMax - point.Y) / rect.height * texture.height), 0, texture.height - 1);
+        }
+        int at = (y * texture.width + x) * 4;
+        var rgba = texture.rgba;
+        float a = rgba[at + 3] / 255f;
+        // Pixels are kept straight (not premultiplied).
+        return new Color(rgba[at] / 255f * image.color.r, rgba[at + 1] / 255f * image.color.g, rgba[at + 2] / 255f * image.color.b, a * image.color.a);
+    }
+
+    static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    }
+
+    static float Chroma(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
+
+    static bool Covers(Rect a, Rect b) => a.x <= b.x && a.y <= b.y && a.xMax >= b.xMax && a.yMax >= b.yMax;
+
+    /// <summary>Room between two rectangles that do not overlap (0 when they do).</summary>
+    static float Gap(Rect a, Rect b)
+    {
+        float dx = MathF.Max(b.x - a.xMax, a.x - b.xMax), dy = MathF.Max(b.y - a.yMax, a.y - b.yMax);
+        if (dx <= 0 && dy <= 0) return 0;
+        return MathF.Max(dx, 0) == 0 ? dy : MathF.Max(dy, 0) == 0 ? dx : MathF.Sqrt(dx * dx + dy * dy);
+    }
+
     /// <summary>What is on top: the dialog shown last, or with none the scene's canvases (and the kept ones).</summary>
     static List<GameObject> TopLayer(HeadlessDriver driver)
     {
@@ -208,7 +363,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text) && t.color.a >= 0.05f && !InsideShownModalBeneath(t);
 
     /// <summary>A dialog is checked when it is on top; while it is not, its texts are not part of the layer's scene.</summary>
-    static bool InsideShownModalBeneath(Text t)
+    static bool InsideShownModalBeneath(Graphic t)
     {
         var top = t.runtime.events.topModal;
         for (var p = t.transform; p != null; p = p.parent)

@@ -43,7 +43,6 @@ public static partial class GameArt
             c.Fill(Shape.Circle(64, 84, 76), Paint.Radial(64, 84, 76, Alpha(Hex("#FFD84A"), 1f), Alpha(Hex("#FFE680"), 0f)));
             c.Fill(Shape.Circle(64, 84, 50), Paint.Radial(64, 84, 50, Alpha(Color.white, 0.6f), Alpha(Color.white, 0f)));
         }
-        c.Fill(Shape.Ellipse(64, 150, 36, 6.5f), Alpha(Color.black, grey ? 0.1f : 0.2f), 0, 3);
 
         // Legs and shoes.
         Color trousers = grey ? Hex("#8D939A") : Trousers, shoes = grey ? Hex("#7A8087") : Shoes;

@@ -48,4 +48,30 @@ public static partial class GameArt
         c.StrokeCircle(100, 100, 86, 9, Hex("#FFE14D"));
         return Make(c, nameof(SelectionRing));
     });
+
+    /// <summary>
+    /// Frost over the HUD's clock icon (<see cref="ClockIcon"/>, 64×64, face centred at 32,34): an icy
+    /// pane on the face with a snowflake, shown while the clock is frozen.
+    /// </summary>
+    public static Sprite ClockFrost => Cached(nameof(ClockFrost), () =>
+    {
+        var c = IconCanvas();
+        c.Fill(Shape.Circle(32, 34, 21), Paint.Radial(27, 28, 24, Alpha(Color.white, 0.85f), Alpha(Ice, 0.7f)));
+        c.Fill(Shape.Intersect(Shape.Circle(32, 34, 21), Shape.Ellipse(25, 22, 15, 7)), Alpha(Color.white, 0.9f));
+        Snowflake(c, 32, 35, 12f, 2.6f, IceDeep);
+        c.StrokeCircle(32, 34, 23, 2.5f, Alpha(Color.white, 0.9f));
+        return Make(c, nameof(ClockFrost));
+    });
+
+    /// <summary>
+    /// A soft black ellipse, 160×48, laid on the floor under a figure so it stands on the platform;
+    /// dark in the middle, fading out to the edge, drawn see-through (its renderer's alpha).
+    /// </summary>
+    public static Sprite FigureShadow => Cached(nameof(FigureShadow), () =>
+    {
+        var c = new PixelCanvas(160, 48);
+        // Nested ellipses, each adding to the dark, fade from the middle out.
+        for (int k = 0; k < 6; k++) c.Fill(Shape.Ellipse(80, 24, 72 - 10 * k, 19 - 2.6f * k), Alpha(Color.black, 0.35f), 0, 5);
+        return Make(c, nameof(FigureShadow));
+    });
 }

@@ -153,7 +153,15 @@ public static partial class GameArt
     });
 
     /// <summary>The station wall behind the train, 480×270, meant to be stretched over the screen.</summary>
-    public static Sprite Background => Cached(nameof(Background), () =>
+    public static Sprite Background => Cached(nameof(Background), () => Wall(nameof(Background), withBand: true));
+
+    /// <summary>
+    /// The same wall without its coloured band, behind the menu's and the map's panels: between them
+    /// only the calm wall shows, no stripe that stops at a panel's edge.
+    /// </summary>
+    public static Sprite Backdrop => Cached(nameof(Backdrop), () => Wall(nameof(Backdrop), withBand: false));
+
+    static Sprite Wall(string name, bool withBand)
     {
         const int w = 480, h = 270;
         var c = new PixelCanvas(w, h);
@@ -169,13 +177,16 @@ public static partial class GameArt
         for (int y = 50; y < h; y += 22) c.Fill(Shape.Rect(0, y, w, 1), Alpha(Color.white, 0.35f));
         for (int x = 0; x < w; x += 40) c.Fill(Shape.Rect(x, 34, 1, h - 34), Alpha(Color.white, 0.25f));
         // A coloured band along the wall and pillars in front of it.
-        c.Fill(Shape.Rect(0, 118, w, 16), Hex("#3A7BD5").WithAlpha(0.45f));
-        c.Fill(Shape.Rect(0, 136, w, 4), Hex("#F4C430").WithAlpha(0.6f));
+        if (withBand)
+        {
+            c.Fill(Shape.Rect(0, 118, w, 16), Hex("#3A7BD5").WithAlpha(0.45f));
+            c.Fill(Shape.Rect(0, 136, w, 4), Hex("#F4C430").WithAlpha(0.6f));
+        }
         foreach (float px in new[] { 0f, 240f, 480f })
         {
             c.Fill(Shape.Rect(px - 18, 34, 36, h - 34), Paint.Linear(px - 18, 0, px + 18, 0, Hex("#D5DDE4"), Hex("#AAB7C3")));
             c.Fill(Shape.Rect(px - 18, 34, 4, h - 34), Alpha(Color.white, 0.4f));
         }
-        return Make(c, nameof(Background));
-    });
+        return Make(c, name);
+    }
 }

@@ -68,10 +68,13 @@ public static partial class GameArt
         yield return Train;
         yield return Platform;
         yield return Background;
+        yield return Backdrop;
         yield return FreezeSwap;
         yield return FreezeTime;
         yield return DoorGlow;
         for (int step = 0; step <= TimeRingSteps; step++) yield return TimeRing(step);
+        yield return ClockFrost;
+        yield return FigureShadow;
         yield return Hand;
         yield return ConfettiParticle;
         yield return Sparkle;

@@ -240,6 +240,15 @@ public static class GameSounds
         return b;
     }, 0.75f);
 
+    /// <summary>A press on a grey figure, which cannot be moved: a dull, muffled bump.</summary>
+    public static AudioClip GreyBump => Cached(nameof(GreyBump), () =>
+    {
+        var b = Buffer(0.3f);
+        Play(b, 0, 0.02f, new Voice(Wave.Sine, 150) { freqEnd = 70, gain = 0.8f, attack = 0.002f, decay = 0.08f, sustain = 0f, release = 0.12f });
+        Play(b, 0, 0.03f, new Voice(Wave.Noise, 0) { gain = 0.35f, cutoff = 700, cutoffEnd = 250, attack = 0.002f, decay = 0.05f, sustain = 0.2f, release = 0.08f }, seed: 8);
+        return b;
+    }, 0.7f);
+
     /// <summary>A button press: a tiny soft click.</summary>
     public static AudioClip UiClick => Cached(nameof(UiClick), () =>
     {
@@ -265,7 +274,7 @@ public static class GameSounds
     static Task<AudioClip> InBackground(string name, Func<AudioClip> clip) =>
         cache.TryGetValue(name, out var made) && made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(clip);
 
-    /// <summary>Every cue in the order of the level's events, then the click, each as the step that makes it.</summary>
+    /// <summary>Every cue in the order of the level's events, then the grey figure's bump and the click, each as the step that makes it.</summary>
     static readonly Func<AudioClip>[] cues =
     [
         () => CommuterDrop,
@@ -283,10 +292,11 @@ public static class GameSounds
         () => WrongDoor,
         () => TimerLessThanThree,
         () => RequiredScoreReached,
+        () => GreyBump,
         () => UiClick,
     ];
 
-    /// <summary>Every cue in the order of the level's events, then the click.</summary>
+    /// <summary>Every cue in the order of the level's events, then the grey figure's bump and the click.</summary>
     public static IEnumerable<AudioClip> Cues() => cues.Select(cue => cue());
 
     /// <summary>One step for each cue that makes it, so a loading scene can make them side by side.</summary>

@@ -26,11 +26,17 @@ public sealed class TimerController : Component
     bool _finished;
 
     bool _started;
+    double _frozenUntil;
+
+    /// <summary>A freeze holds the clock this long, unless its effect ends first.</summary>
+    public const float FreezeSeconds = 3f;
 
     public float timeLeft => _timeLeft;
     public bool isRunning => _timerRunning;
     /// <summary>Play has started and the clock is held (a freeze), with time still left.</summary>
     public bool isFrozen => _started && !_timerRunning && !_finished;
+    /// <summary>Seconds until a freeze lets the clock go by itself; 0 when the clock is not frozen.</summary>
+    public float frozenTimeLeft => isFrozen ? MathF.Max(0, (float)(_frozenUntil - Time.time)) : 0f;
     public ReadOnlyReactiveProperty<int> timeLeftSeconds => _timeLeftRP;
 
     public void SetTimer(float timer)
@@ -101,7 +107,8 @@ public sealed class TimerController : Component
         Log.Info("PauseTimer");
         _timerRunning = !state && !_finished;
         CancelInvoke(nameof(PlayTimer));
-        Invoke(nameof(PlayTimer), 3f);
+        Invoke(nameof(PlayTimer), FreezeSeconds);
+        _frozenUntil = Time.time + FreezeSeconds;
     }
 
     public void PlayTimer() => _timerRunning = !_finished;

@@ -6,17 +6,22 @@ namespace Quorvel.Scenes;
 /// <summary>
 /// What a door shows of a drop. While a commuter is held over it the whole frame lights, green for a
 /// fitting commuter and red for one that does not fit; a wrong drop flashes the frame red and shakes
-/// the door, a right one makes it pop. Runs on scaled time, so a paused level keeps still.
+/// the door, a right one makes it pop; a swap that moves the door makes its frame blink yellow
+/// before the door glides (<see cref="DoorGlide"/>). Runs on scaled time, so a paused level keeps still.
 /// </summary>
 public sealed class DoorFeedback : Component
 {
     public static readonly Color CorrectGlow = Color.FromHex("#2EE07A");
     public static readonly Color WrongGlow = Color.FromHex("#FF3030");
+    public static readonly Color SwapGlow = Color.FromHex("#FFC400");
+    /// <summary>Blinks a second while a swap is announced.</summary>
+    const float SwapBlinkHz = 5f;
     public const float FlashSeconds = 0.6f;
     public const float PopSeconds = 0.3f;
 
     public Door? door;
     public SpriteRenderer? glow;
+    public DoorGlide? glide;
     /// <summary>The door's pictures that shake and pop (the frame and the sign).</summary>
     public Transform[] moving = Array.Empty<Transform>();
     Vector3[] rest = Array.Empty<Vector3>();
@@ -53,6 +58,7 @@ public sealed class DoorFeedback : Component
         if (flashLeft > 0) Light(WrongGlow, 0.35f + 0.65f * flashLeft / FlashSeconds);
         else if (door.holdsCorrect) Light(CorrectGlow, 1f);
         else if (door.holdsWrong) Light(WrongGlow, 1f);
+        else if (glide is { isAnnouncing: true }) Light(SwapGlow, (int)(glide.announced * SwapBlinkHz * 2) % 2 == 0 ? 1f : 0.2f);
         else glow.enabled = false;
 
         // A wrong drop squeezes the door from side to side, fading out; a right one swells it once.

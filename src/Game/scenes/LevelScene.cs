@@ -17,6 +17,8 @@ public static class LevelScene
     public const int GreyLayer = 9;
     /// <summary>Commuters are drawn at this order, grey figures in front of them, the one held above both.</summary>
     public const int CommuterOrder = 20, GreyOrder = 30;
+    /// <summary>Every figure's shadow lies on the floor under all the figures.</summary>
+    public const int ShadowOrder = 10;
     public static readonly Vector2 SpawnBounds = new(5f, 1.2f);
     public static readonly Vector3 CameraPosition = new(0, 1.8f, -10);
     public const float TrainY = 4.35f;
@@ -50,10 +52,10 @@ public static class LevelScene
         // The steps are taken in this order, so the longest come first and the short cues fill in
         // beside them: the train picture alone takes longer than most of the rest together.
         () => _ = GameArt.Train,
-        () => { foreach (var k in GameArt.Kinds) _ = GameArt.Commuter(k); _ = GameArt.GreyCommuter; },
+        () => { foreach (var k in GameArt.Kinds) _ = GameArt.Commuter(k); _ = GameArt.GreyCommuter; _ = GameArt.FigureShadow; },
         () => { foreach (var k in GameArt.Kinds) _ = GameArt.DoorIcon(k); _ = GameArt.Door; _ = GameArt.DoorGlow; },
         () => _ = GameArt.Background,
-        () => { _ = GameArt.FreezeSwap; _ = GameArt.FreezeTime; _ = GameArt.TimeRing(GameArt.TimeRingSteps); _ = GameArt.ConfettiParticle; _ = GameArt.Sparkle; },
+        () => { _ = GameArt.FreezeSwap; _ = GameArt.FreezeTime; _ = GameArt.TimeRing(GameArt.TimeRingSteps); _ = GameArt.ClockFrost; _ = GameArt.ConfettiParticle; _ = GameArt.Sparkle; },
         () => _ = GameArt.Platform,
         () => { _ = GameArt.RoundedPanel; _ = GameArt.Button; _ = GameArt.BadgeGreen; _ = GameArt.BadgeBlue; _ = GameArt.ClockIcon; _ = GameArt.StarIcon; _ = GameArt.PauseIcon; },
         .. GameSounds.CueMakers(),
@@ -142,6 +144,8 @@ public static class LevelScene
         freeze.doorSwap = doorSwap;
         freeze.clockIcon = hudParts.clockIcon;
         freeze.timerText = hudParts.timerText;
+        freeze.clockFrost = hudParts.clockFrost;
+        freeze.clockRing = hudParts.clockRing;
         freeze.doorPanels = doors.Select(d => d.transform.Find("Panel")!.gameObject.GetComponent<SpriteRenderer>()!).ToArray();
         freeze.doorFrost = doors.Select(d => d.transform.Find("Frost")!.gameObject).ToArray();
 
@@ -275,6 +279,7 @@ public static class LevelScene
         var feedback = obj.AddComponent<DoorFeedback>();
         feedback.door = door;
         feedback.glow = glow;
+        feedback.glide = obj.GetComponent<DoorGlide>();
         feedback.moving = new[] { panel.transform, icon.transform, glow.transform };
 
         var follow = comboLabels[index].transform.parent!.gameObject.AddComponent<WorldLabel>();
@@ -323,9 +328,21 @@ public static class LevelScene
         obj.AddComponent<Commuter>();
         obj.AddComponent<CommuterInstaller>();
         obj.AddComponent<DragObject>();
-        obj.AddComponent<DragLift>();
+        obj.AddComponent<DragLift>().shadow = Shadow(obj);
         obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
     });
+
+    /// <summary>A soft shadow on the floor at a figure's feet, so it stands on the platform.</summary>
+    public static SpriteRenderer Shadow(GameObject figure)
+    {
+        var shadow = figure.scene.CreateObject("Shadow", figure.transform).AddComponent<SpriteRenderer>();
+        shadow.sprite = GameArt.FigureShadow;
+        shadow.sortingOrder = ShadowOrder;
+        shadow.color = DragLift.ShadowTint;
+        shadow.transform.localPosition = new Vector3(0, -0.66f, 0);
+        shadow.transform.localScale = new Vector3(0.8f, 0.8f, 1);
+        return shadow;
+    }
 
     /// <summary>
     /// Grey figures stand in front of the commuters, so a press where one stands takes hold of the grey
@@ -338,6 +355,8 @@ public static class LevelScene
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.sprite = GameArt.GreyCommuter;
         sprite.sortingOrder = GreyOrder;
+        Shadow(obj);
+        obj.AddComponent<GreyNudge>();
         obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
     });
 
@@ -378,7 +397,7 @@ public static class LevelScene
 
     // HUD ----------------------------------------------------------------------------------
 
-    sealed record HudParts(Text levelText, Text timerText, UIImage clockIcon, Text countdown, Text scoreText, Text requiredText, UIImage badge);
+    sealed record HudParts(Text levelText, Text timerText, UIImage clockIcon, UIImage clockFrost, UIImage clockRing, Text countdown, Text scoreText, Text requiredText, UIImage badge);
 
     /// <summary>The bottom hint: the gold stars where the city has them, else the grey crowd.</summary>
     static string HintFor(int city) => CityDesigns.SpawnKinds(city).Contains(WildcardKind)
@@ -393,7 +412,12 @@ public static class LevelScene
         Ui.Text(bar, "Level Caption", "LEVEL", 30, Ui.Left, new Vector2(40, 18), new Vector2(160, 40), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft, bold: true);
         var levelText = Ui.Text(bar, "Level Number", "1", 54, Ui.Left, new Vector2(40, -22), new Vector2(160, 64), Color.white, TextAnchor.MiddleLeft, bold: true);
 
-        var clock = Ui.Image(bar, "Clock Icon", GameArt.ClockIcon, Ui.Center, new Vector2(-330, 0), new Vector2(78, 78));
+        var clock = Ui.Image(bar, "Clock Icon", GameArt.ClockIcon, Ui.Center, new Vector2(-338, 0), new Vector2(78, 78));
+        // Shown while the clock is frozen: frost on its face and a ring round it that empties.
+        var clockFrost = Ui.Image(bar, "Clock Frost", GameArt.ClockFrost, Ui.Center, new Vector2(-338, 0), new Vector2(78, 78));
+        clockFrost.gameObject.SetActive(false);
+        var clockRing = Ui.Image(bar, "Clock Freeze Ring", GameArt.TimeRing(GameArt.TimeRingSteps), Ui.Center, new Vector2(-338, -2), new Vector2(96, 96), FreezeIndicator.Ice);
+        clockRing.gameObject.SetActive(false);
         var timerText = Ui.Text(bar, "Time Left", "0", 62, Ui.Center, new Vector2(-215, 0), new Vector2(150, 80), Color.white, TextAnchor.MiddleLeft, bold: true);
 
         Ui.Image(bar, "Score Icon", GameArt.StarIcon, Ui.Center, new Vector2(60, 0), new Vector2(74, 74));
@@ -417,7 +441,7 @@ public static class LevelScene
             Ui.Text(hint, "Hint", hintText, 32,
                 Ui.Center, Vector2.Zero, new Vector2(1480, 56), Color.white),
         };
-        return new HudParts(levelText, timerText, clock, countdown, scoreText, required, badge);
+        return new HudParts(levelText, timerText, clock, clockFrost, clockRing, countdown, scoreText, required, badge);
     }
 
     static void BuildPause(GameObject hud, GameObject panels, PauseController pause)
@@ -455,13 +479,13 @@ public static class LevelScene
         menu.UIE_Fade = Ui.Backdrop(panels, "UIE_Fade");
 
         (menu.UIE_LevelWin, menu.levelWin, (menu.pointsRequiredWin, menu.pointsGainedWin, menu.dropSpeedWin, menu.cityPointsWin), menu.resultWin) =
-            ResultPanel(panels, "UIE_LevelWin", "Win", Ui.Positive, ("Next Button", "Next level", Ui.Positive, menu.OnClick_Next), menu);
+            ResultPanel(panels, "UIE_LevelWin", "Win", Ui.PositiveInk, ("Next Button", "Next level", Ui.Positive, menu.OnClick_Next), menu);
         (menu.UIE_LevelLost, menu.levelLose, (menu.pointsRequiredLose, menu.pointsGainedLose, menu.dropSpeedLose, menu.cityPointsLose), menu.resultLose) =
             ResultPanel(panels, "UIE_LevelLost", "Lost", Ui.Negative, ("Restart Button", "Try again", Ui.Accent, menu.OnClick_RestartLevel), menu);
 
-        menu.UIE_NextLevel = CityPanel(panels, "UIE_NextLevel", "Next City", "City complete!", Ui.Positive, "A new city is open on the map.",
+        menu.UIE_NextLevel = CityPanel(panels, "UIE_NextLevel", "Next City", "City complete!", Ui.PositiveInk, "A new city is open on the map.",
             ("Next City Map Button", "To the map", menu.OnClick_NewLevel), ("Play On Button", "Play on here", menu.OnClick_Current));
-        menu.UIE_Finished = CityPanel(panels, "UIE_Finished", "Finished", "Every city done!", Ui.Accent, "You have served all five cities. Keep playing for points.",
+        menu.UIE_Finished = CityPanel(panels, "UIE_Finished", "Finished", "Every city done!", Ui.AccentInk, "You have served all five cities. Keep playing for points.",
             ("Finished Play On Button", "Play on", menu.OnClick_Current), ("Finished Menu Button", "Menu", menu.OnClick_Menu));
     }
 

@@ -21,10 +21,10 @@ public static class MenuScene
         music.volume = 0.5f;
 
         var canvas = Ui.Canvas(scene, "Menu Canvas");
-        Ui.Image(Ui.Stretch(canvas, "Backdrop"), GameArt.Background, Color.white);
+        Ui.Image(Ui.Stretch(canvas, "Backdrop"), GameArt.Backdrop, Color.white);
         Ui.Image(canvas, "Logo", GameArt.Logo, Ui.TopLeft, new Vector2(40, -60), new Vector2(360, 133));
         Ui.Text(canvas, "Wordmark", "Quorvel", 120, Ui.TopLeft, new Vector2(420, -40), new Vector2(520, 170), Color.white, TextAnchor.MiddleLeft, bold: true, outline: true);
-        Ui.Text(canvas, "Tagline", "Every commuter to the right door", 34, Ui.TopLeft, new Vector2(40, -210), new Vector2(900, 60), Color.FromHex("#1E2A38"), TextAnchor.MiddleLeft, bold: true);
+        Ui.Text(canvas, "Tagline", "Every commuter to the right door", 34, Ui.TopLeft, new Vector2(40, -200), new Vector2(900, 50), Color.FromHex("#1E2A38"), TextAnchor.MiddleLeft, bold: true);
 
         var menu = scene.CreateObject("Menu Controller").AddComponent<MenuController>();
         menu.audioSource = music;
@@ -32,7 +32,7 @@ public static class MenuScene
         var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -350), new Vector2(600, 100));
         Ui.Image(scoreBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
         Ui.Image(scoreBox, "Total Points Icon", GameArt.StarIcon, Ui.Left, new Vector2(24, 0), new Vector2(76, 76));
-        Ui.Text(scoreBox, "Total Points Caption", "Total points", 30, Ui.Left, new Vector2(120, 18), new Vector2(260, 44), Color.FromHex("#9FB3C8"), TextAnchor.MiddleLeft);
+        Ui.Text(scoreBox, "Total Points Caption", "Total points", 30, Ui.Left, new Vector2(120, 18), new Vector2(260, 44), Color.FromHex("#B8C8D8"), TextAnchor.MiddleLeft);
         // The stars won over every level, under the caption.
         Ui.Image(scoreBox, "Total Stars Icon", GameArt.StarIcon, Ui.Left, new Vector2(120, -22), new Vector2(34, 34), LevelResultView.StarColor);
         var starTotal = scoreBox.AddComponent<ProgressLabel>();
@@ -57,7 +57,7 @@ public static class MenuScene
 
         if (!scene.runtime.dataDirectoryWritable) BuildNotSavingBanner(canvas);
         // As wide as the column of buttons and in the banner's place, on two lines like it.
-        var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, new Vector2(40, -274), new Vector2(600, 72), active: false);
+        var notice = Ui.Rect(canvas, "Link Failed Notice", Ui.TopLeft, ToastPlace, ToastSize, active: false);
         Ui.Image(notice, GameArt.RoundedPanel, Ui.Ink, sliced: true);
         Ui.Text(notice, "Link Failed Text", "The website could not be opened: no web browser was found.", 26, Ui.Center, Vector2.Zero, new Vector2(568, 68), Color.white);
         menu.linkFailedNotice = notice;
@@ -90,12 +90,18 @@ public static class MenuScene
     /// </summary>
     static void BuildNotSavingBanner(GameObject canvas)
     {
-        var banner = Ui.Rect(canvas, "Not Saving Banner", Ui.TopLeft, new Vector2(40, -274), new Vector2(600, 72));
+        var banner = Ui.Rect(canvas, "Not Saving Banner", Ui.TopLeft, ToastPlace, ToastSize);
         Ui.Image(banner, GameArt.RoundedPanel, Ui.Negative, sliced: true);
         Ui.Text(banner, "Not Saving Text", NotSavingText, 26, Ui.Center, Vector2.Zero, new Vector2(568, 68), Color.white, bold: true);
     }
 
+    /// <summary>Where the banner and the link notice show: between the tagline and the points, with room above and below.</summary>
+    static readonly Vector2 ToastPlace = new(40, -264), ToastSize = new(600, 72);
+
     public const string NotSavingText = "Progress cannot be saved: the data folder is not writable.";
+
+    /// <summary>The rows' words: near black, 4.8:1 on the grey row and more on the white and gold ones.</summary>
+    static readonly Color RowInk = Color.FromHex("#0B0F14");
 
     static void BuildLeaderboard(Scene scene, GameObject canvas)
     {
@@ -119,9 +125,9 @@ public static class MenuScene
             var item = row.AddComponent<LeaderboardItem>();
             item.leaderboardController = controller;
             item.background = Ui.Image(Ui.Stretch(row, "Row Background"), GameArt.RoundedPanel, Color.white, sliced: true);
-            item.position = Ui.Text(row, "Row Position", "", 38, Ui.Left, new Vector2(20, 0), new Vector2(110, 60), Ui.Ink, TextAnchor.MiddleLeft, bold: true);
-            item.username = Ui.Text(row, "Row Name", "", 38, Ui.Left, new Vector2(140, 0), new Vector2(440, 60), Ui.Ink, TextAnchor.MiddleLeft);
-            item.score = Ui.Text(row, "Row Score", "", 34, Ui.Right, new Vector2(-20, 0), new Vector2(236, 60), Ui.Ink, TextAnchor.MiddleRight, bold: true); // room for ten digits
+            item.position = Ui.Text(row, "Row Position", "", 38, Ui.Left, new Vector2(20, 0), new Vector2(110, 60), RowInk, TextAnchor.MiddleLeft, bold: true);
+            item.username = Ui.Text(row, "Row Name", "", 38, Ui.Left, new Vector2(140, 0), new Vector2(440, 60), RowInk, TextAnchor.MiddleLeft);
+            item.score = Ui.Text(row, "Row Score", "", 34, Ui.Right, new Vector2(-20, 0), new Vector2(236, 60), RowInk, TextAnchor.MiddleRight, bold: true); // room for ten digits
         });
     }
 
@@ -167,7 +173,7 @@ public static class MenuScene
         addLoginButton.onClick.AddListener(() => form.Show());
 
         var (done, doneCard) = Ui.Dialog(canvas, "UIE_LoginSuccess", new Vector2(800, 480), dim: true);
-        Ui.DialogTitle(doneCard, "Login Success Title", "Account created!", Ui.Positive);
+        Ui.DialogTitle(doneCard, "Login Success Title", "Account created!", Ui.PositiveInk);
         Ui.DialogBody(doneCard, "Login Success Body", "You are on the leaderboard under your user name.", 34, Ui.Neutral);
         done.cancelButton = Ui.DialogButtons(doneCard, ("Login Success Close", "Great", Ui.Positive, [() => done.Hide()]))[0];
         login.UIE_LoginSuccess = done;

@@ -16,8 +16,8 @@ public static class TutorialScene
         // A level comes next: its music is made now, on a worker beside this scene, so that the level
         // finds it made, and its first draw, the heavier one, has no music being made beside it.
         _ = GameSounds.LevelMusicInBackground();
-        // The camera looks a little above the station, so the explanation card leaves the door in view.
-        var view = new Vector3(0, 0.8f, -10);
+        // The camera looks above the station, so the explanation card at the top of the screen clears the train's roof.
+        var view = new Vector3(0, 1.6f, -10);
         Scenery.Camera(scene, Color.FromHex("#2B3A4A"), view);
         Sprite(scene, "Background", GameArt.Background, new Vector3(0, view.Y, 0), -100, new Vector2(19.4f, 10.9f));
         Sprite(scene, "Platform", GameArt.Platform, new Vector3(0, -2.4f, 0), -90, new Vector2(19.4f, 6.2f));
@@ -28,6 +28,7 @@ public static class TutorialScene
         Sprite(scene, "Door Icon", GameArt.DoorIcon(1), door.transform.position + new Vector3(0, 0.65f, 0), -20, null, door.transform);
 
         var commuter = Sprite(scene, "Demo Commuter", GameArt.Commuter(1), new Vector3(-3.5f, -2.2f, 0), 20).gameObject;
+        LevelScene.Shadow(commuter);
         var hand = Sprite(scene, "Hand", GameArt.Hand, new Vector3(-6.5f, -4f, 0), 30).gameObject;
 
         var tutorial = scene.CreateObject("Tutorial").AddComponent<TutorialController>();

@@ -13,6 +13,9 @@ public static class Ui
     public static readonly Color Positive = Color.FromHex("#27AE60");
     public static readonly Color Negative = Color.FromHex("#C0392B");
     public static readonly Color Neutral = Color.FromHex("#34495E");
+    /// <summary>Darker shades of <see cref="Positive"/> and <see cref="Accent"/> for words on paper (4.5:1 and more).</summary>
+    public static readonly Color PositiveInk = Color.FromHex("#1D7F45");
+    public static readonly Color AccentInk = Color.FromHex("#A8590A");
     public static readonly Color Dim = new(0.05f, 0.07f, 0.1f, 0.72f);
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -203,7 +206,7 @@ public static class Ui
         hint.text = placeholder;
         hint.fontSize = size.Y * 0.45f;
         hint.alignment = TextAnchor.MiddleLeft;
-        hint.color = new Color(0.55f, 0.58f, 0.62f);
+        hint.color = Color.FromHex("#5F6B78"); // 5:1 on the field, lighter than what is typed
         hint.wrap = false;
         field.textComponent = text;
         field.placeholder = hint;

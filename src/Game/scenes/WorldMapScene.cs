@@ -32,7 +32,7 @@ public static class WorldMapScene
         _ = GameSounds.LevelMusicInBackground();
         Scenery.Camera(scene, Color.FromHex("#20415A"));
         var canvas = Ui.Canvas(scene, "Map Canvas");
-        Ui.Image(Ui.Stretch(canvas, "Map Backdrop"), GameArt.Background, Color.FromHex("#CFE3F5"));
+        Ui.Image(Ui.Stretch(canvas, "Map Backdrop"), GameArt.Backdrop, Color.FromHex("#CFE3F5"));
         Ui.Text(canvas, "Map Title", "Choose a city", 76, Ui.Top, new Vector2(0, -20), new Vector2(1200, 110), Color.white, bold: true, outline: true);
 
         var map = scene.CreateObject("World Map").AddComponent<WorldMapController>();

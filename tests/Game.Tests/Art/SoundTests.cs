@@ -13,7 +13,7 @@ public class SoundTests
     public void Cues_are_short_audible_unclipped_and_click_free()
     {
         var cues = GameSounds.Cues().ToList();
-        Assert.Equal(16, cues.Count);
+        Assert.Equal(17, cues.Count);
         foreach (var clip in cues)
         {
             Assert.Equal(44100, clip.sampleRate);

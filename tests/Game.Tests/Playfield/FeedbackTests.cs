@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Quorvel;
+using Quorvel.Art;
 using Quorvel.Scenes;
 
 namespace Game.Tests.Playfield;
@@ -118,5 +119,112 @@ public sealed class FeedbackTests : IDisposable
         Assert.NotSame(full, look.ring.sprite);
         Assert.True(look.ring.enabled);
         Assert.False(look.cue!.enabled); // the appearance cue is over
+    }
+
+    GameObject Grey()
+    {
+        game.generator.SetGreyCommutersToSpawn(1);
+        game.generator.SpawnGreyCommuters();
+        game.Step();
+        return game.generator.GreyCommuters.Single();
+    }
+
+    [Fact]
+    public void A_press_on_a_grey_figure_shakes_it_a_little_with_a_dull_bump_and_it_settles_where_it_stood()
+    {
+        game.StartLevel();
+        var grey = Grey();
+        var stood = grey.transform.position;
+        int sounds = game.runtime.audio.History.Count;
+        game.driver.PressAt(stood);
+        game.Step(2);
+        var nudge = grey.GetComponent<GreyNudge>()!;
+        Assert.True(nudge.isShaking);
+        Assert.NotEqual(stood, grey.transform.position);
+        Assert.InRange(Vector3.Distance(stood, grey.transform.position), 0.001f, 0.1f);
+        Assert.Equal(new[] { GameSounds.GreyBump }, game.runtime.audio.History.Skip(sounds).Select(h => h.clip));
+        game.driver.Release();
+        game.StepSeconds(GreyNudge.ShakeSeconds + 0.1f);
+        Assert.False(nudge.isShaking);
+        Assert.Equal(stood, grey.transform.position);
+    }
+
+    [Fact]
+    public void A_clock_freeze_frosts_the_clock_and_its_ring_empties_with_the_frozen_time()
+    {
+        game.StartLevel();
+        var frost = game.scene.Find("Clock Frost")!;
+        var ring = game.scene.Find("Clock Freeze Ring")!.GetComponent<UIImage>()!;
+        Assert.False(frost.activeSelf);
+        Assert.False(ring.gameObject.activeSelf);
+        game.timer.PauseTimer(true);
+        game.Step();
+        Assert.True(frost.activeSelf);
+        Assert.True(ring.gameObject.activeSelf);
+        Assert.Same(GameArt.TimeRing(GameArt.TimeRingSteps), ring.sprite);
+        game.StepSeconds(TimerController.FreezeSeconds / 2);
+        Assert.Same(GameArt.TimeRing(GameArt.TimeRingSteps / 2), ring.sprite);
+        game.StepSeconds(TimerController.FreezeSeconds / 2 + 0.1f);
+        Assert.True(game.timer.isRunning);
+        Assert.False(frost.activeSelf);
+        Assert.False(ring.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_swap_blinks_the_two_doors_lights_where_they_stand_before_they_glide_apart()
+    {
+        game.StartLevel();
+        var before = game.doors.Select(d => d.icon.transform.position).ToArray();
+        game.Component<DoorSwap>().RandomSwap();
+        var moved = game.doors.Where((d, i) => d.transform.position != before[i] + new Vector3(0, -0.55f, 0)).ToArray();
+        Assert.Equal(2, moved.Length);
+        var still = game.doors.Except(moved).Single();
+        var lit = new HashSet<float>();
+        for (float t = 0; t < DoorGlide.AnnounceSeconds - 0.05f; t += 1f / 60)
+        {
+            game.Step();
+            foreach (var door in moved)
+            {
+                Assert.Equal(before[Array.IndexOf(game.doors, door)], door.icon.transform.position);
+                Assert.True(Glow(door).enabled);
+                Assert.Equal(DoorFeedback.SwapGlow, Glow(door).color with { a = 1 });
+                lit.Add(Glow(door).color.a);
+            }
+            Assert.False(Glow(still).enabled);
+        }
+        Assert.True(lit.Count >= 2, "the lights do not blink");
+        game.StepSeconds(DoorGlide.GlideSeconds + 0.1f);
+        foreach (var door in moved)
+        {
+            Assert.False(Glow(door).enabled);
+            Assert.Equal(door.transform.position + new Vector3(0, 0.55f, 0), door.icon.transform.position);
+        }
+    }
+
+    [Fact]
+    public void Every_figure_has_a_soft_shadow_at_its_feet_under_every_figure_that_falls_lower_while_held()
+    {
+        game.StartLevel();
+        var commuter = Spawn(1);
+        var grey = Grey();
+        foreach (var figure in new[] { commuter.gameObject, grey })
+        {
+            var shadow = figure.transform.Find("Shadow")!.gameObject.GetComponent<SpriteRenderer>()!;
+            Assert.Same(GameArt.FigureShadow, shadow.sprite);
+            Assert.True(shadow.sortingOrder < LevelScene.CommuterOrder);
+            Assert.InRange(shadow.color.a, 0.2f, 0.6f);
+            var feet = figure.GetComponent<SpriteRenderer>()!.sprite!.worldSize.Y * figure.transform.lossyScale.Y / 2;
+            Assert.InRange(figure.transform.position.Y - shadow.transform.position.Y, 0.7f * feet, feet);
+        }
+        var held = commuter.transform.Find("Shadow")!.gameObject.GetComponent<SpriteRenderer>()!;
+        var (restY, restAlpha) = (held.transform.localPosition.Y, held.color.a);
+        game.driver.PressAt(commuter.transform.position);
+        game.Step();
+        Assert.True(held.transform.localPosition.Y < restY);
+        Assert.True(held.color.a < restAlpha);
+        game.driver.Release();
+        game.Step(2);
+        Assert.Equal(restY, held.transform.localPosition.Y);
+        Assert.Equal(restAlpha, held.color.a);
     }
 }
