@@ -8,7 +8,14 @@ public readonly record struct ScreenshotRequest(int frame, string path);
 /// <summary>How the desktop program runs: read from the command line and the optional settings.json.</summary>
 public sealed record DesktopSettings
 {
+    /// <summary>Progress: preferences, the credential, the device identifier, and the lock that keeps a second copy out.</summary>
     public required string dataDirectory { get; init; }
+    /// <summary>Where settings.json is read from, game.log written and the built-in back-end's database kept; each the data directory unless set.</summary>
+    public string settingsDirectory { get => field ?? dataDirectory; init; }
+    public string logDirectory { get => field ?? dataDirectory; init; }
+    public string databaseDirectory { get => field ?? dataDirectory; init; }
+    /// <summary>Where an earlier build kept every file, to be moved from once (<see cref="DataLocations.MoveFromOlderPlace"/>); null with --data-dir.</summary>
+    public DataLocations? systemLocations { get; init; }
     /// <summary>The game's back-end; null runs the built-in one.</summary>
     public string? backendUrl { get; init; }
     /// <summary>Where the menu's website button leads; the game's own address when unset.</summary>

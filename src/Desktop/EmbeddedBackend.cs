@@ -7,7 +7,7 @@ namespace Desktop;
 
 /// <summary>
 /// The game's back-end when no URL is set: the real service, started inside the game on 127.0.0.1
-/// with an ephemeral port and its database in the data directory. It starts in the background so
+/// with an ephemeral port and its database in the database directory (the data directory unless the system keeps it elsewhere). It starts in the background so
 /// the window opens at once; calls made before it is up wait for it, and fail like any network
 /// failure if it cannot start.
 /// </summary>
@@ -17,10 +17,15 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
     readonly Task<HttpBackendClient> client;
     readonly Action<Action> post;
 
-    public EmbeddedBackend(string dataDirectory, Action<Action> post, Engine.Log log)
+    /// <param name="databaseDirectory">Where backend.db and its key are kept (made when missing).</param>
+    public EmbeddedBackend(string databaseDirectory, Action<Action> post, Engine.Log log)
     {
         this.post = post;
-        service = Task.Run(() => StartAsync(Path.Combine(dataDirectory, "backend.db"), log));
+        service = Task.Run(() =>
+        {
+            Directory.CreateDirectory(databaseDirectory);
+            return StartAsync(Path.Combine(databaseDirectory, "backend.db"), log);
+        });
         client = service.ContinueWith(t =>
         {
             if (t.IsFaulted)

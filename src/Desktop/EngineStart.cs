@@ -37,7 +37,7 @@ public sealed class EngineStart : IDisposable
         Runtime runtime;
         try
         {
-            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, platform = settings.platform, seed = settings.seed,
+            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, logDirectory = settings.logDirectory, platform = settings.platform, seed = settings.seed,
                 standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,7 +81,7 @@ public sealed class EngineStart : IDisposable
     /// <summary>A settings file that cannot be used goes out of the way, so the next start does not trip over it again.</summary>
     static void KeepSettingsFileAside(DesktopSettings settings, Log log)
     {
-        var path = Path.Combine(settings.dataDirectory, SettingsParser.SettingsFileName);
+        var path = Path.Combine(settings.settingsDirectory, SettingsParser.SettingsFileName);
         var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
         log.Error($"{settings.settingsFileProblem!.TrimEnd('.', ' ')}. Kept aside as {aside}; the game runs on its default settings.");
     }

@@ -21,7 +21,7 @@ public static class GameSetup
         {
             if (settings.backendUrl is string url)
                 return new HttpBackendClient(new Uri(url), runtime.Post, reachability: reason => LogReachability(runtime.log, url, reason));
-            var embedded = new EmbeddedBackend(settings.dataDirectory, runtime.Post, runtime.log);
+            var embedded = new EmbeddedBackend(settings.databaseDirectory, runtime.Post, runtime.log);
             owned = embedded;
             return embedded;
         }

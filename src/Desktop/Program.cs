@@ -20,6 +20,7 @@ public static class Launcher
         IReadOnlyList<ScriptCommand>? script = null;
         InputRecording? replay = null;
         byte[]? preferencesAtStart = null;
+        IReadOnlyList<string> moved = [];
         try
         {
             settings = SettingsParser.Parse(args);
@@ -33,6 +34,9 @@ public static class Launcher
                 Console.WriteLine($"Quorvel {InputRecording.GameVersion}");
                 return 0;
             }
+            // Files an earlier build kept in one folder go to the system's places once; settings.json is read again from its new place.
+            moved = settings.systemLocations?.MoveFromOlderPlace() ?? [];
+            if (moved.Count > 0) settings = SettingsParser.Parse(args);
             if (StartChecks.Problem(settings) is string cannotRun) return WrongSetting(cannotRun);
             if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
             if (settings.replayPath != null)
@@ -105,6 +109,7 @@ public static class Launcher
             return WrongSetting(problem!);
         }
         var service = start.service;
+        foreach (var move in moved) start.runtime.log.Info($"Moved to the system's place: {move}");
         TuningSwitch.LogTo(start.runtime.log);
         using (start)
         {

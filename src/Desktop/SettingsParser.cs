@@ -8,13 +8,15 @@ namespace Desktop;
 public sealed class SettingsException(string message) : Exception(message);
 
 /// <summary>What the parser may ask of the machine; tests pass their own.</summary>
-public sealed record SettingsEnvironment(Func<string, string?> variable, bool isWindows, Func<string, bool> fileExists, Func<string, string?> readFileOrNull)
+public sealed record SettingsEnvironment(Func<string, string?> variable, bool isWindows, Func<string, bool> fileExists, Func<string, string?> readFileOrNull,
+    bool isMacOS = false)
 {
     public static readonly SettingsEnvironment Machine = new(
         Environment.GetEnvironmentVariable,
         OperatingSystem.IsWindows(),
         File.Exists,
-        path => File.Exists(path) ? File.ReadAllText(path) : null);
+        path => File.Exists(path) ? File.ReadAllText(path) : null,
+        OperatingSystem.IsMacOS());
 }
 
 /// <summary>
@@ -118,13 +120,14 @@ public static class SettingsParser
         if (cmd.record != null && cmd.replay != null) throw new SettingsException("--record and --replay cannot be used together.");
         if (cmd.script != null && cmd.replay != null) throw new SettingsException("--script and --replay cannot be used together: the recording brings its own input.");
         // A replay writes the recorded preferences: by default into a directory of its own, never the player's.
-        string dataDirectory = Path.GetFullPath(cmd.dataDirectory
-            ?? (cmd.replay != null ? Path.Combine(Path.GetTempPath(), "quorvel-replay-" + Guid.NewGuid().ToString("N")[..12]) : DefaultDataDirectory(env)));
+        var system = cmd.dataDirectory == null && cmd.replay == null ? DataLocations.Default(env) : null;
+        var locations = system ?? DataLocations.InOne(Path.GetFullPath(cmd.dataDirectory
+            ?? Path.Combine(Path.GetTempPath(), "quorvel-replay-" + Guid.NewGuid().ToString("N")[..12])));
         // A settings file that cannot be used does not stop the game: it runs on the defaults and
         // the program keeps the file aside (the command line is still checked and applied).
         Values file;
         string? fileProblem = null;
-        try { file = ReadSettingsFile(Path.Combine(dataDirectory, SettingsFileName), env); }
+        try { file = ReadSettingsFile(Path.Combine(locations.settings, SettingsFileName), env); }
         catch (SettingsException e)
         {
             file = new Values();
@@ -134,7 +137,11 @@ public static class SettingsParser
         var window = cmd.window ?? file.window ?? (1280, 720);
         return new DesktopSettings
         {
-            dataDirectory = dataDirectory,
+            dataDirectory = locations.progress,
+            settingsDirectory = locations.settings,
+            logDirectory = locations.log,
+            databaseDirectory = locations.database,
+            systemLocations = system,
             backendUrl = cmd.backendUrl ?? file.backendUrl,
             linkUrl = cmd.linkUrl ?? file.linkUrl,
             adGameIdAndroid = file.adGameIdAndroid,
@@ -159,22 +166,6 @@ public static class SettingsParser
             fullRedraw = cmd.fullRedraw ?? false,
             settingsFileProblem = fileProblem,
         };
-    }
-
-    /// <summary>The data directory used when none is given.</summary>
-    public static string DefaultDataDirectory(SettingsEnvironment env)
-    {
-        if (env.isWindows)
-        {
-            var appData = env.variable("APPDATA");
-            if (!string.IsNullOrEmpty(appData)) return Path.Combine(appData, "Quorvel");
-            throw new SettingsException("APPDATA is not set; pass --data-dir DIR.");
-        }
-        var xdg = env.variable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quorvel");
-        var home = env.variable("HOME");
-        if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share", "quorvel");
-        throw new SettingsException("Neither XDG_DATA_HOME nor HOME is set; pass --data-dir DIR.");
     }
 
     static Values ReadCommandLine(IReadOnlyList<string> args, SettingsEnvironment env)

@@ -49,6 +49,31 @@ public sealed class DataDirectoryTests : WindowTest
             AssertDrawn(Screen.Load(Shot(40)), readOnlyMenu.Control("Not Saving Banner"), Ui.Negative, "the banner that nothing is saved", share: 0.4f);
     }
 
+    [SkippableFact]
+    public void Without_data_dir_the_files_go_to_the_XDG_places_and_an_earlier_builds_folder_is_moved_from()
+    {
+        Skip.If(display == null, "no test display");
+        var home = Path.Combine(dir, "home");
+        var older = Path.Combine(home, ".local", "share", "quorvel");
+        Directory.CreateDirectory(older);
+        File.WriteAllText(Path.Combine(older, "settings.json"), """{ "window": "640x480" }""");
+        File.WriteAllText(Path.Combine(older, "game.log"), "an earlier session\n");
+        var environment = new Dictionary<string, string> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = "", ["XDG_STATE_HOME"] = "", ["XDG_DATA_HOME"] = "" };
+
+        var result = QuorvelProcess.Run(display, environment, timeout, ["--screenshot", $"3:{Shot(3)}", "--exit-after", "3"]);
+
+        Assert.True(result.exitCode == 0, result.stderr);
+        Assert.Equal((640, 480), (Screen.Load(Shot(3)).width, Screen.Load(Shot(3)).height)); // settings.json read from its new place
+        string config = Path.Combine(home, ".config", "quorvel"), state = Path.Combine(home, ".local", "state", "quorvel");
+        Assert.Equal(["settings.json"], Directory.GetFiles(config).Select(Path.GetFileName));
+        Assert.Equal("an earlier session\n", File.ReadAllText(Path.Combine(state, "game.1.log")));
+        var log = File.ReadAllText(Path.Combine(state, "game.log"));
+        Assert.Contains($"Moved to the system's place: {Path.Combine(older, "settings.json")} → {Path.Combine(config, "settings.json")}", log);
+        Assert.True(File.Exists(Path.Combine(older, "preferences.json")));
+        Assert.True(File.Exists(Path.Combine(older, "backend.db")));
+        Assert.False(File.Exists(Path.Combine(older, "game.log")));
+    }
+
     [Theory]
     [InlineData("/proc/quorvel-test", "/proc does not take new directories")]
     [InlineData("{file}/data", "{file} is a file, not a directory")]

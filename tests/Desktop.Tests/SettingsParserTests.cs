@@ -158,17 +158,19 @@ public class SettingsParserTests
     }
 
     [Fact]
-    public void Default_data_directory_follows_the_platform_conventions()
+    public void Without_data_dir_the_settings_file_is_read_from_the_configuration_folder_and_with_it_from_that_folder()
     {
-        Assert.Equal("/home/ada/.local/share/quorvel", SettingsParser.DefaultDataDirectory(Env()));
-        variables["XDG_DATA_HOME"] = "/data/xdg";
-        Assert.Equal("/data/xdg/quorvel", SettingsParser.DefaultDataDirectory(Env()));
-        variables["XDG_DATA_HOME"] = "relative/ignored";
-        Assert.Equal("/home/ada/.local/share/quorvel", SettingsParser.DefaultDataDirectory(Env()));
-        variables["APPDATA"] = "/appdata";
-        Assert.Equal(Path.Combine("/appdata", "Quorvel"), SettingsParser.DefaultDataDirectory(Env(windows: true)));
-        variables.Clear();
-        Assert.Throws<SettingsException>(() => SettingsParser.DefaultDataDirectory(Env()));
+        files["/home/ada/.config/quorvel/settings.json"] = """{ "seed": 3 }""";
+        files["/home/ada/.local/share/quorvel/settings.json"] = """{ "seed": 4 }""";
+        var s = Parse();
+        Assert.Equal(3, s.seed);
+        Assert.Equal(("/home/ada/.config/quorvel", "/home/ada/.local/state/quorvel", "/home/ada/.local/share/quorvel"),
+            (s.settingsDirectory, s.logDirectory, s.databaseDirectory));
+        Assert.NotNull(s.systemLocations);
+        var one = Parse("--data-dir", "/home/ada/.local/share/quorvel");
+        Assert.Equal(4, one.seed);
+        Assert.All(new[] { one.settingsDirectory, one.logDirectory, one.databaseDirectory }, d => Assert.Equal("/home/ada/.local/share/quorvel", d));
+        Assert.Null(one.systemLocations);
     }
 
     [Fact]

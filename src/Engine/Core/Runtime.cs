@@ -6,6 +6,8 @@ public sealed class RuntimeOptions
 {
     /// <summary>Folder for preferences, credentials, the log and the device identifier.</summary>
     public required string dataDirectory { get; init; }
+    /// <summary>Folder for the log; the data directory when unset.</summary>
+    public string? logDirectory { get; init; }
     public RunningPlatform platform { get; init; } = RunningPlatform.Desktop;
     /// <summary>Seed of the random source; null seeds from the clock.</summary>
     public int? seed { get; init; }
@@ -58,7 +60,11 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions options)
     {
         if (DataDirectory.Create(options.dataDirectory) is string cannotCreate) throw new IOException(cannotCreate);
-        log = new Log(Path.Combine(options.dataDirectory, "game.log"), options.logToStandardError, options.standardErrorLevel);
+        string logDirectory = options.logDirectory ?? options.dataDirectory;
+        // A log folder that cannot be made leaves the log on standard error; the game itself is not stopped by it.
+        bool logFolder = logDirectory == options.dataDirectory || DataDirectory.Create(logDirectory) == null;
+        log = new Log(logFolder ? Path.Combine(logDirectory, "game.log") : null, options.logToStandardError, options.standardErrorLevel);
+        if (!logFolder) log.Warning($"The log directory {logDirectory} cannot be created; the log goes to standard error only.");
         if (DataDirectory.WriteProblem(options.dataDirectory) is string cannotWrite)
         {
             dataDirectoryWritable = false;
