@@ -74,12 +74,14 @@ public static class BackendHost
         var security = new SecurityLog(loggers.CreateLogger("Backend.Security"));
         app.UseJsonErrors(store, security);
         var passwords = new PasswordChecks(options.PasswordHashesAtOnce, options.PasswordHashQueue);
-        new Endpoints(options, store, deviceKey, new Sessions(store, options.Clock, options.TicketLifetime), limits, passwords,
-            new LeaderboardCache(), security).Map(app);
+        var sessions = new Sessions(store, options.Clock, options.TicketLifetime);
+        new Endpoints(options, store, deviceKey, sessions, limits, passwords, new LeaderboardCache(), security).Map(app);
+        var daily = new DailyEndpoints(options, store, sessions);
+        daily.Map(app);
         loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once (descriptor limit {Descriptors})",
             maxConnections, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
         var housekeeping = new Housekeeping(store, limits, options.Clock, loggers.CreateLogger("Backend.Housekeeping"));
-        var running = new RunningBackend(app, store, housekeeping, passwords);
+        var running = new RunningBackend(app, store, housekeeping, passwords, daily);
         try
         {
             await app.StartAsync(ct);
@@ -121,8 +123,9 @@ public sealed class RunningBackend : IAsyncDisposable
     private readonly Housekeeping _housekeeping;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping, PasswordChecks passwords)
+    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping, PasswordChecks passwords, DailyEndpoints daily)
     {
+        Daily = daily;
         _app = app;
         _store = store;
         _housekeeping = housekeeping;
@@ -131,6 +134,9 @@ public sealed class RunningBackend : IAsyncDisposable
 
     /// <summary>The password hashes run, for tests that check which requests reached one.</summary>
     internal PasswordChecks Passwords { get; }
+
+    /// <summary>The daily challenge's operations, for tests that count the runs played again.</summary>
+    internal DailyEndpoints Daily { get; }
 
     /// <summary>Where the service answers, with the real port, e.g. http://127.0.0.1:41877/.</summary>
     // Kestrel has resolved port 0 once started; the first address is the one to call.

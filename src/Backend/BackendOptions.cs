@@ -43,6 +43,18 @@ public sealed record BackendOptions
     /// <summary>Password hashes that may wait for a turn; beyond that a request is refused with 503 / 1099.</summary>
     public int PasswordHashQueue { get; init; } = 32;
 
+    /// <summary>Daily runs played again at once (each takes a core for tens of milliseconds); more wait in a short queue.</summary>
+    public int DailyReplaysAtOnce { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Daily runs that may wait for a turn; beyond that a run is refused with 503 / 1099.</summary>
+    public int DailyReplayQueue { get; init; } = 32;
+
+    /// <summary>The longest one daily run may take to be played again; beyond it the run is refused with 503 / 1099.</summary>
+    public TimeSpan DailyReplayTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long after midnight (UTC) a run of the day before is still taken: a level started before midnight ends after it.</summary>
+    public TimeSpan DailyRunGrace { get; init; } = TimeSpan.FromMinutes(15);
+
     /// <summary>
     /// Concurrent connections accepted; more are closed as they arrive. Null derives it from the
     /// process's descriptor limit (see <see cref="ConnectionLimit"/>).
@@ -110,6 +122,8 @@ public sealed record BackendOptions
             "Statistic names must be 1 to 64 characters of letters, digits and '_'.");
         Require(DisplayNameChanges >= 1, nameof(DisplayNameChanges), "The display name limit must be at least 1.");
         Require(PasswordHashesAtOnce >= 1 && PasswordHashQueue >= 0, nameof(PasswordHashesAtOnce), "At least one password hash must be able to run.");
+        Require(DailyReplaysAtOnce >= 1 && DailyReplayQueue >= 0, nameof(DailyReplaysAtOnce), "At least one daily run must be able to play.");
+        Require(DailyReplayTimeout > TimeSpan.Zero && DailyRunGrace >= TimeSpan.Zero, nameof(DailyReplayTimeout), "The daily run's times must be positive.");
         Require(MaxConnections is null or >= 1, nameof(MaxConnections), "The connection limit must be at least 1.");
         Require(KeepAliveTimeout > TimeSpan.Zero && RequestHeadersTimeout > TimeSpan.Zero, nameof(KeepAliveTimeout), "Connection timeouts must be positive.");
         foreach (var proxy in TrustedProxies)

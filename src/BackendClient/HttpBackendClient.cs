@@ -10,7 +10,7 @@ namespace BackendClient;
 /// elsewhere. The ticket of the last successful login is kept for later calls and dropped when the
 /// service refuses it.
 /// </summary>
-public sealed class HttpBackendClient : IBackendClient, IDisposable
+public sealed partial class HttpBackendClient : IBackendClient, IDisposable
 {
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     private const int MaxResponseBytes = 1024 * 1024;

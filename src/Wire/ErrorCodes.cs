@@ -36,6 +36,20 @@ public static class ErrorCodes
     public const int InvalidDeviceId = 1013;
     /// <summary>The account already has a user name and password. HTTP 409.</summary>
     public const int AccountAlreadyRegistered = 1014;
+    /// <summary>A daily run made by another game version than the service plays. HTTP 400.</summary>
+    public const int DailyRunWrongVersion = 1030;
+    /// <summary>A daily run of another day than the request names, or a day whose runs are no longer taken. HTTP 400.</summary>
+    public const int DailyRunWrongDate = 1031;
+    /// <summary>A daily run whose input ends before its level does. HTTP 400.</summary>
+    public const int DailyRunUnfinished = 1032;
+    /// <summary>A daily run larger than 256 KiB. HTTP 400.</summary>
+    public const int DailyRunTooLarge = 1033;
+    /// <summary>A daily run that is not in the run format. HTTP 400.</summary>
+    public const int DailyRunMalformed = 1034;
+    /// <summary>The player already has a record run of that day. HTTP 409.</summary>
+    public const int DailyRunAlreadyRecorded = 1035;
+    /// <summary>No daily run with that id. HTTP 404.</summary>
+    public const int DailyRunNotFound = 1036;
     /// <summary>The service failed unexpectedly or its database is too busy. HTTP 500/503.</summary>
     public const int InternalError = 1099;
     /// <summary>Client side: the service could not be reached, timed out, or is not configured.</summary>
@@ -61,6 +75,13 @@ public static class ErrorCodes
         InvalidDisplayName => nameof(InvalidDisplayName),
         InvalidDeviceId => nameof(InvalidDeviceId),
         AccountAlreadyRegistered => nameof(AccountAlreadyRegistered),
+        DailyRunWrongVersion => nameof(DailyRunWrongVersion),
+        DailyRunWrongDate => nameof(DailyRunWrongDate),
+        DailyRunUnfinished => nameof(DailyRunUnfinished),
+        DailyRunTooLarge => nameof(DailyRunTooLarge),
+        DailyRunMalformed => nameof(DailyRunMalformed),
+        DailyRunAlreadyRecorded => nameof(DailyRunAlreadyRecorded),
+        DailyRunNotFound => nameof(DailyRunNotFound),
         InternalError => nameof(InternalError),
         ServiceUnavailable => nameof(ServiceUnavailable),
         InvalidResponse => nameof(InvalidResponse),

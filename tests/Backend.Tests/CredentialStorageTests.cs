@@ -45,6 +45,7 @@ public sealed class CredentialStorageTests
             WithConnection(path, connection => Storage.SqliteDatabase.Execute(connection, $"""
                 UPDATE device_logins SET device_id = 'kept-from-before';
                 DROP TABLE device_key_check;
+                DROP TABLE daily_runs;
                 UPDATE schema_version SET version = 2;
                 """));
             File.Delete(path + ".key");

@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

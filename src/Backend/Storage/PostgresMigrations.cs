@@ -83,6 +83,20 @@ internal static class PostgresMigrations
         CREATE TABLE device_key_check (digest text NOT NULL);
         INSERT INTO device_key_check (digest) VALUES (@key_check);
         """,
+        // 4: the daily challenge's record runs, one per player and day, ranked by the computed score.
+        """
+        CREATE TABLE daily_runs (
+            id         bigint  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            run_id     text    NOT NULL UNIQUE,
+            player_id  bigint  NOT NULL REFERENCES players(id),
+            day        text    NOT NULL,
+            score      integer NOT NULL,
+            run        text    NOT NULL,
+            created_at bigint  NOT NULL,
+            UNIQUE (player_id, day)
+        );
+        CREATE INDEX daily_runs_by_rank ON daily_runs (day, score DESC, id ASC);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

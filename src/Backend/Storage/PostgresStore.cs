@@ -13,7 +13,7 @@ namespace Backend.Storage;
 /// between two requests is retried here. Times are the service's clock, never the server's, so
 /// every node and the tests agree on them.
 /// </summary>
-internal sealed class PostgresStore : IStore
+internal sealed partial class PostgresStore : IStore
 {
     private const string UniqueViolation = "23505";
     private const int MaxAttempts = 5;

@@ -66,6 +66,20 @@ internal static class SqliteMigrations
         CREATE TABLE device_key_check (digest TEXT NOT NULL);
         INSERT INTO device_key_check (digest) VALUES (device_key_check());
         """,
+        // 4: the daily challenge's record runs, one per player and day, ranked by the computed score.
+        """
+        CREATE TABLE daily_runs (
+            id         INTEGER PRIMARY KEY,
+            run_id     TEXT    NOT NULL UNIQUE,
+            player_id  INTEGER NOT NULL REFERENCES players(id),
+            day        TEXT    NOT NULL,
+            score      INTEGER NOT NULL,
+            run        TEXT    NOT NULL,
+            created_at INTEGER NOT NULL,
+            UNIQUE (player_id, day)
+        );
+        CREATE INDEX daily_runs_by_rank ON daily_runs (day, score DESC, id ASC);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -11,7 +11,7 @@ namespace Backend.Storage;
 /// <see cref="SqliteDatabase.WriteTurnAsync"/> first, before they open a connection, so that a
 /// queue of writers holds no connections (and their file descriptors) while it waits.
 /// </summary>
-internal sealed class SqliteStore : IStore
+internal sealed partial class SqliteStore : IStore
 {
     // SQLite's extended result code for a violated UNIQUE constraint.
     private const int UniqueViolation = 2067;

@@ -32,11 +32,6 @@ namespace Desktop.Recording;
  * whole, so a killed game leaves a file that reads up to its last flushed frame.
  */
 
-public enum InputKind : byte { Move, Press, Release, Wheel, Key, Type, Focus }
-
-/// <summary>One input event as the host reported it: a move carries <see cref="x"/>, <see cref="y"/>; a wheel <see cref="x"/>; a key or a typed character <see cref="code"/>.</summary>
-public readonly record struct InputEvent(InputKind kind, float x = 0, float y = 0, int code = 0);
-
 /// <summary>A frame that had input or a new time step.</summary>
 public sealed record RecordedFrame(int frame, float step, InputEvent[] events);
 
@@ -175,33 +170,12 @@ public sealed record InputRecording(RecordingHeader header, IReadOnlyList<Record
             events.Clear();
             for (int i = 2; i < words.Length; i++)
             {
-                void Arg(out float v)
+                if (words[i] == "u")
                 {
-                    if (++i >= words.Length || !float.TryParse(words[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v) || !float.IsFinite(v))
-                        throw Error("an input needs a number");
+                    undrawn.Add(frame - 1);
+                    continue;
                 }
-                switch (words[i])
-                {
-                    case "m": Arg(out float x); Arg(out float y); events.Add(new InputEvent(InputKind.Move, x, y)); break;
-                    case "u": undrawn.Add(frame - 1); break;
-                    case "p": events.Add(new InputEvent(InputKind.Press)); break;
-                    case "r": events.Add(new InputEvent(InputKind.Release)); break;
-                    case "w": Arg(out float notches); events.Add(new InputEvent(InputKind.Wheel, notches)); break;
-                    case "k":
-                        if (++i >= words.Length || !Enum.TryParse<Key>(words[i], out var key) || key == Key.None || !Enum.IsDefined(key)) throw Error("an unknown key");
-                        events.Add(new InputEvent(InputKind.Key, code: (int)key));
-                        break;
-                    case "f":
-                        if (++i >= words.Length || words[i] is not ("0" or "1")) throw Error("focus is 0 or 1");
-                        events.Add(new InputEvent(InputKind.Focus, code: words[i] == "1" ? 1 : 0));
-                        break;
-                    case "t":
-                        if (++i >= words.Length || !int.TryParse(words[i], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int c) || c < 1 || c > 0xFFFF)
-                            throw Error("a bad typed character");
-                        events.Add(new InputEvent(InputKind.Type, code: c));
-                        break;
-                    default: throw Error($"unknown input '{words[i]}'");
-                }
+                events.Add(InputEvent.Read(words, ref i, out string? problem) ?? throw Error(problem!));
             }
             frames.Add(new RecordedFrame(frame, step, events.ToArray()));
             last = Math.Max(last, frame);

@@ -52,19 +52,4 @@ public sealed class InputTap(Engine.Input input, InputRecorder? recorder)
         input.Type(c);
         recorder?.Note(new InputEvent(InputKind.Type, code: c));
     }
-
-    /// <summary>Feeds one recorded event to the engine (replays).</summary>
-    public static void Apply(Engine.Input input, InputEvent e)
-    {
-        switch (e.kind)
-        {
-            case InputKind.Move: input.MovePointer(new Vector2(e.x, e.y)); break;
-            case InputKind.Press: input.PressPointer(); break;
-            case InputKind.Release: input.ReleasePointer(); break;
-            case InputKind.Wheel: input.Scroll(e.x); break;
-            case InputKind.Key: input.PressKey((Key)e.code); break;
-            case InputKind.Type: input.Type((char)e.code); break;
-            case InputKind.Focus: input.SetFocused(e.code != 0); break;
-        }
-    }
 }

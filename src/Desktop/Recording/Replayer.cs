@@ -21,7 +21,7 @@ public sealed class Replayer(InputRecording recording, ReplayBackendClient backe
         {
             var f = frames[next++];
             step = f.step;
-            foreach (var e in f.events) InputTap.Apply(input, e);
+            foreach (var e in f.events) e.ApplyTo(input);
         }
         return step;
     }

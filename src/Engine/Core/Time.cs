@@ -21,8 +21,15 @@ public sealed class Time
         set => field = value < 0 || float.IsNaN(value) ? 0 : value;
     } = 1f;
 
+    /// <summary>
+    /// While set, every frame takes this step whatever the host measured: a run whose input is played
+    /// again elsewhere must take the same steps there.
+    /// </summary>
+    public float? fixedStep { get; set; }
+
     internal void Advance(float step)
     {
+        if (fixedStep is float fixedValue) step = fixedValue;
         if (float.IsNaN(step) || step < 0) step = 0;
         unscaledDeltaTime = Math.Min(step, maximumDeltaTime);
         deltaTime = suspended ? 0 : unscaledDeltaTime * timeScale;

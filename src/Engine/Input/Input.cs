@@ -16,7 +16,7 @@ public sealed class Input
     public static readonly Vector2 referenceResolution = new(1920, 1080);
 
     readonly List<char> typedPending = new();
-    readonly List<Key> keysPending = new();
+    readonly List<Key> keysPending_ = new();
     readonly List<char> typed = new();
     readonly List<Key> keys = new();
     bool downPending, upPending, heldPending;
@@ -36,6 +36,13 @@ public sealed class Input
     /// <summary>The game went to the background since the last frame.</summary>
     public bool focusLostThisFrame { get; private set; }
 
+    /// <summary>Runs as a frame's input is about to be latched; a player of recorded input puts the frame's input in here.</summary>
+    public Action<Input>? latching { get; set; }
+    /// <summary>Runs once a frame's input is latched, before anything reads or takes it; a recorder reads it here.</summary>
+    public Action<Input>? latched { get; set; }
+    /// <summary>The keys reported since the last frame, not yet latched.</summary>
+    public IReadOnlyList<Key> keysPending => keysPending_;
+
     public void MovePointer(Vector2 screenPosition) => mousePosition = screenPosition;
 
     public void PressPointer()
@@ -53,15 +60,26 @@ public sealed class Input
 
     public void Scroll(float notches) => scrollPending += notches;
     public void Type(char c) => typedPending.Add(c);
-    public void PressKey(Key key) => keysPending.Add(key);
+    public void PressKey(Key key) => keysPending_.Add(key);
     public void SetFocused(bool value) => focusedPending = value;
 
     public bool GetMouseButtonDown(int button) => button == 0 && primaryPressedThisFrame;
     public bool GetMouseButtonUp(int button) => button == 0 && primaryReleasedThisFrame;
     public bool GetMouseButton(int button) => button == 0 && primaryHeld;
 
+    /// <summary>Forgets what the host reported since the last frame: the button stays as the last frame left it.</summary>
+    public void DiscardPending()
+    {
+        downPending = upPending = false;
+        heldPending = primaryHeld;
+        scrollPending = 0;
+        typedPending.Clear();
+        keysPending_.Clear();
+    }
+
     internal void BeginFrame()
     {
+        latching?.Invoke(this);
         primaryPressedThisFrame = downPending;
         primaryReleasedThisFrame = upPending;
         primaryHeld = heldPending;
@@ -72,10 +90,11 @@ public sealed class Input
         typed.AddRange(typedPending);
         typedPending.Clear();
         keys.Clear();
-        keys.AddRange(keysPending);
-        keysPending.Clear();
+        keys.AddRange(keysPending_);
+        keysPending_.Clear();
         focusLostThisFrame = focused && !focusedPending;
         focused = focusedPending;
+        latched?.Invoke(this);
     }
 
     /// <summary>The UI took this frame's keys and typed characters (a dialog is up): the scene's components see none.</summary>

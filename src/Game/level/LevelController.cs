@@ -22,6 +22,9 @@ public sealed class LevelController : Component
     [Inject] CommuterGenerator _commuterGenerator = null!;
     [Inject] PowerupGenerator _powerupGenerator = null!;
 
+    /// <summary>The level asset already holds the level's values (a daily level): they are pushed as they are, and no progress is read or saved.</summary>
+    public bool fixedLevel;
+
     /// <summary>True once this level's values have been worked out and pushed.</summary>
     public bool configured { get; private set; }
 
@@ -31,6 +34,27 @@ public sealed class LevelController : Component
     public static bool IsDivisible(int level, int every) => every != 0 && level % every == 0;
 
     void Configure()
+    {
+        if (!fixedLevel) WorkOut();
+        var info = _levelInfo;
+        if (levelText != null) levelText.text = info.currentLevel.ToString(CultureInfo.InvariantCulture);
+
+        _timerController.SetTimer(info.totalTime);
+        _scoreController.SetRequiredScore(info.requiredPoints, info.hasPenalty);
+        _doorSwap.SetSwapTime(info.swapTime);
+        _commuterGenerator.SetGreyCommutersToSpawn(info.greyCommuters);
+        _powerupGenerator.SetPowerupAvailable(info.powerupAvailable);
+
+        if (!fixedLevel)
+        {
+            Prefs.SetFloat(PrefKeys.TimeOfCity(info.city), info.totalTime);
+            Prefs.SetInt(PrefKeys.PointsOfCity(info.city), info.requiredPoints);
+        }
+        configured = true;
+    }
+
+    /// <summary>The level's number and values from the city's saved progress.</summary>
+    void WorkOut()
     {
         var info = _levelInfo;
         int city = info.city;
@@ -62,18 +86,6 @@ public sealed class LevelController : Component
             Prefs.SetInt(PrefKeys.ContinueFromMain, 0);
         }
         else Prefs.SetInt(PrefKeys.StartFromMain, 0);
-
-        if (levelText != null) levelText.text = info.currentLevel.ToString(CultureInfo.InvariantCulture);
-
-        _timerController.SetTimer(info.totalTime);
-        _scoreController.SetRequiredScore(info.requiredPoints, info.hasPenalty);
-        _doorSwap.SetSwapTime(info.swapTime);
-        _commuterGenerator.SetGreyCommutersToSpawn(info.greyCommuters);
-        _powerupGenerator.SetPowerupAvailable(info.powerupAvailable);
-
-        Prefs.SetFloat(PrefKeys.TimeOfCity(city), info.totalTime);
-        Prefs.SetInt(PrefKeys.PointsOfCity(city), info.requiredPoints);
-        configured = true;
     }
 
     /// <summary>Level 1 of a city: the start values.</summary>

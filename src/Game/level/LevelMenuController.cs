@@ -17,6 +17,8 @@ public sealed class LevelMenuController : Component
     public LevelInfo _levelInfo = null!;
     public IntVariable _cityScore = null!;
     public int requiredPointsForLevel;
+    /// <summary>Whether a win is stored as the city's progress and stars (a daily level stores neither).</summary>
+    public bool recordsProgress = true;
 
     public Panel? UIE_LevelWin, UIE_LevelLost, UIE_NextLevel, UIE_Finished, UIE_Fade;
     public Text? levelWin, pointsRequiredWin, pointsGainedWin, dropSpeedWin, cityPointsWin;
@@ -90,7 +92,7 @@ public sealed class LevelMenuController : Component
         string dropSpeed = "Drop Speed: " + DropSpeed(score, _levelInfo.totalTime) + " comm./sec";
         if (requiredPointsForLevel >= 0 || autoWin)
         {
-            RecordWin();
+            if (recordsProgress) RecordWin();
             _cityScore.value += score;
             _signalBus.Fire(new LevelWinSignal());
             UIE_LevelWin?.Show();

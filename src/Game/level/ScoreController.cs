@@ -25,6 +25,8 @@ public sealed class ScoreController : Component
     readonly int scoreMultiplier = 1;
     readonly ReactiveProperty<int> requiredScoreRP = new(0);
     public bool hasPenalty;
+    /// <summary>Whether a won level adds its score to the stored total points (a daily level does not).</summary>
+    public bool addsToTotal = true;
     bool requiredScoreReached;
 
     public ReadOnlyReactiveProperty<int> score => scoreRP;
@@ -79,8 +81,10 @@ public sealed class ScoreController : Component
     public int GetScore() => scoreRP.Value;
 
     /// <summary>Adds the level's score to the stored total, which stops at the largest integer rather than wrapping round.</summary>
-    public void AddLevelScore() =>
-        Prefs.SetInt(PrefKeys.TotalPoints, (int)Math.Min(int.MaxValue, (long)Prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value));
+    public void AddLevelScore()
+    {
+        if (addsToTotal) Prefs.SetInt(PrefKeys.TotalPoints, (int)Math.Min(int.MaxValue, (long)Prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value));
+    }
 
     void ShowRequiredPoints()
     {

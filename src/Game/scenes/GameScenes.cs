@@ -16,9 +16,13 @@ public static class GameScenes
         services.BindInstance(new GameAssets());
         services.BindInstance(backend);
         services.BindInstance(ads ?? new TestAdService(runtime));
+        var daily = new DailyService(runtime, backend);
+        services.BindInstance(daily);
         MenuScene.Register(runtime);
         WorldMapScene.Register(runtime);
         TutorialScene.Register(runtime);
         LevelScene.Register(runtime);
+        DailyLevelScene.Register(runtime, daily);
+        DailyScene.Register(runtime, daily);
     }
 }

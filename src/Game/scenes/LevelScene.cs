@@ -63,10 +63,20 @@ public static class LevelScene
 
     static void Build(Scene scene, int city)
     {
+        var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
+        Build(scene, city, assets.LevelInfo(city), assets.cityScore, daily: false);
+    }
+
+    /// <summary>
+    /// Builds a level of <paramref name="city"/> with the values of <paramref name="levelInfo"/>. A
+    /// daily level keeps its values as given and leaves the saved progress, the total points and the
+    /// ads alone; it has no end panels of its own (the daily challenge shows its result). Returns the
+    /// canvas of the level's panels.
+    /// </summary>
+    public static GameObject Build(Scene scene, int city, LevelInfo levelInfo, IntVariable cityScore, bool daily)
+    {
         var musicClip = GameSounds.LevelMusicInBackground();
         SideBySide.Run(content);
-        var assets = scene.runtime.globalContainer!.Resolve<GameAssets>();
-        var levelInfo = assets.LevelInfo(city);
 
         var installer = scene.CreateObject("Level Installer").AddComponent<LevelInstaller>();
         installer._commuterPrefab = CommuterPrefab;
@@ -126,8 +136,11 @@ public static class LevelScene
         level.levelText = hudParts.levelText;
         menu.transform.SetParent(level.transform);
         menu._levelInfo = levelInfo;
-        menu._cityScore = assets.cityScore;
-        BuildEndPanels(panels, menu);
+        menu._cityScore = cityScore;
+        level.fixedLevel = daily;
+        menu.recordsProgress = !daily;
+        score.addsToTotal = !daily;
+        if (!daily) BuildEndPanels(panels, menu);
 
         var pause = scene.CreateObject("Pause").AddComponent<PauseController>();
         pause._levelInfo = levelInfo;
@@ -149,7 +162,8 @@ public static class LevelScene
         freeze.doorPanels = doors.Select(d => d.transform.Find("Panel")!.gameObject.GetComponent<SpriteRenderer>()!).ToArray();
         freeze.doorFrost = doors.Select(d => d.transform.Find("Frost")!.gameObject).ToArray();
 
-        Ads.AddTo(scene);
+        if (!daily) Ads.AddTo(scene);
+        return panels;
     }
 
     static CommuterInfo Kind(int kind) => new() { id = kind, commuterSprite = GameArt.Commuter(kind) };

@@ -1,0 +1,74 @@
+using BackendClient;
+using Engine;
+using Wire;
+
+namespace Quorvel;
+
+/// <summary>
+/// The daily challenge as the game's scenes share it: which day is played, the run being watched,
+/// whether the day's record run was sent, and the back-end's daily calls. The first finished run of
+/// a day is its record run and is sent; later ones are practice and stay on the machine.
+/// </summary>
+public sealed class DailyService(Runtime runtime, IBackendClient backend, TimeProvider? clock = null)
+{
+    public const string LevelScene = "DailyLevel";
+    public const string Screen = "Daily";
+    /// <summary>The preference key that holds the day (YYYY-MM-DD) whose record run was sent last.</summary>
+    public const string RecordSentKey = "DailyRecordSent";
+    public const int TopCount = 10;
+
+    DateOnly? chosenDate;
+
+    /// <summary>The back-end's daily calls; null when the game has no real back-end (offline, or a recording).</summary>
+    public IDailyBackend? board => backend as IDailyBackend;
+
+    /// <summary>The day played: today in UTC, unless one was chosen.</summary>
+    public DailyChallenge challenge => new(chosenDate ?? DailyChallenge.Today(clock).date);
+
+    /// <summary>Plays the day of <paramref name="date"/> instead of today's (--daily YYYY-MM-DD).</summary>
+    public void Choose(DateOnly date) => chosenDate = date;
+
+    /// <summary>The run the daily level plays instead of the player; null when the player plays.</summary>
+    public DailyRun? watching { get; private set; }
+
+    /// <summary>The last answer to this day's record run: the score the back-end computed and the place.</summary>
+    public DailyRunResponse? recorded { get; private set; }
+
+    public bool RecordSent(DailyChallenge day) => runtime.prefs.GetString(RecordSentKey, "") == day.dateText;
+
+    public void Play()
+    {
+        watching = null;
+        runtime.scenes.LoadScene(LevelScene);
+    }
+
+    public void Watch(DailyRun run)
+    {
+        watching = run;
+        runtime.scenes.LoadScene(LevelScene);
+    }
+
+    /// <summary>
+    /// Sends a finished run when it is the day's first; true when it was sent (the answer comes to
+    /// <paramref name="onSuccess"/> or <paramref name="onError"/>), false for a practice run.
+    /// </summary>
+    public bool SubmitIfRecord(DailyChallenge day, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError)
+    {
+        if (board == null || RecordSent(day)) return false;
+        runtime.prefs.SetString(RecordSentKey, day.dateText);
+        board.SubmitDailyRun(day.dateText, run, answer =>
+        {
+            recorded = answer;
+            runtime.log.Info($"Daily run of {day.dateText} ranked: score {answer.Score}, place {answer.Position + 1}");
+            onSuccess(answer);
+        }, error =>
+        {
+            runtime.log.Warning($"The daily run of {day.dateText} was not ranked: {error.ErrorReport()}");
+            // Only a refusal of the run itself keeps it the day's record; a failure to reach the service leaves the next run to be sent.
+            if (error.Code >= ErrorCodes.ServiceUnavailable || error.Code == ErrorCodes.InternalError || error.Code == ErrorCodes.NotAuthenticated)
+                runtime.prefs.SetString(RecordSentKey, "");
+            onError(error);
+        });
+        return true;
+    }
+}
