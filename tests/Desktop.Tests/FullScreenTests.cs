@@ -108,6 +108,17 @@ public sealed class FullScreenTests : WindowTest
         });
     }
 
+    /// <summary>A window manager has taken <paramref name="display"/>: the root window names its check window (EWMH).</summary>
+    static bool ManagesTheScreen(string display)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        using var xprop = System.Diagnostics.Process.Start(start)!;
+        var output = xprop.StandardOutput.ReadToEnd();
+        xprop.WaitForExit();
+        return output.Contains("window id #", StringComparison.Ordinal);
+    }
+
     /// <summary>Runs <paramref name="test"/> on a private display of its own where openbox grants full screen.</summary>
     void UnderAWindowManager(Action<string> test)
     {
@@ -120,7 +131,7 @@ public sealed class FullScreenTests : WindowTest
         using var wm = System.Diagnostics.Process.Start(start)!;
         try
         {
-            Thread.Sleep(1000); // openbox takes the screen
+            WaitUntil(() => ManagesTheScreen(screen.display!), "openbox to take the screen");
             test(screen.display!);
         }
         finally

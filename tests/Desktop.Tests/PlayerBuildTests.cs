@@ -54,7 +54,7 @@ public sealed class PlayerBuildTests : WindowTest
         var mapped = File.ReadAllText($"/proc/{running.id}/maps");
         Assert.DoesNotContain("Npgsql.dll", mapped);
         Assert.DoesNotContain("libicui18n", mapped);
-        Assert.DoesNotContain(Directory.GetFiles($"/proc/{running.id}/fdinfo").SelectMany(File.ReadLines), l => l.StartsWith("inotify wd:"));
+        Assert.DoesNotContain(DescriptorInfo(running.id), l => l.StartsWith("inotify wd:"));
 
         running.Signal(SIGTERM);
         var finished = running.WaitForExit(TimeSpan.FromSeconds(30));
@@ -62,6 +62,18 @@ public sealed class PlayerBuildTests : WindowTest
     }
 
     const int SIGTERM = 15;
+
+    /// <summary>The lines of /proc/PID/fdinfo for every descriptor the process holds; one closed between the listing and the read is skipped.</summary>
+    static List<string> DescriptorInfo(int pid)
+    {
+        var lines = new List<string>();
+        foreach (var descriptor in Directory.GetFiles($"/proc/{pid}/fdinfo"))
+        {
+            try { lines.AddRange(File.ReadAllLines(descriptor)); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        }
+        return lines;
+    }
 
     /// <summary>How many assemblies' identities a ReadyToRun image lists for the runtime to check (its version bubble beside itself).</summary>
     static int BubbleIdentities(string path)

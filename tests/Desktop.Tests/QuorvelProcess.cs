@@ -27,6 +27,9 @@ public static class QuorvelProcess
     /// <summary>Starts the program with <paramref name="environment"/>'s variables set as well and returns while it runs.</summary>
     public static RunningQuorvel Start(string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
+        // A game without a data directory of its own would write into the user's home (or fail where HOME is unset).
+        if (!args.Any(a => a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal)) && environment?.ContainsKey("HOME") != true)
+            throw new ArgumentException("Give the game --data-dir, or a HOME of the test's own.");
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

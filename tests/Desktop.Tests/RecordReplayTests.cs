@@ -36,24 +36,29 @@ public sealed class RecordReplayTests : WindowTest
         {
             var screen = display;
             var window = Xdo(screen, "search", "--sync", "--onlyvisible", "--pid", game.id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
-            void Pointer(Vector2 canvas, params string[] then)
+            // Each action waits until the recording holds it: the game then saw it in a frame of its
+            // own, before the next one, however slowly the machine runs.
+            void Pointer(Vector2 canvas, InputKind seen, params string[] then)
             {
+                int before = Recorded(recording, seen);
                 var p = Window(canvas);
                 Xdo(screen, ["mousemove", "--window", window, Px(p.X), Px(p.Y), .. then]);
+                WaitUntil(() => Recorded(recording, seen) > before, $"a {seen} at {canvas} to be recorded");
+            }
+            void Click(Vector2 canvas)
+            {
+                Pointer(canvas, InputKind.Press, "mousedown", "1");
+                Pointer(canvas, InputKind.Release, "mouseup", "1");
             }
 
             WaitForFrame(recording, 4 * 60 + 30); // the countdown is over and the platform stocked
-            Pointer(commuter, "mousedown", "1");
-            for (int i = 1; i <= 8; i++)
-            {
-                Thread.Sleep(25);
-                Pointer(Vector2.Lerp(commuter, door, i / 8f));
-            }
-            Pointer(door, "mouseup", "1");
+            Pointer(commuter, InputKind.Press, "mousedown", "1");
+            for (int i = 1; i <= 4; i++) Pointer(Vector2.Lerp(commuter, door, i / 4f), InputKind.Move);
+            Pointer(door, InputKind.Release, "mouseup", "1");
 
             using var level = new GameLayout("Location1");
             int paused = WaitForFrame(recording, 0) + 20;
-            Pointer(level.Control("Pause Button").center, "click", "1");
+            Click(level.Control("Pause Button").center);
             WaitForFrame(recording, paused + 30);
             Xdo(screen, "windowfocus", "--sync", window);
             Xdo(screen, "key", "Escape");
@@ -61,7 +66,7 @@ public sealed class RecordReplayTests : WindowTest
             WaitUntil(() => File.ReadAllText(Path.Combine(dataDirectory, "preferences.json")).Contains("TotalPoints"), "the level to be won");
             int won = WaitForFrame(recording, 0);
             WaitForFrame(recording, won + 60);
-            Pointer(level.Control("Win Menu Button").center, "click", "1");
+            Click(level.Control("Win Menu Button").center);
             int left = WaitForFrame(recording, 0);
             Assert.True(left < LastFrame - 120, $"the run was too slow: the level was left on frame {left} of {LastFrame}");
 
@@ -110,15 +115,25 @@ public sealed class RecordReplayTests : WindowTest
         int reached = 0;
         WaitUntil(() =>
         {
-            try
-            {
-                using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                reached = InputRecording.Parse(new StreamReader(f).ReadToEnd()).lastFrame;
-            }
-            catch (Exception e) when (e is IOException or RecordingException) { return false; }
+            reached = SoFar(recording)?.lastFrame ?? 0;
             return reached >= frame && reached > 0;
         }, $"frame {frame}");
         return reached;
+    }
+
+    /// <summary>How many events of <paramref name="kind"/> the recording holds so far.</summary>
+    static int Recorded(string recording, InputKind kind) =>
+        SoFar(recording)?.frames.Sum(f => f.events.Count(e => e.kind == kind)) ?? 0;
+
+    /// <summary>What the game has written of the recording so far; null while there is nothing readable yet.</summary>
+    static InputRecording? SoFar(string recording)
+    {
+        try
+        {
+            using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return InputRecording.Parse(new StreamReader(f).ReadToEnd());
+        }
+        catch (Exception e) when (e is IOException or RecordingException) { return null; }
     }
 
     static string Xdo(string? display, params string[] args)

@@ -14,9 +14,9 @@ public sealed class SecondCopyTests : WindowTest
     public void A_second_copy_on_the_same_data_directory_says_it_is_running_already_exits_with_4_and_touches_nothing()
     {
         using var first = Start("--window", "1280x720", "--startup-time");
-        WaitUntil(() => first.stdout.Contains("first-frame-ms") && File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("Built-in back-end at"),
-            "the first copy and its back-end");
-        Thread.Sleep(500); // its start-up writes are done
+        // The menu's device login is the last of its start-up writes (the device identifier before it).
+        WaitUntil(() => first.stdout.Contains("first-frame-ms") && File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("OnLoginMobileSuccess"),
+            "the first copy's start and its login");
         var before = Snapshot();
 
         var second = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
