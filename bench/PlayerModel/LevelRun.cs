@@ -32,13 +32,9 @@ public static class LevelRun
         driver.runtime.signalObserver = null;
 
         var info = driver.runtime.globalContainer!.Resolve<GameAssets>().LevelInfo(city);
-        var design = CityDesigns.For(city);
-        LevelController.StartAfresh(info, design);
-        for (int l = 2; l <= level; l++)
-        {
-            info.currentLevel = l;
-            LevelController.ApplySteps(info, design);
-        }
+        var planned = LevelController.Planned(CityDesigns.For(city), level);
+        (info.currentLevel, info.totalTime, info.requiredPoints, info.swapTime, info.greyCommuters, info.powerupAvailable) =
+            (planned.currentLevel, planned.totalTime, planned.requiredPoints, planned.swapTime, planned.greyCommuters, planned.powerupAvailable);
         if (variant == Variant.NoSwaps) info.swapTime = -1;
         if (variant == Variant.NoGreys) info.greyCommuters = -1;
         info.increment = false;

@@ -111,12 +111,9 @@ public sealed class Report(int seeds, int threads, string markdownPath, string? 
             md.Append("|---|---|---|---|---|---|");
             foreach (var _ in PlayerProfile.All) md.Append("---|---|---|");
             md.AppendLine();
-            var info = CityDesigns.NewLevelInfo(city);
-            var design = CityDesigns.For(city);
-            LevelController.StartAfresh(info, design);
             for (int level = 1; level <= CityDesigns.LastLevel; level++)
             {
-                if (level > 1) { info.currentLevel = level; LevelController.ApplySteps(info, design); }
+                var info = LevelController.Planned(CityDesigns.For(city), level);
                 string swaps = info.swapTime == -1 ? "–" : I($"{info.swapTime:0} s");
                 string greys = info.greyCommuters == -1 ? "–" : I($"{info.greyCommuters}");
                 md.Append(I($"| {level} | {info.requiredPoints} | {info.totalTime:0} s | {swaps} | {greys} | {(info.powerupAvailable ? "yes" : "–")} |"));

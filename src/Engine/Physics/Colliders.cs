@@ -66,7 +66,7 @@ public abstract class Collider2D : Component
     protected internal override void OnDisable() => runtime.physics.Unregister(this);
 }
 
-public sealed class BoxCollider2D : Collider2D
+public class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
 
@@ -119,6 +119,26 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override bool OverlapsCircle(Vector2 c, float r) => Vector2.DistanceSquared(center, c) <= (worldRadius + r) * (worldRadius + r);
     public override bool OverlapPoint(Vector2 point) => Vector2.DistanceSquared(center, point) <= worldRadius * worldRadius;
+}
+
+/// <summary>
+/// A box that takes a press only where its object's picture is drawn (the sprite's hit mask), so a
+/// figure standing in front of another does not catch presses meant for the one behind it through
+/// its transparent corners. Overlaps, triggers and occupancy still see the whole box.
+/// </summary>
+public sealed class PictureCollider2D : BoxCollider2D
+{
+    public override bool OverlapPoint(Vector2 point)
+    {
+        if (!base.OverlapPoint(point)) return false;
+        var renderer = gameObject.GetComponent<SpriteRenderer>();
+        if (renderer?.sprite == null) return true;
+        var p = transform.position;
+        var s = transform.lossyScale;
+        if (s.X == 0 || s.Y == 0) return false;
+        var local = new Vector2((point.X - p.X) / s.X, (point.Y - p.Y) / s.Y);
+        return renderer.sprite.IsDrawnAt(local, renderer.flipX);
+    }
 }
 
 static class Shapes

@@ -14,6 +14,8 @@ public sealed class Sprite
     public readonly float pixelsPerUnit;
     /// <summary>Left, bottom, right, top border in pixels that stays unscaled when the UI stretches the sprite.</summary>
     public readonly Vector4 border;
+    /// <summary>The pixels a press takes where the picture is hit-tested (<see cref="PictureCollider2D"/>); none: the whole rectangle.</summary>
+    public AlphaMask? hitMask { get; init; }
 
     public Sprite(Image texture, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
     {
@@ -27,4 +29,16 @@ public sealed class Sprite
 
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 worldSize => new(texture.width / pixelsPerUnit, texture.height / pixelsPerUnit);
+
+    /// <summary>
+    /// Whether the picture is drawn at <paramref name="local"/>, a point in world units from the
+    /// pivot at scale 1 (y up), by its hit mask; true anywhere on the rectangle without one.
+    /// </summary>
+    public bool IsDrawnAt(Vector2 local, bool flipX = false)
+    {
+        float px = pivot.X * texture.width + (flipX ? -local.X : local.X) * pixelsPerUnit;
+        float py = (1 - pivot.Y) * texture.height - local.Y * pixelsPerUnit;
+        if (px < 0 || py < 0 || px >= texture.width || py >= texture.height) return false;
+        return hitMask == null || hitMask.Covers((int)px, (int)py);
+    }
 }

@@ -22,9 +22,18 @@ public static partial class GameArt
 
     static readonly Sprite?[] commuters = new Sprite?[4];
 
-    /// <summary>The grey figure that only clutters the platform: no kind, no badge.</summary>
+    /// <summary>
+    /// The grey figure that only clutters the platform: no kind, no badge. It takes a press only where
+    /// it is drawn at half its opacity or more (its hit mask), not on its faint shadow or around it.
+    /// </summary>
     public static Sprite GreyCommuter => Cached(nameof(GreyCommuter), () =>
-        DrawCommuter(nameof(GreyCommuter), -1, new KindPalette(Hex("#A3A9B0"), Hex("#6B7178"), Hex("#BEC3C8"))));
+    {
+        var drawn = DrawCommuter(nameof(GreyCommuter), -1, new KindPalette(Hex("#A3A9B0"), Hex("#6B7178"), Hex("#BEC3C8")));
+        return new Sprite(drawn.texture, drawn.pivot, drawn.pixelsPerUnit, drawn.border) { hitMask = AlphaMask.Of(drawn.texture, GreyHitAlpha) };
+    });
+
+    /// <summary>The grey figure is drawn at 72% opacity; a pixel at half of that or more is part of its body.</summary>
+    const float GreyOpacity = 0.72f, GreyHitAlpha = GreyOpacity / 2;
 
     /// <summary>Which body a kind wears: it repeats the badge's shape so the silhouette tells the kind too.</summary>
     enum Build { Round, Flared, Square }
@@ -95,7 +104,7 @@ public static partial class GameArt
             TwinkleStar(c, 108, 30, 7, Color.white);
             TwinkleStar(c, 110, 76, 5, Color.white);
         }
-        if (grey) c.MultiplyAlpha(0.72f);
+        if (grey) c.MultiplyAlpha(GreyOpacity);
         return Make(c, name);
     }
 

@@ -79,6 +79,12 @@ public sealed class LevelController : Component
         if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && Prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
         {
             Log.Info("FromPlayerpreff");
+            // The asset holds its authored values after a restart of the game: the level's swaps,
+            // greys and power-ups come from the design, as the straight road through the city met them.
+            var straight = Planned(design, info.currentLevel);
+            info.swapTime = straight.swapTime;
+            info.greyCommuters = straight.greyCommuters;
+            info.powerupAvailable = straight.powerupAvailable;
             // A damaged or hand-edited file can hold NaN or an infinity, which would never run out.
             float storedTime = Prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
             info.totalTime = float.IsFinite(storedTime) ? storedTime : 0f;
@@ -99,15 +105,50 @@ public sealed class LevelController : Component
         info.greyCommuters = design.greyStartAtLevel <= 1 ? 1 : -1;
     }
 
-    /// <summary>Makes the level <see cref="LevelInfo.currentLevel"/> harder than the previous one by the design's steps.</summary>
+    /// <summary>
+    /// The values of <paramref name="level"/> as a player meets them who has won every level of the
+    /// city before it: the start values, then the steps of each later level.
+    /// </summary>
+    public static LevelInfo Planned(LevelDesign design, int level)
+    {
+        var info = new LevelInfo { hasPenalty = true };
+        StartAfresh(info, design);
+        int last = Math.Min(level, CityDesigns.LastLevel);
+        for (int l = 2; l <= last; l++)
+        {
+            info.currentLevel = l;
+            ApplySteps(info, design);
+        }
+        if (level > last)
+        {
+            // Play on: only the target's step applies, once at each multiple of its interval.
+            long every = Math.Abs((long)design.requiredPointsIncrementEvery);
+            long steps = every == 0 ? 0 : level / every - last / every;
+            long target = info.requiredPoints + steps * (long)MathF.Ceiling(design.requiredPointsIncrementBy);
+            info.requiredPoints = (int)Math.Clamp(target, int.MinValue, int.MaxValue);
+            info.currentLevel = level;
+        }
+        return info;
+    }
+
+    /// <summary>
+    /// Makes the level <see cref="LevelInfo.currentLevel"/> harder than the previous one by the design's
+    /// steps. Past the city's last level ("play on") only the target keeps rising: the time, the swaps
+    /// and the greys stay as the last level has them, so no step runs them down to nothing.
+    /// </summary>
     public static void ApplySteps(LevelInfo info, LevelDesign design)
     {
         int level = info.currentLevel;
-        if (level == design.swappingStartAtLevel) info.swapTime = design.startSwapTime;
-        if (level == design.greyStartAtLevel) info.greyCommuters = design.startGreyAmount;
-        if (level == design.powerupStartAtLevel) info.powerupAvailable = true;
-        if (IsDivisible(level, design.timeIncrementEvery)) info.totalTime += design.timeIncrementBy;
+        bool playOn = level > CityDesigns.LastLevel;
+        if (!playOn)
+        {
+            if (level == design.swappingStartAtLevel) info.swapTime = design.startSwapTime;
+            if (level == design.greyStartAtLevel) info.greyCommuters = design.startGreyAmount;
+            if (level == design.powerupStartAtLevel) info.powerupAvailable = true;
+            if (IsDivisible(level, design.timeIncrementEvery)) info.totalTime += design.timeIncrementBy;
+        }
         if (IsDivisible(level, design.requiredPointsIncrementEvery)) info.requiredPoints += (int)MathF.Ceiling(design.requiredPointsIncrementBy);
+        if (playOn) return;
         if (level > design.swappingStartAtLevel && IsDivisible(level, design.swapTimeDecrementEvery)) info.swapTime -= design.swapTimeDecremetBy;
         if (level > design.greyStartAtLevel && IsDivisible(level, design.greyAmountIncrementEvery)) info.greyCommuters += design.greyAmountIncremetBy;
     }

@@ -7,7 +7,8 @@ namespace Quorvel;
 /// <summary>
 /// Keeps the platform stocked once play has started: whenever fewer than three commuters are out
 /// it brings four more from the pool, each at a random free point of the spawn area. Also places
-/// the level's grey commuters, a fresh set at the start of play and at every door swap.
+/// the level's grey commuters, a fresh set at the start of play and at every door swap, each at a
+/// free point too; the power-ups take free points from it as well.
 /// </summary>
 public sealed class CommuterGenerator : Component
 {
@@ -62,7 +63,11 @@ public sealed class CommuterGenerator : Component
         return new Vector2(x, y);
     }
 
-    public Commuter RandomSpawn(bool isNormal)
+    /// <summary>
+    /// A point of the spawn area that no commuter, grey figure or power-up holds: up to 51 candidates
+    /// drawn by <see cref="SpawnLocation"/>; if all are held, "No open Space" is logged and the last is used.
+    /// </summary>
+    public Vector2 FreeSpawnLocation()
     {
         var point = SpawnLocation();
         for (int tried = 1; SpawnOverlap(point); tried++)
@@ -74,6 +79,12 @@ public sealed class CommuterGenerator : Component
             }
             point = SpawnLocation();
         }
+        return point;
+    }
+
+    public Commuter RandomSpawn(bool isNormal)
+    {
+        var point = FreeSpawnLocation();
         var info = isNormal ? commuterList[Random.Range(0, 4)] : commuterList[4];
         return _commuterPool.Spawn(info, point);
     }
@@ -95,12 +106,17 @@ public sealed class CommuterGenerator : Component
     public void SpawnGreyCommuters()
     {
         if (greyCommutersToSpawn == -1) return;
-        foreach (var grey in greyCommuters) Destroy(grey);
+        // Hidden at once, so the new set is placed apart from the commuters and not from the old set.
+        foreach (var grey in greyCommuters)
+        {
+            grey.SetActive(false);
+            Destroy(grey);
+        }
         greyCommuters.Clear();
         if (greyCommuterPrefab == null) return;
         for (int i = 0; i < greyCommutersToSpawn; i++)
         {
-            var p = SpawnLocation();
+            var p = FreeSpawnLocation();
             greyCommuters.Add(runtime.Instantiate(greyCommuterPrefab, new Vector3(p.X, p.Y, 0)));
         }
     }

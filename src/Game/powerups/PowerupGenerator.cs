@@ -37,12 +37,13 @@ public sealed class PowerupGenerator : Component
         else SpawnFreezeTime();
     }
 
-    public void SpawnFreezeSwap() => Place(_freezeSwapFactory.Create().transform);
-    public void SpawnFreezeTime() => Place(_freezeTimeFactory.Create().transform);
+    public void SpawnFreezeSwap() => Place(_freezeSwapFactory.Create);
+    public void SpawnFreezeTime() => Place(_freezeTimeFactory.Create);
 
-    void Place(Transform powerup)
+    /// <summary>Makes a power-up at a free point of the platform, chosen before it stands there itself.</summary>
+    void Place(Func<Component> create)
     {
-        var p = _commuterGenerator.SpawnLocation();
-        powerup.position = new Vector3(p.X, p.Y, 0);
+        var p = _commuterGenerator.FreeSpawnLocation();
+        create().transform.position = new Vector3(p.X, p.Y, 0);
     }
 }

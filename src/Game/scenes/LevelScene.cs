@@ -15,6 +15,7 @@ public static class LevelScene
 {
     public const int CommuterLayer = 8;
     public const int GreyLayer = 9;
+    public const int PowerUpLayer = 10;
     /// <summary>Commuters are drawn at this order, grey figures in front of them, the one held above both.</summary>
     public const int CommuterOrder = 20, GreyOrder = 30;
     /// <summary>Every figure's shadow lies on the floor under all the figures.</summary>
@@ -109,7 +110,8 @@ public static class LevelScene
         generator.commuterList = CityDesigns.SpawnKinds(city).Select(Kind).Append(Kind(WildcardKind)).ToList();
         generator.greyCommuterPrefab = GreyCommuterPrefab;
         generator.generatorBounds = SpawnBounds;
-        generator.commuterMask = (1 << CommuterLayer) | (1 << GreyLayer);
+        // New commuters, grey figures and power-ups each take a point that none of the others holds.
+        generator.commuterMask = (1 << CommuterLayer) | (1 << GreyLayer) | (1 << PowerUpLayer);
 
         var doorSwap = scene.CreateObject("Door Swap").AddComponent<DoorSwap>();
         doorSwap.doors = doors;
@@ -359,8 +361,9 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// Grey figures stand in front of the commuters, so a press where one stands takes hold of the grey
-    /// figure, which cannot be dragged: the crowd hides part of the platform until the next swap moves it.
+    /// Grey figures stand in front of the commuters, so a press on one's drawn body takes hold of the
+    /// grey figure, which cannot be dragged: the crowd hides part of the platform until the next swap
+    /// moves it. A press beside its head or between its legs goes to the commuter behind.
     /// </summary>
     public static readonly Prefab GreyCommuterPrefab = new("Grey Commuter", obj =>
     {
@@ -371,7 +374,7 @@ public static class LevelScene
         sprite.sortingOrder = GreyOrder;
         Shadow(obj);
         obj.AddComponent<GreyNudge>();
-        obj.AddComponent<BoxCollider2D>().size = new Vector2(1.0f, 1.45f);
+        obj.AddComponent<PictureCollider2D>().size = new Vector2(1.0f, 1.45f);
     });
 
     public static readonly Prefab FreezeSwapPrefab = new("Freeze Swap", obj =>
@@ -391,6 +394,7 @@ public static class LevelScene
 
     static void PowerUpParts(GameObject obj, Sprite picture)
     {
+        obj.layer = PowerUpLayer;
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.sprite = picture;
         sprite.sortingOrder = PowerUpOrder;

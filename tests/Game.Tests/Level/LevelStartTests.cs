@@ -128,3 +128,74 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal(4, game.generator.activeCommuters.Count);
     }
 }
+
+/// <summary>A city played level after level, the game restarted, and the city continued from the map.</summary>
+public sealed class ContinueTests
+{
+    /// <summary>Every value a level is configured with, and what the door swapping was handed.</summary>
+    readonly record struct Settings(int level, float time, int target, float swap, int greys, bool powerups, float pushedSwap, string shown);
+
+    static Settings Read(GameDriver game)
+    {
+        var info = game.assets.LevelInfo(game.levelMenu._levelInfo.city);
+        return new Settings(info.currentLevel, info.totalTime, info.requiredPoints, info.swapTime, info.greyCommuters, info.powerupAvailable,
+            game.Component<DoorSwap>().currentSwapTime, game.Find<Engine.Text>("Level Number").text);
+    }
+
+    static Settings Planned(int city, int level)
+    {
+        var info = LevelController.Planned(CityDesigns.For(city), level);
+        return new Settings(level, info.totalTime, info.requiredPoints, info.swapTime, info.greyCommuters, info.powerupAvailable,
+            info.swapTime == -1 ? 999f : info.swapTime, level.ToString());
+    }
+
+    static void WinAndGoOn(GameDriver game)
+    {
+        game.levelMenu.autoWin = true;
+        game.Step();
+        game.levelMenu.OnClick_Next();
+        game.Step();
+    }
+
+    [Fact]
+    public void A_city_continued_after_a_restart_plays_its_level_and_the_next_as_the_straight_road_does()
+    {
+        const int city = 3, saved = 24;
+        var dir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Settings straight;
+            using (var first = new GameDriver(dir))
+            {
+                first.prefs.SetInt("TUTORIAL", 1);
+                first.prefs.SetInt(PrefKeys.City(city), 1);
+                first.Load(PrefKeys.LocationScene(city));
+                for (int level = 1; level < saved; level++)
+                {
+                    Assert.Equal(Planned(city, level), Read(first));
+                    WinAndGoOn(first);
+                }
+                straight = Read(first);
+                Assert.Equal(Planned(city, saved), straight);
+            }
+
+            using var second = new GameDriver(dir);
+            second.Load("WorldMap");
+            second.Step();
+            second.driver.ClickButton("City 3");
+            second.driver.ClickButton("Continue Button");
+            second.StepSeconds(6.1f);
+            Assert.Equal(PrefKeys.LocationScene(city), second.scene.name);
+            Assert.True(second.log.Contains("FromPlayerpreff"));
+            Assert.Equal(straight, Read(second));
+            second.StepSeconds(4.1f);
+            Assert.Equal(Math.Max(0, straight.greys), second.generator.GreyCommuters.Count);
+
+            WinAndGoOn(second);
+            var next = Read(second);
+            Assert.Equal(Planned(city, saved + 1), next);
+            Assert.True(next.swap > 0, $"level {saved + 1} swaps every {next.swap} s");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

@@ -103,4 +103,34 @@ public sealed class ProgressionTests
             Assert.True(info.requiredPoints / info.totalTime > design.startRequiredPoints / (float)design.startTime, $"city {city}");
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Playing_on_past_the_last_level_keeps_time_swaps_and_greys_of_the_last_level_and_only_the_target_rises(int city)
+    {
+        var design = CityDesigns.For(city);
+        var last = LevelController.Planned(design, CityDesigns.LastLevel);
+        var info = LevelController.Planned(design, CityDesigns.LastLevel);
+        for (int level = CityDesigns.LastLevel + 1; level <= 200; level++)
+        {
+            int before = info.requiredPoints;
+            info.currentLevel = level;
+            LevelController.ApplySteps(info, design);
+            Assert.Equal((last.totalTime, last.swapTime, last.greyCommuters, last.powerupAvailable),
+                (info.totalTime, info.swapTime, info.greyCommuters, info.powerupAvailable));
+            Assert.True(info.requiredPoints >= before, $"city {city} level {level}");
+            var planned = LevelController.Planned(design, level);
+            Assert.Equal((level, info.totalTime, info.requiredPoints, info.swapTime, info.greyCommuters, info.powerupAvailable),
+                (planned.currentLevel, planned.totalTime, planned.requiredPoints, planned.swapTime, planned.greyCommuters, planned.powerupAvailable));
+        }
+        Assert.True(last.totalTime > 0 && last.swapTime > 0 && last.greyCommuters > 0, $"city {city}");
+        // The largest level a file can hold is worked out at once, its target held at the largest integer.
+        var far = LevelController.Planned(design, int.MaxValue);
+        Assert.Equal((last.totalTime, last.swapTime, last.greyCommuters), (far.totalTime, far.swapTime, far.greyCommuters));
+        Assert.True(far.requiredPoints >= info.requiredPoints);
+    }
 }

@@ -71,6 +71,56 @@ public sealed class GeneratorAndSwapTests : IDisposable
     }
 
     [Fact]
+    public void Grey_figures_and_power_ups_are_placed_apart_from_what_stands_on_the_platform()
+    {
+        Load(level: 12, swap: 2, grey: 4);
+        var powerups = game.Component<PowerupGenerator>();
+        game.StepSeconds(4.1f);
+        // Each figure, as it appears (a pooled commuter appears again where it is placed next), must
+        // have its middle outside the box of every figure already standing there.
+        var standing = new HashSet<(Collider2D, Vector3)>();
+        int placed = 0;
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            if (frame % 120 == 60) { if (frame % 240 == 60) powerups.SpawnFreezeTime(); else powerups.SpawnFreezeSwap(); }
+            if (frame % 90 == 0) game.DropCorrect();
+            game.Step();
+            var now = game.generator.activeCommuters.Select(c => c.GetComponent<Collider2D>()!)
+                .Concat(game.generator.GreyCommuters.Select(g => g.GetComponent<Collider2D>()!))
+                .Concat(game.scene.FindComponents<PowerUp>(includeInactive: false).Where(p => !p.gameObject.isDestroyed).Select(p => p.GetComponent<Collider2D>()!))
+                .Where(c => c.enabled && c.gameObject.activeInHierarchy)
+                .Select(c => (c, c.transform.position)).ToList();
+            standing.IntersectWith(now);
+            foreach (var (figure, at) in now)
+            {
+                if (standing.Contains((figure, at))) continue;
+                var holder = standing.Select(s => s.Item1).FirstOrDefault(o => o.bounds.Contains(new Vector2(at.X, at.Y)));
+                Assert.True(holder == null, $"frame {frame}: {figure.name} placed at {at} on {holder?.name} at {holder?.transform.position}");
+                standing.Add((figure, at));
+                placed++;
+            }
+        }
+        Assert.True(placed > 40, $"{placed} figures placed");
+        Assert.Equal(0, game.log.Count("No open Space"));
+    }
+
+    [Fact]
+    public void With_no_room_grey_figures_and_power_ups_still_come_at_the_last_candidate_and_the_log_says_so()
+    {
+        Load(level: 12, grey: 2);
+        game.generator.generatorBounds = Vector2.Zero;
+        game.StepSeconds(4.1f);
+        int commuters = game.log.Count("No open Space");
+        game.Component<PowerupGenerator>().SpawnFreezeTime();
+        game.Step();
+        // The first grey took the empty platform's middle; the second grey, the four commuters and
+        // the power-up found it held.
+        Assert.Equal(1 + 4, commuters);
+        Assert.Equal(1 + 4 + 1, game.log.Count("No open Space"));
+        Assert.All(game.generator.GreyCommuters, g => Assert.Equal(Vector3.Zero, g.transform.position));
+    }
+
+    [Fact]
     public void A_point_on_the_edge_of_a_box_is_occupied_and_colliders_off_the_mask_or_far_away_are_not()
     {
         Load();
@@ -147,6 +197,46 @@ public sealed class GeneratorAndSwapTests : IDisposable
         Assert.Equal(commuter.gameObject, game.runtime.events.pressedWorldObject);
         game.driver.MoveTo(at + new Vector3(-0.4f, 2, 0), 3);
         Assert.Equal(at + new Vector3(0, 2, 0), commuter.transform.position);
+        game.driver.Release();
+    }
+
+    /// <summary>
+    /// A commuter stands beside a grey figure, offset by (<paramref name="dx"/>, <paramref name="dy"/>)
+    /// world units; the press lands on the grey's picture at pixel (<paramref name="px"/>, <paramref name="py"/>)
+    /// (128×160, rows from the top). Where the grey's picture is drawn the grey takes the press,
+    /// elsewhere the commuter whose body is drawn there.
+    /// </summary>
+    [Theory]
+    [InlineData("beside the grey's head", 0.45f, 0f, 100, 40, false)]
+    [InlineData("between the grey's legs", 0f, -0.45f, 64, 150, false)]
+    [InlineData("at the grey's shoulder", -0.45f, 0f, 30, 66, false)]
+    [InlineData("on the grey's head", 0.2f, 0f, 64, 40, true)]
+    [InlineData("on the grey's coat", 0.45f, 0f, 64, 100, true)]
+    [InlineData("on the grey's arm", -0.45f, 0f, 16, 108, true)]
+    [InlineData("on the grey's leg", 0f, -0.45f, 52, 130, true)]
+    public void A_press_goes_to_the_grey_figure_only_where_it_is_drawn(string where, float dx, float dy, int px, int py, bool greyTakes)
+    {
+        Load(level: 5, grey: 1);
+        game.StepSeconds(4.1f);
+        var commuter = game.generator.activeCommuters[0];
+        foreach (var other in game.generator.activeCommuters.Skip(1)) other.transform.position = new Vector3(30, 0, 0);
+        var grey = game.generator.GreyCommuters[0];
+        grey.transform.position = Vector3.Zero;
+        commuter.transform.position = new Vector3(dx, dy, 0);
+        game.Step();
+
+        var picture = Quorvel.Art.GameArt.GreyCommuter;
+        var scale = grey.transform.lossyScale;
+        var local = new Vector2((px + 0.5f) / picture.pixelsPerUnit - picture.pivot.X * picture.worldSize.X,
+            picture.pivot.Y * picture.worldSize.Y - (py + 0.5f) / picture.pixelsPerUnit);
+        var at = new Vector3(local.X * scale.X, local.Y * scale.Y, 0);
+        // The commuter's body is drawn at the point too: behind the grey, or beside it in plain view.
+        var drawn = commuter.GetComponent<SpriteRenderer>()!.sprite!;
+        var body = new Sprite(drawn.texture, drawn.pivot, drawn.pixelsPerUnit) { hitMask = AlphaMask.Of(drawn.texture) };
+        Assert.True(body.IsDrawnAt((new Vector2(at.X, at.Y) - new Vector2(dx, dy)) / commuter.transform.lossyScale.X), $"{where}: the commuter is not drawn there");
+
+        game.driver.PressAt(at);
+        Assert.Equal(greyTakes ? grey : commuter.gameObject, game.runtime.events.pressedWorldObject);
         game.driver.Release();
     }
 

@@ -13,11 +13,11 @@ public sealed class PowerUpTests : IDisposable
     void Load(bool powerups = true, float chance = 5f, float swap = -1, float time = 300)
     {
         game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
         game.prefs.SetInt("LevelOfCity1", 12);
-        game.prefs.SetFloat("TimeOfCity1", time);
-        game.prefs.SetInt("PointsOfCity1", 5);
         var info = game.assets.LevelInfo(1);
+        info.totalTime = time;
+        info.requiredPoints = 5;
+        info.greyCommuters = -1;
         info.powerupAvailable = powerups;
         info.swapTime = swap;
         info.increment = false;
@@ -50,7 +50,7 @@ public sealed class PowerUpTests : IDisposable
     public void Both_kinds_come_and_several_can_be_out_at_once()
     {
         Load(chance: 499);
-        game.StepSeconds(4.05f + 5.5f);
+        game.StepSeconds(4.05f + 8.5f);
         var kinds = PowerUps.Select(p => p.GetType()).Distinct().ToList();
         Assert.Equal(2, kinds.Count);
         Assert.True(PowerUps.Count >= 3);
