@@ -83,7 +83,13 @@ public sealed class GeneratorAndSwapTests : IDisposable
         for (int frame = 0; frame < 20 * 60; frame++)
         {
             if (frame % 120 == 60) { if (frame % 240 == 60) powerups.SpawnFreezeTime(); else powerups.SpawnFreezeSwap(); }
-            if (frame % 90 == 0) game.DropCorrect();
+            if (frame % 90 == 0)
+            {
+                // A door takes a commuter: the platform is topped up when fewer than three are left.
+                var taken = game.generator.activeCommuters[0];
+                game.generator.RemoveActiveCommuter(taken);
+                taken.gameObject.SetActive(false);
+            }
             game.Step();
             var now = game.generator.activeCommuters.Select(c => c.GetComponent<Collider2D>()!)
                 .Concat(game.generator.GreyCommuters.Select(g => g.GetComponent<Collider2D>()!))
