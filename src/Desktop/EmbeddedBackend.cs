@@ -7,12 +7,15 @@ namespace Desktop;
 
 /// <summary>
 /// The game's back-end when no URL is set: the real service, started inside the game on 127.0.0.1
-/// with an ephemeral port and its database in the database directory (the data directory unless the system keeps it elsewhere). It starts in the background so
-/// the window opens at once; calls made before it is up wait for it, and fail like any network
-/// failure if it cannot start.
+/// with an ephemeral port and its database in the database directory (the data directory unless
+/// the system keeps it elsewhere). It starts in the background when <see cref="Start"/> is called
+/// (the game calls it once its first frame is shown, so that loading the service's code does not
+/// hold up the window); calls made before it is up wait for it, and fail like any network failure
+/// if it cannot start.
 /// </summary>
 public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
 {
+    readonly TaskCompletionSource startAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Task<RunningBackend> service;
     readonly Task<HttpBackendClient> client;
     readonly Action<Action> post;
@@ -21,11 +24,11 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
     public EmbeddedBackend(string databaseDirectory, Action<Action> post, Engine.Log log)
     {
         this.post = post;
-        service = Task.Run(() =>
+        service = startAsked.Task.ContinueWith(_ =>
         {
             Directory.CreateDirectory(databaseDirectory);
             return StartAsync(Path.Combine(databaseDirectory, "backend.db"), log);
-        });
+        }, TaskScheduler.Default).Unwrap();
         client = service.ContinueWith(t =>
         {
             if (t.IsFaulted)
@@ -37,6 +40,9 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
             return new HttpBackendClient(t.Result.BaseAddress, post);
         }, TaskScheduler.Default);
     }
+
+    /// <summary>Starts the service on a worker; once is enough, later calls do nothing.</summary>
+    public void Start() => startAsked.TrySetResult();
 
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
@@ -95,6 +101,8 @@ public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Never started: nothing runs, and calls still waiting for it are dropped with the game.
+        if (!startAsked.Task.IsCompleted) return;
         if (client.IsCompletedSuccessfully) client.Result.Dispose();
         try { await (await service).DisposeAsync(); }
         catch (Exception) { /* it never started; already logged */ }

@@ -22,8 +22,8 @@ public sealed class EngineStart : IDisposable
 
     public readonly Runtime runtime;
     public readonly RecordedRun? run;
-    /// <summary>The built-in back-end, when the game runs one: stopped after the runtime, once the last preferences are written.</summary>
-    public IAsyncDisposable? service { get; private set; }
+    /// <summary>The built-in back-end, when the game runs one: started once the first frame is shown, stopped after the runtime, once the last preferences are written.</summary>
+    public EmbeddedBackend? service { get; private set; }
     /// <summary>The scene the window opens on.</summary>
     public string firstScene { get; private set; } = "";
 

@@ -13,10 +13,10 @@ public static class GameSetup
     /// <summary>The picture on the window's title bar and task bar.</summary>
     public static Image WindowIcon => GameArt.AppIcon.texture;
 
-    /// <summary>Registers the game's scenes with <paramref name="runtime"/> and returns the name of the first one.</summary>
-    public static string Register(Runtime runtime, DesktopSettings settings, RecordedRun? run, out IAsyncDisposable? ownedService)
+    /// <summary>Registers the game's scenes with <paramref name="runtime"/> and returns the name of the first one; <paramref name="ownedService"/> is the built-in back-end when the game runs one, not yet started.</summary>
+    public static string Register(Runtime runtime, DesktopSettings settings, RecordedRun? run, out EmbeddedBackend? ownedService)
     {
-        IAsyncDisposable? owned = null;
+        EmbeddedBackend? owned = null;
         IBackendClient Make()
         {
             if (settings.backendUrl is string url)
@@ -48,17 +48,12 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Starts making the first scene's sounds, the window's icon and, when the game opens on the
-    /// menu, the menu's pictures, on workers, for the first scene to find them made. Called first
-    /// thing at start: the menu's music alone takes some 100 ms.
+    /// Starts making the window's icon and, when the game opens on the menu, the menu's pictures, on
+    /// a worker, for the first scene to find them made. Called first thing at start.
     /// </summary>
     /// <param name="scene">The scene the game opens on; null for the game's first scene, the menu.</param>
     public static void StartMakingFirstSceneAssets(string? scene)
     {
-        Task.Run(() =>
-        {
-            foreach (var _ in SoundsMadeAhead(scene)) { }
-        });
         // The window's icon and the menu's pictures, and no others: pictures are made under
         // one lock, so a worker making the level's pictures would hold up the menu asking for its own.
         bool menu = OpensOnMenu(scene);
@@ -70,15 +65,24 @@ public static class GameSetup
         });
     }
 
+    /// <summary>
+    /// Starts making the first scene's sounds on a worker. Called once the first frame is shown:
+    /// made during the start, their samples (the menu's music alone is megabytes of them) brought
+    /// on collections that stopped the frame thread while it made the window.
+    /// </summary>
+    public static void StartMakingFirstSceneSounds(string? scene) =>
+        Task.Run(() =>
+        {
+            foreach (var _ in SoundsMadeAhead(scene)) { }
+        });
+
     static bool OpensOnMenu(string? scene) => scene is null or GameScenes.FirstScene;
 
     /// <summary>
-    /// The sounds made at start, as they are made: only the first scene's. The menu's music and cues
-    /// for the menu; a level's music for a level, which makes its cues itself while it is built.
-    /// Made at start, a level's music is done before the level's first draw; any other music made
-    /// then (the level's beside the menu, the menu's beside a level) was still being made during
-    /// that draw, 13 to 27 MB of scratch on top of the renderer's first shader compiles, the
-    /// process's peak, and the menu's was kept unplayed in a level.
+    /// The sounds made after the first frame, as they are made: only the first scene's. The menu's
+    /// music and cues for the menu; a level's music for a level, which makes its cues itself while it
+    /// is built. Any other music made then (the level's beside the menu, the menu's beside a level)
+    /// would be scratch on top of the first scene's, and the menu's would be kept unplayed in a level.
     /// </summary>
     public static IEnumerable<AudioClip> SoundsMadeAhead(string? scene)
     {

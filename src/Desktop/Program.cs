@@ -12,8 +12,8 @@ public static class Launcher
         // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with,
         // 4 another copy of the game runs with the same data directory.
         // The X server is asked for a window that keeps its last frame (a connection and a request) on a worker
-        // from the start; the window is made once it is done.
-        var windowAsked = Task.Run(KeptBackBuffer.AskForCopyingWindow);
+        // from the start; the GL window is made once it is done.
+        KeptBackBuffer.StartAsking();
         // And the stubs of the calls into SDL and OpenGL are made on another, for the frame thread to find.
         _ = Task.Run(MarshallingStubs.CompileAheadForMonoGame);
         DesktopSettings settings;
@@ -92,7 +92,6 @@ public static class Launcher
         {
             try
             {
-                windowAsked.Wait();
                 game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null);
             }
             catch (Exception e)
@@ -129,7 +128,11 @@ public static class Launcher
                     FailureNotice.ShowBox(Display.CannotOpenWindow(noWindow));
                     return 1;
                 }
-                game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene);
+                game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene, afterFirstFrame: () =>
+                {
+                    service?.Start();
+                    GameSetup.StartMakingFirstSceneSounds(settings.scene);
+                });
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }
             catch (Exception e)

@@ -30,6 +30,7 @@ public sealed class QuorvelGame : Game
     InputTap tap = null!;
     Task<TextRenderer> textsMade = null!;
     string firstScene = null!;
+    Action? afterFirstFrame;
 
     Painter painter = null!;
     TextureCache textures = null!;
@@ -37,7 +38,8 @@ public sealed class QuorvelGame : Game
     WorldRenderer world = null!;
     readonly SceneFade fade = new();
     UIRenderer ui = null!;
-    AudioOutput audio = null!;
+    // Opened once the first frame is shown.
+    AudioOutput? audio;
     HostInput host = null!;
     Point windowedSize;
     bool resizing;
@@ -65,6 +67,7 @@ public sealed class QuorvelGame : Game
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
         };
+        graphics.PreparingDeviceSettings += (_, _) => KeptBackBuffer.BeforeTheGLWindow();
         if (settings.fullscreen) SetFullScreenSize(true);
         graphics.IsFullScreen = settings.fullscreen;
 
@@ -82,12 +85,14 @@ public sealed class QuorvelGame : Game
 
     /// <summary>Shows the window and plays <paramref name="runtime"/>, from its scene <paramref name="firstScene"/>, until the window closes.</summary>
     /// <param name="texts">The fonts being loaded on a worker (<see cref="LoadFonts"/>).</param>
-    public void Run(Runtime runtime, RecordedRun? run, Task<TextRenderer> texts, string firstScene)
+    /// <param name="afterFirstFrame">Work that waits until the first frame is shown (on the frame thread, so it had better only start work elsewhere).</param>
+    public void Run(Runtime runtime, RecordedRun? run, Task<TextRenderer> texts, string firstScene, Action? afterFirstFrame = null)
     {
         this.runtime = runtime;
         this.run = run;
         textsMade = texts;
         this.firstScene = firstScene;
+        this.afterFirstFrame = afterFirstFrame;
         tap = new InputTap(runtime.input, run?.recorder);
         Run();
     }
@@ -95,41 +100,39 @@ public sealed class QuorvelGame : Game
     /// <summary>Reads the font files on a worker, while the window opens.</summary>
     public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
 
-    /// <summary>Opens the audio output and makes the first scene's sounds (the menu's music is a megabyte of samples to convert and hand to OpenAL).</summary>
-    AudioOutput OpenAudio()
+    /// <summary>
+    /// Once the first frame is shown: opens the audio output and starts converting the first scene's
+    /// sounds on workers (the menu's music is a megabyte of samples); the music starts when converted.
+    /// </summary>
+    void OpenAudio()
     {
-        var output = new AudioOutput(runtime.log, audioDevice);
-        output.MakeAhead(runtime.audio.Sources);
-        return output;
+        audio = new AudioOutput(runtime.log, audioDevice);
+        audio.ConvertAhead(runtime.audio.Sources);
     }
 
     protected override void Initialize()
     {
         // The first scene is built here, on the frame thread: built on a worker while the window was
         // being made, a level's pictures came on top of the window's own making and raised the
-        // level's peak memory by 10 to 20 MB, for a menu that builds in a millisecond. The scene's
-        // sounds are made on a worker while the window loads its content.
+        // level's peak memory, for a menu that builds in a millisecond.
         runtime.scenes.LoadNow(firstScene);
-        var audioOpened = Task.Run(OpenAudio);
-        try
-        {
-            bool replaying = run?.replaying == true;
-            host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
-            if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
-            base.Initialize();
-            FollowRealWindowSize();
-        }
-        finally
-        {
-            // The frame thread has the runtime to itself again before anything else happens.
-            Task.WaitAny(audioOpened);
-        }
-        audio = audioOpened.GetAwaiter().GetResult();
+        // The start leaves little garbage (the sounds come after the first frame): the first scene's
+        // first draw goes without the collection before it.
+        compactedBefore = runtime.scenes.active;
+        bool replaying = run?.replaying == true;
+        host = new HostInput(Window, tap, pointerFromWindow: script == null && !replaying, keysFromWindow: !replaying);
+        if (!WindowIcon.Set(Window.Handle, GameSetup.WindowIcon)) runtime.log.Warning("The window's icon could not be set");
+        base.Initialize();
+        FollowRealWindowSize();
         runtime.scenes.switching += _ => PictureOutgoingScene();
     }
 
     protected override void LoadContent()
     {
+        // Loading the GL driver read in much of its shader compiler's code, and the first frame runs
+        // only a little of it: the rest goes now, on a worker, so it is not in memory on top of the
+        // first frame's own.
+        Task.Run(CompilerCode.LetGo);
         painter = new Painter(GraphicsDevice, KeptBackBuffer.IsKept(), settings.fullRedraw);
         textures = new TextureCache(GraphicsDevice);
         texts = textsMade.GetAwaiter().GetResult();
@@ -156,7 +159,7 @@ public sealed class QuorvelGame : Game
         run?.recorder?.BeginStep(frame, step, previousDrawn);
         if (run?.replayer?.Undrawn(frame) == true) SuppressDraw();
         runtime.Step(step);
-        audio.Update(runtime.audio);
+        audio?.Update(runtime.audio);
         if (runtime.quitRequested) Exit();
         base.Update(gameTime);
     }
@@ -215,10 +218,15 @@ public sealed class QuorvelGame : Game
         base.EndDraw();
         var pp = GraphicsDevice.PresentationParameters;
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
-        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup && settings.printStartupTime)
-            Console.WriteLine($"first-frame-ms {startup:0}");
-        // The scene's first frames compiled the shaders it draws with; the compiler's code can go
-        // until something new is drawn (not before the first draw: it would only be read back in).
+        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup)
+        {
+            if (settings.printStartupTime) Console.WriteLine($"first-frame-ms {startup:0}");
+            // What the first frame need not wait for: sounds play from the second frame, the back-end answers a few frames later.
+            OpenAudio();
+            afterFirstFrame?.Invoke();
+        }
+        // The scene's first frames compiled the shaders it draws with; what they read back of the
+        // compiler's code can go again until something new is drawn.
         if (CompactOnceFor(ref compactedAfter)) CompilerCode.LetGo();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
         if (run?.replayer is { } replay && frame >= replay.lastFrame) Exit();
@@ -226,8 +234,8 @@ public sealed class QuorvelGame : Game
 
     /// <summary>
     /// Memory is handed back twice for each newly loaded scene (and once as the outgoing one is
-    /// pictured): before its first draw, so that the garbage of making its pictures and sounds is
-    /// gone before the draw's uploads, glyphs and the software renderer's shader compiles add
+    /// pictured): before its first draw (but the first scene's), so that the garbage of making its
+    /// pictures and sounds is gone before the draw's uploads, glyphs and the software renderer's shader compiles add
     /// memory of their own (together they were the process's peak); and once the scene has been
     /// presented, when its pictures' pixels have been let go.
     /// </summary>

@@ -26,6 +26,12 @@ public sealed class EmbeddedBackendTests : IDisposable
         return done.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 
+    static EmbeddedBackend Started(EmbeddedBackend backend)
+    {
+        backend.Start();
+        return backend;
+    }
+
     static Task Login(EmbeddedBackend backend, string device) =>
         Call<bool>((ok, fail) => backend.LoginWithDeviceId(device, true, () => ok(true), fail));
 
@@ -41,7 +47,7 @@ public sealed class EmbeddedBackendTests : IDisposable
     /// </summary>
     async Task<byte[]> PlayedDatabase(bool crashed = false)
     {
-        await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+        await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
         {
             for (int i = 0; i < 40; i++)
             {
@@ -54,7 +60,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         {
             // The next run's changes, still in the journal when the game was killed.
             byte[] journal;
-            await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+            await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
             {
                 await Login(backend, "device-0001-0000000000");
                 await Upload(backend, 1000);
@@ -84,7 +90,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         File.WriteAllBytes(database, damaged);
         var linesBefore = log.Lines.Count;
 
-        await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+        await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
         {
             await Login(backend, "device-0007-0000000000");
             await Upload(backend, 5);
@@ -117,7 +123,7 @@ public sealed class EmbeddedBackendTests : IDisposable
             default: File.WriteAllBytes(key, RandomNumberGenerator.GetBytes(File.ReadAllBytes(key).Length)); break;
         }
 
-        await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+        await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
         {
             await Login(backend, "device-0007-0000000000");
             await Upload(backend, 5);
@@ -131,10 +137,24 @@ public sealed class EmbeddedBackendTests : IDisposable
     }
 
     [Fact]
+    public async Task Nothing_starts_before_it_is_asked_to_and_a_call_made_before_is_answered_once_it_has_started()
+    {
+        await using var backend = new EmbeddedBackend(dir, a => a(), log);
+        var login = Login(backend, "device-0001-0000000000");
+        Assert.False(File.Exists(database), "the service made its database before it was started");
+        Assert.False(login.IsCompleted);
+
+        backend.Start();
+        await login;
+        Assert.True(backend.IsLoggedIn);
+        Assert.True(File.Exists(database));
+    }
+
+    [Fact]
     public async Task A_sound_database_is_used_as_it_is()
     {
         await PlayedDatabase();
-        await using (var backend = new EmbeddedBackend(dir, a => a(), log))
+        await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
         {
             await Login(backend, "device-0007-0000000000");
             Assert.Equal(40, (await Board(backend)).Count);

@@ -20,12 +20,11 @@ public sealed class AudioOutput : IDisposable
     }
 
     readonly Log log;
-    // Every OpenAL call is made on the frame thread (and, before its first frame, on the worker
-    // that makes the first scene's sounds ahead): OpenAL keeps one error state for all threads.
+    // Every OpenAL call is made on the frame thread: OpenAL keeps one error state for all threads.
     readonly Dictionary<int, SoundEffect?> effects = new();
     // What is slow about a sound is converting its samples: a source's clip (music, a megabyte) is
     // converted on a worker and the source is silent until then, as while its clip is made; a
-    // cue's (short, and made ahead at start) here.
+    // cue's (short) here.
     readonly ClipSounds<byte[]> converted = new(Convert);
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<OneShot> shots = new();
@@ -82,25 +81,17 @@ public sealed class AudioOutput : IDisposable
     }
 
     /// <summary>
-    /// Makes the sounds of <paramref name="sources"/> ahead, on a worker, before the frame thread
-    /// first calls <see cref="Update"/>: the first frame that plays them then only starts them. A
-    /// source whose clip is still being made (the menu's music) has it converted right after it is
-    /// made, on the clip's worker.
+    /// Starts converting the sounds of <paramref name="sources"/> on workers, so that the frames that
+    /// play them only hand them to OpenAL. A source whose clip is still being made (the menu's
+    /// music) has it converted right after it is made, on the clip's worker.
     /// </summary>
-    public void MakeAhead(IReadOnlyList<AudioSource> sources)
+    public void ConvertAhead(IReadOnlyList<AudioSource> sources)
     {
         if (silent) return;
-        try
+        foreach (var source in sources)
         {
-            foreach (var source in sources)
-            {
-                if (source.clip != null) Effect(source.clip);
-                else if (source.clipInMaking is { } making) converted.MakeWhenMade(making);
-            }
-        }
-        catch (Exception e) when (IsNoAudio(e))
-        {
-            GoSilent(e);
+            if (source.clip != null) converted.TryGet(source.clip, out _);
+            else if (source.clipInMaking is { } making) converted.MakeWhenMade(making);
         }
     }
 

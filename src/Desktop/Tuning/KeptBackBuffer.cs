@@ -39,41 +39,70 @@ public static unsafe class KeptBackBuffer
     static readonly delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*> XGetVisualInfo =
         (delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*>)Export(x11, "XGetVisualInfo");
 
+    static Task<int?> asked = Task.FromResult<int?>(null);
+
     /// <summary>
-    /// Before the window is made (in the game's constructor): on an X display without direct
-    /// rendering, asks SDL for a window visual whose buffers swap by copying, of the screen's depth.
-    /// Does nothing where there is none. The X server's own list of GLX configurations says which
+    /// At start, on a worker: on an X display without direct rendering, finds a window visual whose
+    /// buffers swap by copying, of the screen's depth, for <see cref="BeforeTheGLWindow"/> to ask SDL
+    /// for. Finds none where there is none. The X server's own list of GLX configurations says which
     /// visuals those are (one request; asking the client library would load the GL driver first).
     /// </summary>
-    public static void AskForCopyingWindow()
+    public static void StartAsking()
     {
-        if (tuning.on && HintCopyingVisual() is string why) tuning.DoesNothing(why);
+        if (tuning.on) asked = Task.Run(FindCopyingVisual);
     }
 
-    /// <summary>Sets SDL's hint for a copying window's visual; else says why not.</summary>
-    static string? HintCopyingVisual()
+    /// <summary>
+    /// As the GL device, and with it the window SDL draws into, is about to be made (on the frame
+    /// thread, which makes every SDL call): hints SDL to the visual <see cref="StartAsking"/> found.
+    /// </summary>
+    public static void BeforeTheGLWindow()
     {
-        if (!OperatingSystem.IsLinux()) return "not Linux";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no X display (DISPLAY is not set)";
-        if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
-            || XGetVisualInfo == null || XFree == null) return "libX11.so.6 is not there";
-        // SDL is loaded (a few ms) on another worker meanwhile; MonoGame would load it next anyway.
-        var setHintLookup = Task.Run(() => SdlLibrary.Export("SDL_SetHint"));
-        var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) return "the X display cannot be opened";
-        // The connection stays open until the window closes: closed before SDL opened its own, it
-        // held up the making of the window.
-        askedOn = display;
-        if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return "the X server renders directly (a GPU)";
-        if (CopyingVisual(display) is not int visual) return "the X server offers no window that swaps by copying";
-        if (setHintLookup.GetAwaiter().GetResult() is not IntPtr address) return "SDL has no SDL_SetHint";
+        if (asked.Result is not int visual) return;
+        asked = Task.FromResult<int?>(null);
+        if (SdlLibrary.Export("SDL_SetHint") is not IntPtr address)
+        {
+            tuning.DoesNothing("SDL has no SDL_SetHint");
+            return;
+        }
         var setHint = (delegate* unmanaged<byte*, byte*, int>)address;
         var id = System.Text.Encoding.ASCII.GetBytes(visual.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\0");
         fixed (byte* name = "SDL_VIDEO_X11_WINDOW_VISUALID\0"u8, value = id) setHint(name, value);
-        return null;
     }
 
-    /// <summary>Closes the X connection <see cref="AskForCopyingWindow"/> asked on; called once the window is gone.</summary>
+    static int? FindCopyingVisual()
+    {
+        try
+        {
+            var (visual, why) = CopyingVisualOfThisDisplay();
+            if (why != null) tuning.DoesNothing(why);
+            return visual;
+        }
+        catch (Exception e)
+        {
+            tuning.DoesNothing($"{e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The visual, or why there is none.</summary>
+    static (int? visual, string? why) CopyingVisualOfThisDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return (null, "not Linux");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return (null, "no X display (DISPLAY is not set)");
+        if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
+            || XGetVisualInfo == null || XFree == null) return (null, "libX11.so.6 is not there");
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) return (null, "the X display cannot be opened");
+        // The connection stays open until the window closes: closed before SDL opened its own, it
+        // held up the making of the window.
+        askedOn = display;
+        if (HasExtension(display, "DRI3\0"u8) || HasExtension(display, "DRI2\0"u8)) return (null, "the X server renders directly (a GPU)");
+        if (CopyingVisual(display) is not int visual) return (null, "the X server offers no window that swaps by copying");
+        return (visual, null);
+    }
+
+    /// <summary>Closes the X connection <see cref="StartAsking"/> asked on; called once the window is gone.</summary>
     public static void CloseConnection()
     {
         if (askedOn == IntPtr.Zero) return;

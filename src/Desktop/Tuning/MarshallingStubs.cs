@@ -20,9 +20,16 @@ public static unsafe class MarshallingStubs
     public static void CompileAheadForMonoGame()
     {
         if (!tuning.on) return;
-        var types = MonoGameBindings().ToList();
-        if (types.Count == 0) tuning.DoesNothing("this MonoGame has no delegate types in Sdl or MonoGame.OpenGL.GL");
-        else CompileAhead(types);
+        try
+        {
+            var types = MonoGameBindings().ToList();
+            if (types.Count == 0) tuning.DoesNothing("this MonoGame has no delegate types in Sdl or MonoGame.OpenGL.GL");
+            else CompileAhead(types);
+        }
+        catch (Exception e)
+        {
+            tuning.DoesNothing($"{e.GetType().Name}: {e.Message}");
+        }
     }
 
     [UnmanagedCallersOnly]
