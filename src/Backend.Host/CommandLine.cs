@@ -48,6 +48,12 @@ internal static class CommandLine
           --statistics NAME[,NAME]     statistics players may set and read (default TotalPoints)
           --display-name-changes N     display name changes per player per login window (default 5)
           --max-connections N          connections at once (default: from the descriptor limit)
+          --max-connections-per-address N
+                                       connections at once from one client address (default: a tenth of the limit, at least 16)
+          --requests-per-address N     requests a second from one client address, bursts of twice that (default 50)
+          --requests-per-ticket N      requests a second with one session ticket, bursts of twice that (default 10)
+          --statistic-update-interval SPAN
+                                       a player's statistics are written at most once in this time (default 00:00:00.25)
           --trusted-proxies ADDR[,..]  proxies whose X-Forwarded-For is used, as addresses or networks (default none)
           --log-level LEVEL            Trace, Debug, Information, Warning, Error (default Information)
           -h, --help                   show this text
@@ -62,6 +68,9 @@ internal static class CommandLine
           display name changes per player               --display-name-changes per window
           password hashes at once                       a quarter of the cores, at least 1; 32 more wait, then 503
           connections at once                           --max-connections; more are closed as they arrive
+          connections at once from one address          --max-connections-per-address; more are closed as they arrive
+          requests per address, per ticket              --requests-per-address, --requests-per-ticket a second (429 with Retry-After)
+          statistic writes per player                   one per --statistic-update-interval; sooner updates wait and join
           silent connection, request headers            closed after 20 s, 10 s
           request body                                  --max-body-bytes (413); slower than 1 KiB/s after 5 s: closed
           leaderboard start position                    10 000 (400)
@@ -126,6 +135,12 @@ internal static class CommandLine
             StatisticNames = Take("statistics") is { } names ? List(names).ToHashSet(StringComparer.Ordinal) : defaults.StatisticNames,
             DisplayNameChanges = Take("display-name-changes") is { } changes ? Number("--display-name-changes", changes) : defaults.DisplayNameChanges,
             MaxConnections = Take("max-connections") is { } connections ? Number("--max-connections", connections) : null,
+            MaxConnectionsPerAddress = Take("max-connections-per-address") is { } perAddressConnections
+                ? Number("--max-connections-per-address", perAddressConnections) : null,
+            RequestsPerAddress = Take("requests-per-address") is { } addressRate ? Number("--requests-per-address", addressRate) : defaults.RequestsPerAddress,
+            RequestsPerTicket = Take("requests-per-ticket") is { } ticketRate ? Number("--requests-per-ticket", ticketRate) : defaults.RequestsPerTicket,
+            StatisticUpdateInterval = Take("statistic-update-interval") is { } interval
+                ? Span("--statistic-update-interval", interval) : defaults.StatisticUpdateInterval,
             TrustedProxies = Take("trusted-proxies") is { } proxies ? List(proxies) : [],
             MinimumLogLevel = Take("log-level") is { } level
                 ? Enum.TryParse<LogLevel>(level, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) && !char.IsAsciiDigit(level[0])
@@ -159,6 +174,10 @@ internal static class CommandLine
         [nameof(BackendOptions.StatisticNames)] = "--statistics",
         [nameof(BackendOptions.DisplayNameChanges)] = "--display-name-changes",
         [nameof(BackendOptions.MaxConnections)] = "--max-connections",
+        [nameof(BackendOptions.MaxConnectionsPerAddress)] = "--max-connections-per-address",
+        [nameof(BackendOptions.RequestsPerAddress)] = "--requests-per-address",
+        [nameof(BackendOptions.RequestsPerTicket)] = "--requests-per-ticket",
+        [nameof(BackendOptions.StatisticUpdateInterval)] = "--statistic-update-interval",
         [nameof(BackendOptions.TrustedProxies)] = "--trusted-proxies",
     };
 

@@ -34,12 +34,16 @@ public static class BackendHost
         // The host's one error is a start that failed, with its whole stack trace; the exception goes to the caller, which reports it.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         var maxConnections = options.MaxConnections ?? ConnectionLimit.FromDescriptorLimit();
+        var perAddress = Math.Min(maxConnections, options.MaxConnectionsPerAddress ?? ConnectionGate.DefaultPerAddress(maxConnections));
+        var proxies = options.TrustedProxies.Select(TrustedProxy.Parse).ToList();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // A connection beyond the limit is closed as it arrives; silent ones are closed after the
+            // A connection beyond the limits (ConnectionGate) is closed as it arrives; silent ones are closed after the
             // keep-alive timeout (before their first request too), slow headers or bodies soon after.
-            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            var gate = new ConnectionGate(maxConnections, perAddress, proxies,
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Backend.Connections"));
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
             kestrel.Limits.MinRequestBodyDataRate = MinimumBodyRate;
@@ -70,18 +74,26 @@ public static class BackendHost
         }
 
         var limits = new LoginLimits(options, store);
-        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
-        var security = new SecurityLog(loggers.CreateLogger("Backend.Security"));
+        if (proxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(proxies));
+        var security = new SecurityLog(loggers.CreateLogger("Backend.Security"), TimeProvider.System);
         app.UseJsonErrors(store, security);
+        var requestLimits = new RequestLimits(options);
+        app.Use((context, next) =>
+        {
+            requestLimits.Check(context);
+            return next(context);
+        });
         var passwords = new PasswordChecks(options.PasswordHashesAtOnce, options.PasswordHashQueue);
         var sessions = new Sessions(store, options.Clock, options.TicketLifetime);
-        new Endpoints(options, store, deviceKey, sessions, limits, passwords, new LeaderboardCache(), security).Map(app);
+        var leaderboards = new LeaderboardCache();
+        var statisticWrites = new StatisticWrites(store, leaderboards, options.StatisticUpdateInterval);
+        new Endpoints(options, store, deviceKey, sessions, limits, passwords, leaderboards, statisticWrites, security).Map(app);
         var daily = new DailyEndpoints(options, store, sessions);
         daily.Map(app);
-        loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once (descriptor limit {Descriptors})",
-            maxConnections, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+        loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once, {PerAddress} from one address (descriptor limit {Descriptors})",
+            maxConnections, perAddress, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
         var housekeeping = new Housekeeping(store, limits, options.Clock, loggers.CreateLogger("Backend.Housekeeping"));
-        var running = new RunningBackend(app, store, housekeeping, passwords, daily);
+        var running = new RunningBackend(app, store, housekeeping, passwords, statisticWrites, daily);
         try
         {
             await app.StartAsync(ct);
@@ -104,13 +116,12 @@ public static class BackendHost
     /// X-Forwarded-For is read only from connections of the listed proxies, walking back through
     /// the header while each hop is itself trusted; the framework's own default trust of loopback is dropped.
     /// </summary>
-    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPNetwork> proxies)
     {
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
         forwarded.KnownProxies.Clear();
         forwarded.KnownIPNetworks.Clear();
-        foreach (var proxy in proxies)
-            if (TrustedProxy.TryParse(proxy, out var network)) forwarded.KnownIPNetworks.Add(network);
+        foreach (var proxy in proxies) forwarded.KnownIPNetworks.Add(proxy);
         return forwarded;
     }
 }
@@ -123,8 +134,10 @@ public sealed class RunningBackend : IAsyncDisposable
     private readonly Housekeeping _housekeeping;
     private int _disposed;
 
-    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping, PasswordChecks passwords, DailyEndpoints daily)
+    internal RunningBackend(WebApplication app, IStore store, Housekeeping housekeeping, PasswordChecks passwords, StatisticWrites statisticWrites,
+        DailyEndpoints daily)
     {
+        StatisticWrites = statisticWrites;
         Daily = daily;
         _app = app;
         _store = store;
@@ -137,6 +150,9 @@ public sealed class RunningBackend : IAsyncDisposable
 
     /// <summary>The daily challenge's operations, for tests that count the runs played again.</summary>
     internal DailyEndpoints Daily { get; }
+
+    /// <summary>The statistic writes, for tests that check how updates were joined.</summary>
+    internal StatisticWrites StatisticWrites { get; }
 
     /// <summary>Where the service answers, with the real port, e.g. http://127.0.0.1:41877/.</summary>
     // Kestrel has resolved port 0 once started; the first address is the one to call.

@@ -61,6 +61,25 @@ public sealed record BackendOptions
     /// </summary>
     public int? MaxConnections { get; init; }
 
+    /// <summary>
+    /// Concurrent connections accepted from one client address; more are closed as they arrive.
+    /// Null: a tenth of <see cref="MaxConnections"/>, at least 16. Connections from a trusted proxy
+    /// count in the total only.
+    /// </summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>Requests a second from one client address, on every route, with bursts of twice that; more get 429 / 1004.</summary>
+    public int RequestsPerAddress { get; init; } = 50;
+
+    /// <summary>Requests a second with one session ticket, with bursts of twice that; more get 429 / 1004.</summary>
+    public int RequestsPerTicket { get; init; } = 10;
+
+    /// <summary>
+    /// How often one player's statistic updates are written at most. A sooner update waits for the
+    /// player's next turn, and a later one within the interval replaces its values. Zero: at once.
+    /// </summary>
+    public TimeSpan StatisticUpdateInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>How long a connection may stay silent, before its first request or between requests.</summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
@@ -125,6 +144,11 @@ public sealed record BackendOptions
         Require(DailyReplaysAtOnce >= 1 && DailyReplayQueue >= 0, nameof(DailyReplaysAtOnce), "At least one daily run must be able to play.");
         Require(DailyReplayTimeout > TimeSpan.Zero && DailyRunGrace >= TimeSpan.Zero, nameof(DailyReplayTimeout), "The daily run's times must be positive.");
         Require(MaxConnections is null or >= 1, nameof(MaxConnections), "The connection limit must be at least 1.");
+        Require(MaxConnectionsPerAddress is null or >= 1, nameof(MaxConnectionsPerAddress), "The connection limit per address must be at least 1.");
+        Require(RequestsPerAddress >= 1, nameof(RequestsPerAddress), "The request rate per address must be at least 1 a second.");
+        Require(RequestsPerTicket >= 1, nameof(RequestsPerTicket), "The request rate per ticket must be at least 1 a second.");
+        Require(StatisticUpdateInterval >= TimeSpan.Zero && StatisticUpdateInterval <= TimeSpan.FromMinutes(1), nameof(StatisticUpdateInterval),
+            "The statistic update interval must be from 0 to 1 minute.");
         Require(KeepAliveTimeout > TimeSpan.Zero && RequestHeadersTimeout > TimeSpan.Zero, nameof(KeepAliveTimeout), "Connection timeouts must be positive.");
         foreach (var proxy in TrustedProxies)
             Require(TrustedProxy.TryParse(proxy, out _), nameof(TrustedProxies), $"'{proxy}' is not an address or network.");

@@ -10,7 +10,7 @@ namespace Backend;
 /// then checks the caller, validates and touches the store, and only the caller's own player.
 /// </summary>
 internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey deviceKey, Sessions sessions, LoginLimits limits,
-    PasswordChecks passwords, LeaderboardCache leaderboards, SecurityLog security)
+    PasswordChecks passwords, LeaderboardCache leaderboards, StatisticWrites statisticWrites, SecurityLog security)
 {
     private readonly SemaphoreSlim _deepReads = new(Math.Max(1, Environment.ProcessorCount / 4));
 
@@ -115,8 +115,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         var playerId = await sessions.AuthenticateAsync(context);
         var request = RequestBody.Parse<UpdatePlayerStatisticsRequest>(body);
         Validation.StatisticUpdates(request.Statistics, options.StatisticNames);
-        foreach (var change in await store.UpdateStatisticsAsync(playerId, request.Statistics, context.RequestAborted))
-            leaderboards.Changed(change.Statistic, change.Highest);
+        await statisticWrites.UpdateAsync(playerId, request.Statistics, context.RequestAborted);
         await Write(context, new UpdatePlayerStatisticsResponse(request.Statistics.Count));
     }
 

@@ -22,9 +22,13 @@ internal static class ErrorHandling
             {
                 await next(context);
             }
+            catch (RateLimitedException e)
+            {
+                security.RateLimited(context, e.Limit);
+                await WriteAsync(context, e.Status, e.Code, e.Message, e.RetryAfter);
+            }
             catch (ApiException e)
             {
-                if (e is RateLimitedException limited) security.RateLimited(context, limited.Limit);
                 await WriteAsync(context, e.Status, e.Code, e.Message);
             }
             catch (BadHttpRequestException e)
@@ -66,11 +70,13 @@ internal static class ErrorHandling
         });
     }
 
-    private static async Task WriteAsync(HttpContext context, int status, int code, string message)
+    private static async Task WriteAsync(HttpContext context, int status, int code, string message, TimeSpan? retryAfter = null)
     {
         if (context.Response.HasStarted) return;
         context.Response.Clear();
         context.Response.StatusCode = status;
+        if (retryAfter is { } wait)
+            context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             await context.Response.WriteAsJsonAsync(ErrorBody.For(code, message), WireJson.Options);

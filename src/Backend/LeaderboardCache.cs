@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Backend.Storage;
 using Wire;
 
 namespace Backend;
@@ -11,8 +12,10 @@ namespace Backend;
 /// valid through them.
 /// <para>
 /// A page holds entries down to its cut-off, the value of its last entry. A change of one player's
-/// statistic from value <c>a</c> to <c>b</c> can only alter pages whose cut-off is at most
-/// <c>max(a, b)</c>, and a short page (the end of the board) is altered by any change. A display
+/// statistic from value <c>a</c> to <c>b</c> can only alter a page when the player may be on it
+/// (<c>a</c> at least the cut-off) or comes onto it (<c>b</c> above the cut-off: a value equal to it
+/// ranks after the entries that reached it first); a short page (the end of the board) is altered
+/// by any change. The top page that the game reads is never pushed out by other pages. A display
 /// name change rewrites, in place, the kept pages that show the player, so a client renaming
 /// itself in a loop costs the readers nothing; dropping every page on each rename took top-100
 /// reads at a million players from 8 000 to 3 000 a second.
@@ -38,6 +41,9 @@ internal sealed class LeaderboardCache
     private const int LogLength = 1024;
     private const int MaxBoards = 256;
     private const int MaxPagesPerBoard = 32;
+    // The cut-off of a page shorter than asked for, the end of the board: every change alters it.
+    private const long ShortPage = long.MinValue;
+    private static readonly (int Start, int Count) TopPage = (0, Validation.MaxLeaderboardResults);
 
     private readonly Lock _sync = new();
     private readonly Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
@@ -89,13 +95,13 @@ internal sealed class LeaderboardCache
     public byte[] Store(string statistic, int start, int count, Ticket ticket, List<LeaderboardEntry> entries)
     {
         var body = Serialize(entries);
-        var cutoff = entries.Count < count ? int.MinValue : entries[^1].StatValue;
+        var cutoff = entries.Count < count ? ShortPage : entries[^1].StatValue;
         lock (_sync)
         {
             if (ticket.Epoch != _epoch || !_boards.TryGetValue(statistic, out var board)) return body;
             if (board.Changes - ticket.Changes > LogLength) return body;
             for (var change = ticket.Changes; change < board.Changes; change++)
-                if (board.Log[change % LogLength] >= cutoff) return body;
+                if (board.Log[change % LogLength].Alters(cutoff)) return body;
             if (_renames - ticket.Renames > LogLength) return body;
             for (var rename = ticket.Renames; rename < _renames; rename++)
             {
@@ -103,26 +109,28 @@ internal sealed class LeaderboardCache
                 if (entries.Exists(e => e.PlayerId == renamed)) return body;
             }
             // The least recently read page makes room, so that readers of ever new deep pages
-            // cannot push out the pages everyone reads.
-            if (board.Pages.Count >= MaxPagesPerBoard) board.Pages.Remove(board.Pages.MinBy(p => p.Value.LastUsed).Key);
+            // cannot push out the pages everyone reads; the top page stays whatever others read.
+            if (board.Pages.Count >= MaxPagesPerBoard)
+                board.Pages.Remove(board.Pages.Where(p => p.Key != TopPage).MinBy(p => p.Value.LastUsed).Key);
             board.Pages[(start, count)] = new Page(entries, cutoff, ticket.BegunAt) { Body = body, LastUsed = Environment.TickCount64 };
         }
         return body;
     }
 
-    /// <summary>A committed change of one player's statistic; <paramref name="highest"/> is the larger of the old and new value.</summary>
-    public void Changed(string statistic, int highest)
+    /// <summary>A committed change of one player's statistic.</summary>
+    public void Changed(StatisticChange change)
     {
+        var logged = new LoggedChange(change.Old ?? ShortPage, change.New);
         lock (_sync)
         {
             // No board: no page of it is kept and no read of it has begun.
-            if (!_boards.TryGetValue(statistic, out var board)) return;
-            board.Log[board.Changes % LogLength] = highest;
+            if (!_boards.TryGetValue(change.Statistic, out var board)) return;
+            board.Log[board.Changes % LogLength] = logged;
             board.Changes++;
             if (board.Pages.Count == 0) return;
             List<(int, int)>? altered = null;
             foreach (var (key, page) in board.Pages)
-                if (page.Cutoff <= highest) (altered ??= []).Add(key);
+                if (logged.Alters(page.Cutoff)) (altered ??= []).Add(key);
             if (altered is not null)
                 foreach (var key in altered) board.Pages.Remove(key);
         }
@@ -160,14 +168,20 @@ internal sealed class LeaderboardCache
     private sealed class Board
     {
         public readonly Dictionary<(int Start, int Count), Page> Pages = [];
-        public readonly int[] Log = new int[LogLength];
+        public readonly LoggedChange[] Log = new LoggedChange[LogLength];
         public long Changes;
     }
 
-    private sealed class Page(List<LeaderboardEntry> entries, int cutoff, long readAt)
+    /// <summary>A change as the log keeps it: the old value (<see cref="ShortPage"/> for none) and the new one.</summary>
+    private readonly record struct LoggedChange(long Old, int New)
+    {
+        public bool Alters(long cutoff) => Old >= cutoff || New > cutoff;
+    }
+
+    private sealed class Page(List<LeaderboardEntry> entries, long cutoff, long readAt)
     {
         public List<LeaderboardEntry> Entries { get; } = entries;
-        public int Cutoff { get; } = cutoff;
+        public long Cutoff { get; } = cutoff;
         // When the read that made the page began: its age counts from there.
         public long ReadAt { get; } = readAt;
         public required byte[] Body { get; set; }

@@ -82,15 +82,20 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
 
     private static string Hashed(string key) => Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
 
-    private static RateLimitedException Refusal(string limit, string message) => new(limit, message);
+    // A sliding window: the oldest attempt counted leaves it within one window.
+    private RateLimitedException Refusal(string limit, string message) => new(limit, message, options.LoginWindow);
 }
 
 /// <summary>A password check under way: its counted failures (the pair's, the account's), to be taken back on success.</summary>
 internal readonly record struct PasswordAttempt(IReadOnlyList<string> Keys, DateTimeOffset At);
 
-/// <summary>A 429 / 1004 refusal; <see cref="Limit"/> names the limit that was reached, for the security log.</summary>
-internal sealed class RateLimitedException(string limit, string message)
+/// <summary>
+/// A 429 / 1004 refusal; <see cref="Limit"/> names the limit that was reached, for the security log,
+/// and <see cref="RetryAfter"/> when the client may try again at the latest (the <c>Retry-After</c> header).
+/// </summary>
+internal sealed class RateLimitedException(string limit, string message, TimeSpan retryAfter)
     : ApiException(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited, message)
 {
     public string Limit { get; } = limit;
+    public TimeSpan RetryAfter { get; } = retryAfter;
 }

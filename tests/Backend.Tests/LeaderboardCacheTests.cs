@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Backend.Storage;
 using Backend.Tests.Support;
 using Wire;
 
@@ -26,13 +27,47 @@ public sealed class LeaderboardCacheTests
         var body = cache.TryGet(Board, 0, 3);
 
         Assert.Equal([90, 80, 70], JsonSerializer.Deserialize<GetLeaderboardResponse>(body, WireJson.Options)!.Leaderboard.Select(e => e.StatValue));
-        cache.Changed(Board, 69);
-        cache.Changed("Other", 1000);
+        cache.Changed(new StatisticChange(Board, null, 69));
+        cache.Changed(new StatisticChange("Other", null, 1000));
         Assert.Same(body, cache.TryGet(Board, 0, 3));
         Assert.Null(cache.TryGet(Board, 0, 2));
 
-        cache.Changed(Board, 70);
+        cache.Changed(new StatisticChange(Board, 10, 71));
         Assert.Null(cache.TryGet(Board, 0, 3));
+    }
+
+    /// <summary>
+    /// A page with the cut-off 70 is dropped only by a change that can alter it: of a player that
+    /// may be on it (old value at least 70), or onto it (new value above 70; one equal to the
+    /// cut-off ranks after the entries that reached it first).
+    /// </summary>
+    [Theory]
+    [InlineData(null, 69, true)]
+    [InlineData(10, 70, true)]
+    [InlineData(69, 10, true)]
+    [InlineData(null, int.MaxValue, false)]
+    [InlineData(10, 71, false)]
+    [InlineData(70, 10, false)]
+    [InlineData(int.MaxValue, 0, false)]
+    [InlineData(90, 95, false)]
+    public void A_page_is_kept_through_a_change_that_cannot_alter_it(int? old, int value, bool kept)
+    {
+        var cache = CacheWith(0, 3, 90, 80, 70);
+
+        cache.Changed(new StatisticChange(Board, old, value));
+
+        Assert.Equal(kept, cache.TryGet(Board, 0, 3) is not null);
+    }
+
+    [Fact]
+    public void Readers_of_many_small_pages_do_not_push_the_top_page_out()
+    {
+        var cache = CacheWith(0, 100, Enumerable.Range(0, 100).Select(i => 1000 - i).ToArray());
+
+        for (var count = 1; count <= 64; count++) cache.Store(Board, 0, count, cache.Begin(Board), Page(Enumerable.Range(0, count).Select(i => 1000 - i).ToArray()));
+
+        Assert.NotNull(cache.TryGet(Board, 0, 100));
+        Assert.Null(cache.TryGet(Board, 0, 1));
     }
 
     [Fact]
@@ -40,7 +75,7 @@ public sealed class LeaderboardCacheTests
     {
         var cache = CacheWith(0, 10, 90, 80);
 
-        cache.Changed(Board, int.MinValue);
+        cache.Changed(new StatisticChange(Board, null, int.MinValue));
 
         Assert.Null(cache.TryGet(Board, 0, 10));
     }
@@ -51,7 +86,7 @@ public sealed class LeaderboardCacheTests
         var cache = new LeaderboardCache();
         var overtaken = cache.Begin(Board);
         var unaffected = cache.Begin(Board);
-        cache.Changed(Board, 75);
+        cache.Changed(new StatisticChange(Board, null, 75));
 
         cache.Store(Board, 0, 3, overtaken, Page(90, 80, 70));
         cache.Store(Board, 0, 2, unaffected, Page(90, 80));

@@ -93,6 +93,7 @@ public sealed class StartFailureTests : IDisposable
         Assert.Equal((0, ""), (exit, error));
         string[] options = ["--urls", "--db", "--postgres", "--device-key", "--data-dir", "--ticket-lifetime", "--logins-per-account",
             "--logins-per-address", "--login-window", "--max-body-bytes", "--statistics", "--display-name-changes", "--max-connections",
+            "--max-connections-per-address", "--requests-per-address", "--requests-per-ticket", "--statistic-update-interval",
             "--trusted-proxies", "--log-level"];
         var lines = output.Split('\n');
         foreach (var option in options)

@@ -12,8 +12,8 @@ internal sealed record Registration(string Email, string Username, PasswordHash 
     public string UsernameKey => Username.ToLowerInvariant();
 }
 
-/// <summary>One statistic whose value changed, with the larger of its old and new value (see <see cref="LeaderboardCache.Changed"/>).</summary>
-internal readonly record struct StatisticChange(string Statistic, int Highest);
+/// <summary>One statistic whose value changed: from <see cref="Old"/> (null: the player had none) to <see cref="New"/>.</summary>
+internal readonly record struct StatisticChange(string Statistic, int? Old, int New);
 
 /// <summary>
 /// Everything the service keeps, behind one seam with one implementation per database: SQLite for

@@ -226,7 +226,7 @@ internal sealed partial class PostgresStore : IStore
             {
                 await reader.ReadAsync(ct);
                 var old = reader.IsDBNull(0) ? (int?)null : reader.GetInt32(0);
-                if (reader.GetBoolean(1)) changes.Add(new StatisticChange(update.StatisticName, Math.Max(old ?? int.MinValue, update.Value)));
+                if (reader.GetBoolean(1)) changes.Add(new StatisticChange(update.StatisticName, old, update.Value));
                 await reader.NextResultAsync(ct);
             }
             return changes;

@@ -231,7 +231,7 @@ internal sealed partial class SqliteStore : IStore
                 upsert.Parameters["$name"].Value = update.StatisticName;
                 upsert.Parameters["$value"].Value = update.Value;
                 upsert.ExecuteNonQuery();
-                if (old != update.Value) changes.Add(new StatisticChange(update.StatisticName, Math.Max(old ?? int.MinValue, update.Value)));
+                if (old != update.Value) changes.Add(new StatisticChange(update.StatisticName, old, update.Value));
             }
             transaction.Commit();
             return changes;

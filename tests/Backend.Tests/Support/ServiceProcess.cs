@@ -106,6 +106,8 @@ public sealed class ServiceProcess : IAsyncDisposable
                 typeof(CommandLine).Assembly.Location, "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
                 "--logins-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--logins-per-account", 100_000.ToString(CultureInfo.InvariantCulture),
                 "--statistics", string.Join(',', TestBackend.StatisticNames),
+                "--requests-per-address", 1_000_000.ToString(CultureInfo.InvariantCulture), "--requests-per-ticket", 1_000_000.ToString(CultureInfo.InvariantCulture),
+                "--statistic-update-interval", "0",
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,

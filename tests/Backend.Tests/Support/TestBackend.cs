@@ -35,7 +35,7 @@ public sealed class TestBackend : IAsyncDisposable
     public string DatabasePath => Options.DatabasePath ?? throw new InvalidOperationException("This test service runs on PostgreSQL.");
 
     /// <summary>
-    /// Login limits default high so that tests do not trip them unless they mean to. A given
+    /// Limits default high (logins, request rates) and statistic writes are not spaced, so that tests do not trip them unless they mean to. A given
     /// <paramref name="directory"/> is left in place on disposal, so a second service can reopen it
     /// (on PostgreSQL: the schema named after it). <paramref name="sqlite"/> keeps a test that is
     /// about the file itself on SQLite whatever the store of the run.
@@ -54,6 +54,10 @@ public sealed class TestBackend : IAsyncDisposable
             LoginsPerAccount = 10_000,
             LoginsPerAddress = 10_000,
             DisplayNameChanges = 10_000,
+            // Every test client is one of a few loopback addresses, and many tests hammer the service.
+            RequestsPerAddress = 1_000_000,
+            RequestsPerTicket = 1_000_000,
+            StatisticUpdateInterval = TimeSpan.Zero,
             StatisticNames = StatisticNames,
             Clock = clock,
             MinimumLogLevel = LogLevel.Warning,

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Backend.Tests.Support;
+using Wire;
+
+namespace Backend.Tests;
+
+/// <summary>Limits on ordinary requests: per client address and per ticket, on every route, and the spacing of a player's statistic writes.</summary>
+public sealed class RequestLimitTests
+{
+    [Fact]
+    public async Task Requests_past_an_address_bucket_get_429_with_retry_after_on_every_route_and_other_addresses_go_on()
+    {
+        // Two a second, bursts of four: a login and three more requests, whatever the route.
+        await using var backend = await TestBackend.StartAsync(o => o with { RequestsPerAddress = 2 });
+        using var flooder = LoopbackClient.From(LoopbackClient.Address(0), backend.Running.BaseAddress);
+        using var other = LoopbackClient.From(LoopbackClient.Address(1), backend.Running.BaseAddress);
+        var login = (await backend.PostFromAsync(flooder, Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(TestBackend.NewId(), true))).As<LoginResponse>();
+        (await backend.PostFromAsync(flooder, Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), login.SessionTicket)).AssertOk();
+        Assert.Equal(HttpStatusCode.NotFound, (await SendAsync(flooder, "/v1/nowhere", null)).Status);
+        (await backend.PostFromAsync(flooder, Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new("TotalPoints", 1)]), login.SessionTicket)).AssertOk();
+
+        foreach (var route in new[] { Routes.GetLeaderboard, "/v1/nowhere", Routes.LoginWithDeviceId })
+        {
+            var refused = await SendAsync(flooder, route, login.SessionTicket);
+            refused.Response.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
+            Assert.InRange(refused.RetryAfter ?? 0, 1, 1);
+        }
+        (await backend.PostFromAsync(other, Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(TestBackend.NewId(), true))).AssertOk();
+
+        backend.Clock.Advance(TimeSpan.FromSeconds(1));
+        (await backend.PostFromAsync(flooder, Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), login.SessionTicket)).AssertOk();
+    }
+
+    [Fact]
+    public async Task Requests_past_a_ticket_bucket_get_429_and_other_tickets_go_on()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { RequestsPerTicket = 1 });
+        var flooder = await backend.LoginDeviceAsync();
+        var other = await backend.LoginDeviceAsync();
+        for (var i = 0; i < 2; i++) (await backend.PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), flooder.SessionTicket)).AssertOk();
+
+        var refused = await SendAsync(backend.Http, Routes.GetLeaderboard, flooder.SessionTicket);
+        refused.Response.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
+        Assert.Equal(1, refused.RetryAfter);
+        (await backend.PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), other.SessionTicket)).AssertOk();
+        // A made-up ticket has a bucket of its own too, and is refused as invalid within it.
+        (await backend.PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"))
+            .AssertError(HttpStatusCode.Unauthorized, ErrorCodes.NotAuthenticated);
+
+        backend.Clock.Advance(TimeSpan.FromSeconds(1));
+        (await backend.PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), flooder.SessionTicket)).AssertOk();
+    }
+
+    /// <summary>
+    /// Updates of one player within its interval wait for its next turn and are written together,
+    /// the later value replacing the earlier; each is answered once that write has committed.
+    /// </summary>
+    [Fact]
+    public async Task A_players_updates_within_the_interval_are_joined_into_one_write_with_the_later_value()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { StatisticUpdateInterval = TimeSpan.FromSeconds(5) });
+        var statistic = TestBackend.NewStatistic();
+        var player = await backend.LoginDeviceAsync();
+        var writes = backend.Running.StatisticWrites;
+        Task<ApiResponse> Update(int value) =>
+            backend.PostAsync(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new(statistic, value)]), player.SessionTicket);
+
+        (await Update(int.MaxValue)).AssertOk();
+        var before = writes.Writes;
+        var first = Update(0);
+        await WaitUntilAsync(() => writes.Waiting == 1);
+        var second = Update(7);
+        await WaitUntilAsync(() => writes.Waiting == 2);
+        Assert.False(first.IsCompleted);
+
+        (await first).AssertOk();
+        (await second).AssertOk();
+        Assert.Equal(before + 1, writes.Writes);
+        Assert.Equal(7, Assert.Single(await backend.LeaderboardAsync(player.SessionTicket, statistic)).StatValue);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the condition never held");
+            await Task.Delay(10);
+        }
+    }
+
+    private static async Task<(ApiResponse Response, int? RetryAfter, HttpStatusCode Status)> SendAsync(HttpClient http, string route, string? ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+        if (ticket is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+        using var response = await http.SendAsync(request);
+        var retryAfter = response.Headers.RetryAfter?.Delta is { } delta ? (int?)delta.TotalSeconds : null;
+        return (new ApiResponse(response.StatusCode, await response.Content.ReadAsStringAsync()), retryAfter, response.StatusCode);
+    }
+}
