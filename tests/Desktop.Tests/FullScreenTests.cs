@@ -37,34 +37,19 @@ public sealed class FullScreenTests : WindowTest
         Skip.If(FindXdotool() == null, "xdotool is not installed (apt-get install xdotool; .ci/run does)");
         using var game = Start("--fullscreen", "--startup-time");
         WaitUntil(() => game.stdout.Contains("first-frame-ms"), "the first frame");
-        string window = Xdotool("search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        string window = Xdotool(display!, "search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var geometry = Xdotool(display!, "getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
 
         // Where the agree button is drawn in the window the system really gave.
         using var menu = new GameLayout(MenuScene.Name);
         var at = Letterbox.For(geometry["WIDTH"], geometry["HEIGHT"]).CanvasToScreen(menu.Control("Consent Agree Button").center);
-        Xdotool("mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "click", "1");
+        Xdotool(display!, "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "click", "1");
 
         var prefs = Path.Combine(dataDirectory, "preferences.json");
         WaitUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("CONSENTTAKEN"), "the click to reach the agree button");
         game.Signal(15);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
-    }
-
-    static string? FindXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-
-    string Xdotool(params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(FindXdotool()!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
-        return output;
     }
 
     [SkippableFact]
@@ -106,38 +91,5 @@ public sealed class FullScreenTests : WindowTest
             Assert.Equal((1920, 1080), (faded.width, faded.height));
             Assert.True(faded.Brightness(faded.whole) > 100, $"the map did not come up ({faded.Brightness(faded.whole):F0})");
         });
-    }
-
-    /// <summary>A window manager has taken <paramref name="display"/>: the root window names its check window (EWMH).</summary>
-    static bool ManagesTheScreen(string display)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display;
-        using var xprop = System.Diagnostics.Process.Start(start)!;
-        var output = xprop.StandardOutput.ReadToEnd();
-        xprop.WaitForExit();
-        return output.Contains("window id #", StringComparison.Ordinal);
-    }
-
-    /// <summary>Runs <paramref name="test"/> on a private display of its own where openbox grants full screen.</summary>
-    void UnderAWindowManager(Action<string> test)
-    {
-        var openbox = XDisplay.FindOnPath("openbox");
-        Skip.If(openbox == null, "openbox is not installed (apt-get install openbox; .ci/run does)");
-        using var screen = XDisplay.Private();
-        Skip.If(screen.unavailable != null, screen.unavailable);
-        var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = screen.display;
-        using var wm = System.Diagnostics.Process.Start(start)!;
-        try
-        {
-            WaitUntil(() => ManagesTheScreen(screen.display!), "openbox to take the screen");
-            test(screen.display!);
-        }
-        finally
-        {
-            wm.Kill();
-            wm.WaitForExit();
-        }
     }
 }

@@ -50,6 +50,54 @@ public abstract class WindowTest : IDisposable
         return QuorvelProcess.Start(x.display, ["--data-dir", dataDirectory, .. args]);
     }
 
+    protected static string? FindXdotool() => XDisplay.FindOnPath("xdotool");
+
+    /// <summary>Runs xdotool on <paramref name="onDisplay"/> and returns what it printed; fails when it fails.</summary>
+    protected static string Xdotool(string onDisplay, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(FindXdotool()!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = onDisplay;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
+        return output;
+    }
+
+    /// <summary>A window manager has taken <paramref name="display"/>: the root window names its check window (EWMH).</summary>
+    static bool ManagesTheScreen(string display)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        using var xprop = System.Diagnostics.Process.Start(start)!;
+        var output = xprop.StandardOutput.ReadToEnd();
+        xprop.WaitForExit();
+        return output.Contains("window id #", StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs <paramref name="test"/> on a private display of its own under openbox, a window manager.</summary>
+    protected static void UnderAWindowManager(Action<string> test)
+    {
+        var openbox = XDisplay.FindOnPath("openbox");
+        Skip.If(openbox == null, "openbox is not installed (apt-get install openbox; .ci/run does)");
+        using var screen = XDisplay.Private();
+        Skip.If(screen.unavailable != null, screen.unavailable);
+        var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["DISPLAY"] = screen.display;
+        using var wm = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            WaitUntil(() => ManagesTheScreen(screen.display!), "openbox to take the screen");
+            test(screen.display!);
+        }
+        finally
+        {
+            wm.Kill();
+            wm.WaitForExit();
+        }
+    }
+
     /// <summary>Waits until <paramref name="done"/> holds, failing after <see cref="timeout"/>.</summary>
     protected static void WaitUntil(Func<bool> done, string what)
     {

@@ -108,6 +108,15 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public event Action? focusLost;
 
+    bool wasFocused = true;
+
+    void FollowFocus()
+    {
+        wasFocused = input.focused;
+        log.Info(wasFocused ? "Window focused" : "Window lost focus");
+        if (!wasFocused) focusLost?.Invoke();
+    }
+
     /// <summary>True after the game asked to quit; the host closes the window.</summary>
     public bool quitRequested => device.quitRequested;
 
@@ -128,11 +137,7 @@ public sealed class Runtime : IDisposable
     public void Step(float deltaSeconds)
     {
         input.BeginFrame();
-        if (input.focusLostThisFrame)
-        {
-            log.Info("Window lost focus");
-            focusLost?.Invoke();
-        }
+        if (input.focused != wasFocused) FollowFocus();
         time.Advance(deltaSeconds);
         RunPosted();
         audio.now = time.time;

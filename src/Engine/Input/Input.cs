@@ -33,8 +33,6 @@ public sealed class Input
     public IReadOnlyList<Key> keysPressed => keys;
     /// <summary>Whether the game is in front: its window has the focus and is not minimised.</summary>
     public bool focused { get; private set; } = true;
-    /// <summary>The game went to the background since the last frame.</summary>
-    public bool focusLostThisFrame { get; private set; }
 
     /// <summary>Runs as a frame's input is about to be latched; a player of recorded input puts the frame's input in here.</summary>
     public Action<Input>? latching { get; set; }
@@ -92,7 +90,6 @@ public sealed class Input
         keys.Clear();
         keys.AddRange(keysPending_);
         keysPending_.Clear();
-        focusLostThisFrame = focused && !focusedPending;
         focused = focusedPending;
         latched?.Invoke(this);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Quorvel;
 
@@ -12,6 +13,7 @@ public sealed class PauseController : Component
 {
     public LevelInfo? _levelInfo;
     public LevelMenuController? levelEnd;
+    public TimerController? timer;
     public Panel? pausePanel, leavePanel;
     public Text? leaveLine;
     /// <summary>The level's sounds that hold while it is paused (its music).</summary>
@@ -30,12 +32,13 @@ public sealed class PauseController : Component
     void OnFocusLost()
     {
         if (paused || levelEnd is { hasEnded: true }) return;
-        Log.Info("Level paused: the game went to the background");
         OnClick_Pause();
+        Log.Info("Level paused: the game went to the background");
     }
 
     public void OnClick_Pause()
     {
+        Log.Info("Level paused with " + Clock() + " s left");
         paused = true;
         Time.timeScale = 0f;
         foreach (var s in levelSounds) s.Pause();
@@ -44,12 +47,15 @@ public sealed class PauseController : Component
 
     public void OnClick_Play()
     {
+        if (paused) Log.Info("Level resumed with " + Clock() + " s left");
         paused = false;
         Time.timeScale = 1f;
         foreach (var s in levelSounds) s.UnPause();
         pausePanel?.Hide();
         leavePanel?.Hide();
     }
+
+    string Clock() => (timer?.timeLeft ?? 0f).ToString("0.00", CultureInfo.InvariantCulture);
 
     public void OnClick_RestartLevel() => AskToLeave(_levelInfo != null ? PrefKeys.LocationScene(_levelInfo.city) : null, "Restart");
     public void OnClick_WorldMap() => AskToLeave("WorldMap", "Leave for the map");

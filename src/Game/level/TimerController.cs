@@ -58,6 +58,7 @@ public sealed class TimerController : Component
         _timerRunning = state && !_finished;
         if (!state) return;
         _started = true;
+        Log.Info("Play started with " + _timeLeft.ToString("0.00", CultureInfo.InvariantCulture) + " s on the clock");
         _signalBus.Fire(new GameStartedSignal());
     }
 

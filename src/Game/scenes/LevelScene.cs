@@ -147,6 +147,7 @@ public static class LevelScene
         var pause = scene.CreateObject("Pause").AddComponent<PauseController>();
         pause._levelInfo = levelInfo;
         pause.levelEnd = menu;
+        pause.timer = timer;
         pause.levelSounds = [music];
         BuildPause(hud, panels, pause);
 
