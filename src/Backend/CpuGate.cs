@@ -4,8 +4,8 @@ namespace Backend;
 
 /// <summary>
 /// Runs CPU-bound work (a password hash, a daily run played again) a few at a time. Left
-/// unbounded, a handful of clients looping such requests took every core and starved the other
-/// players' requests. Beyond <c>running</c> at once, up to <c>waiting</c> more queue; further ones
+/// unbounded, a handful of clients looping such requests would take every core and starve the
+/// other players' requests. Beyond <c>running</c> at once, up to <c>waiting</c> more queue; further ones
 /// are refused at once with 503 / 1099 and <c>refusal</c> as the message.
 /// </summary>
 internal sealed class CpuGate(int running, int waiting, string refusal)

@@ -7,9 +7,8 @@ namespace Backend;
 /// <summary>
 /// Leaderboard pages kept in memory, as the JSON answer, until a change could alter them. SQLite throws away a
 /// connection's page cache whenever another connection has written, so under steady statistic
-/// updates every leaderboard read fetched its hundred-odd pages again; at a million players that
-/// put the read p99 well above 10 ms. Most updates land far below the top pages, so a page stays
-/// valid through them.
+/// updates every leaderboard read would fetch its hundred-odd pages again. Most updates land far
+/// below the top pages, so a page stays valid through them.
 /// <para>
 /// A page holds entries down to its cut-off, the value of its last entry. A change of one player's
 /// statistic from value <c>a</c> to <c>b</c> can only alter a page when the player may be on it
@@ -17,8 +16,7 @@ namespace Backend;
 /// ranks after the entries that reached it first); a short page (the end of the board) is altered
 /// by any change. The top page that the game reads is never pushed out by other pages. A display
 /// name change rewrites, in place, the kept pages that show the player, so a client renaming
-/// itself in a loop costs the readers nothing; dropping every page on each rename took top-100
-/// reads at a million players from 8 000 to 3 000 a second.
+/// itself in a loop costs the readers nothing.
 /// </para>
 /// <para>
 /// Reads and writes race: a read that missed queries the store and stores its page afterwards, and a

@@ -12,8 +12,8 @@ namespace Backend;
 /// so a copy of the database gives no usable ticket.
 /// <para>
 /// Live sessions this process has looked up are remembered until they expire, so most requests
-/// authenticate without a database round trip (on a shared PostgreSQL that round trip was most
-/// of a cached leaderboard read). This is exact only because a session, once stored, stays valid
+/// authenticate without a database round trip (on a shared PostgreSQL that round trip is most of
+/// a cached leaderboard read). This is exact only because a session, once stored, stays valid
 /// until its expiry: nothing ends one early. Whatever comes to end sessions early (a log-out, a
 /// lock-out) must drop them here too, on every node, or give up this memory.
 /// </para>

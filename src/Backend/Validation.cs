@@ -19,7 +19,7 @@ internal static class Validation
     public const int MaxStatisticNameLength = 64;
     public const int MaxStatisticsPerRequest = 25;
     public const int MaxLeaderboardResults = 100;
-    // Deeper pages cost a walk over the rank index past every entry skipped (64 ms at 999 900).
+    // Deeper pages cost a walk over the rank index past every entry skipped.
     public const int MaxLeaderboardStart = 10_000;
 
     // Characters allowed in an e-mail local part besides letters, digits and the dot (RFC 5322 atext).

@@ -46,7 +46,7 @@ public sealed class FontLocator
     {
         if (fontSetting != null && fileExists(fontSetting)) return new FontFiles(fontSetting, null);
 
-        // The two look-ups run side by side: each is a process start of some 20 ms.
+        // The two look-ups run side by side: each starts a process.
         var boldLookup = Task.Run(() => Usable(fontconfig("sans-serif:style=Bold")));
         var regular = Usable(fontconfig("sans-serif:style=Regular"));
         var bold = boldLookup.Result;

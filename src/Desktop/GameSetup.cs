@@ -67,8 +67,8 @@ public static class GameSetup
 
     /// <summary>
     /// Starts making the first scene's sounds on a worker. Called once the first frame is shown:
-    /// made during the start, their samples (the menu's music alone is megabytes of them) brought
-    /// on collections that stopped the frame thread while it made the window.
+    /// made during the start, their samples (the menu's music alone is megabytes of them) would bring
+    /// on collections that stop the frame thread while it makes the window.
     /// </summary>
     public static void StartMakingFirstSceneSounds(string? scene) =>
         Task.Run(() =>

@@ -112,9 +112,9 @@ public sealed class QuorvelGame : Game
 
     protected override void Initialize()
     {
-        // The first scene is built here, on the frame thread: built on a worker while the window was
-        // being made, a level's pictures came on top of the window's own making and raised the
-        // level's peak memory, for a menu that builds in a millisecond.
+        // The first scene is built here, on the frame thread: built on a worker while the window is
+        // being made, a level's pictures would come on top of the window's own making and raise the
+        // level's peak memory, for a menu that builds at once.
         runtime.scenes.LoadNow(firstScene);
         // The start leaves little garbage (the sounds come after the first frame): the first scene's
         // first draw goes without the collection before it.
@@ -236,7 +236,7 @@ public sealed class QuorvelGame : Game
     /// Memory is handed back twice for each newly loaded scene (and once as the outgoing one is
     /// pictured): before its first draw (but the first scene's), so that the garbage of making its
     /// pictures and sounds is gone before the draw's uploads, glyphs and the software renderer's shader compiles add
-    /// memory of their own (together they were the process's peak); and once the scene has been
+    /// memory of their own (together they are the process's peak); and once the scene has been
     /// presented, when its pictures' pixels have been let go.
     /// </summary>
     /// <returns>Whether it compacted: the first time for this scene.</returns>

@@ -52,10 +52,10 @@ internal sealed class SqliteDatabase
     /// Copies committed pages from the WAL into the database file, and rewinds the WAL once it has
     /// grown past <paramref name="rewindFrames"/> pages. Called from <see cref="SqliteCheckpointer"/>.
     /// SQLite's automatic checkpoint runs inside a committing writer, and under steady reads it can
-    /// never rewind the WAL (some reader always still uses it), so the WAL only grew and every
-    /// commit ran another checkpoint. Here the copying runs beside the writers. A rewind needs every
-    /// page copied with no writer in between, and copying ends with an fsync of the scattered pages
-    /// (about 40 µs a page on the measured machine), so the copy first catches up outside the write
+    /// never rewind the WAL (some reader always still uses it), so the WAL would only grow and every
+    /// commit run another checkpoint. Here the copying runs beside the writers. A rewind needs every
+    /// page copied with no writer in between, and copying ends with a slow fsync of the scattered
+    /// pages, so the copy first catches up outside the write
     /// turn and the turn covers only a short tail, plus the wait for reads in flight, polled every
     /// millisecond instead of by SQLite's coarser busy back-off.
     /// </summary>
@@ -120,7 +120,7 @@ internal sealed class SqliteDatabase
     /// Waits, without holding a thread, until no other request of this process is writing. SQLite
     /// allows one writer at a time; without this queue the others would sleep in its busy handler,
     /// which blocks a thread-pool thread and backs off up to 100 ms between retries, so writes under
-    /// load took hundreds of milliseconds and stalled the readers too. Dispose the turn once the
+    /// load would wait far past their turn and stall the readers too. Dispose the turn once the
     /// write has committed. The busy timeout still covers writers in other processes.
     /// </summary>
     public async ValueTask<WriteTurn> WriteTurnAsync(CancellationToken ct)

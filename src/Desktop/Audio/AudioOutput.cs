@@ -32,7 +32,7 @@ public sealed class AudioOutput : IDisposable
     readonly HashSet<AudioSource> heard = new();
     bool silent;
 
-    /// <summary>Opens the audio device on a worker (some 20 ms); hand the task to the constructor.</summary>
+    /// <summary>Opens the audio device on a worker, off the way to the first frame; hand the task to the constructor.</summary>
     public static Task OpenDevice() => Task.Run(() =>
     {
         AlsaMessages.Silence();

@@ -55,7 +55,7 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         this.backBufferKept = backBufferKept && !redrawWhole;
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1);
-        // Bytes, as the pictures are uploaded: that code is compiled ahead, the colour-array one was compiled here.
+        // Bytes, as the pictures are uploaded: that code is compiled ahead, the colour-array one would be compiled here.
         white.SetData(new byte[] { 255, 255, 255, 255 });
     }
 

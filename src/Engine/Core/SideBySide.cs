@@ -6,7 +6,7 @@ namespace Engine;
 /// Runs a few steps side by side on the thread pool, the calling thread taking steps too, and
 /// returns when all are done. It does what <c>Parallel.Invoke</c> and <c>Parallel.For</c> do for
 /// the game's few long steps without their first-use cost: the first call of either sets up
-/// their tracing, some 8 ms on the calling thread before the first step starts. Steps are taken
+/// their tracing on the calling thread before the first step starts. Steps are taken
 /// in order, so the longest should come first. Safe to call from a step: a caller never waits for
 /// a step that no thread has taken, only for those under way.
 /// </summary>

@@ -101,7 +101,7 @@ public sealed class Device
                 var existing = File.ReadAllText(path).Trim();
                 if (existing.Length >= 16 && existing.All(Uri.IsHexDigit))
                 {
-                    // Files made before were readable by every user.
+                    // A file open to other users is closed to them.
                     if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerOnly) File.SetUnixFileMode(path, OwnerOnly);
                     return existing;
                 }

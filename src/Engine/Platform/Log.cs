@@ -35,7 +35,7 @@ public sealed class Log : IDisposable
     {
         this.toStandardError = toStandardError;
         this.standardErrorFrom = standardErrorFrom;
-        // The first stamp loads the time zone and the date formats, some 5 ms: made on a worker
+        // The first stamp loads the time zone and the date formats: made on a worker
         // while the game sets up, so that the first line logged does not wait for them.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Stamp(LogLevel.Info, "", ""), null);
         if (path == null) return;

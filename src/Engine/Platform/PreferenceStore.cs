@@ -166,8 +166,8 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // The file is read and written with the JSON reader and writer themselves: the serializer's code
-    // for the maps (generic, so compiled at its first use however it is generated) made a returning
-    // player's first read take 40 to 50 ms, on the way to the first frame. The file is as the
+    // for the maps (generic, so compiled at its first use however it is generated) would be compiled
+    // on a returning player's first read, on the way to the first frame. The file is as the
     // serializer wrote it: indented, the three maps in this order, and a float that is not finite
     // as the string "NaN", "Infinity" or "-Infinity".
 

@@ -100,10 +100,10 @@ public static class Synth
     /// While the returned scope lives, a note played again with the same voice, length and noise is
     /// mixed from its first rendering. Music repeats its notes all the time, so this makes it cheap.
     /// Only short notes are kept; long ones are rendered each time, to the same samples. A loop's
-    /// pads and held notes come back a few times at most: kept, they made a loop twice as fast to
-    /// make but were 10 to 25 MB of arrays, alive until it was done (for the menu's music, made as
-    /// the game starts, often the moment of the first frame, the process's peak) and resident until
-    /// the next collection.
+    /// pads and held notes come back a few times at most: kept, they would make a loop faster to
+    /// make but hold large arrays alive until it is done (for the menu's music, made as the game
+    /// starts, often the moment of the first frame and the process's peak) and resident until the
+    /// next collection.
     /// </summary>
     public static IDisposable ReuseNotes()
     {

@@ -41,11 +41,11 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// What a level is made of that takes long to make the first time: its pictures and cues, some
-    /// 250 ms in turn. A cold first level makes them side by side on the thread pool
+    /// What a level is made of that takes long to make the first time: its pictures and cues. A
+    /// cold first level makes them side by side on the thread pool
     /// (<see cref="SideBySide"/>), each cue and the three big pictures a step of its own (the loading
     /// thread helping), instead of in turn as the scene asks for them. Each is made once, so later
-    /// levels find them ready. The music (some 90 ms more) is not waited for: it is made on a worker
+    /// levels find them ready. The music is not waited for: it is made on a worker
     /// while the countdown runs and starts when made.
     /// </summary>
     static readonly Action[] content =
