@@ -51,6 +51,8 @@ public sealed record DesktopSettings
     public bool verbose { get; init; }
     /// <summary>What is wrong with settings.json when it cannot be used; the program then runs on the defaults.</summary>
     public string? settingsFileProblem { get; init; }
+    /// <summary>The settings of settings.json that were unknown or wrong and so skipped, one message each; the rest applies.</summary>
+    public IReadOnlyList<string> settingsSkipped { get; init; } = [];
     /// <summary>--help was asked for: print the usage and stop.</summary>
     public bool showHelp { get; init; }
     /// <summary>--version was asked for: print the game's version and stop.</summary>

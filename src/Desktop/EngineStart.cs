@@ -46,6 +46,7 @@ public sealed class EngineStart : IDisposable
         }
         var start = new EngineStart(runtime, new QuitSignals(runtime), RecordedRun.For(settings, replay, runtime));
         if (settings.settingsFileProblem != null) KeepSettingsFileAside(settings, runtime.log);
+        foreach (var skipped in settings.settingsSkipped) runtime.log.Warning($"{skipped.TrimEnd('.', ' ')}: skipped, the other settings apply.");
         if (unlocked) runtime.log.Warning($"No lock file can be made in {settings.dataDirectory}: a second copy of the game would not be stopped.");
         string first = GameSetup.Register(runtime, settings, start.run, out var service);
         start.service = service;

@@ -23,7 +23,8 @@ public sealed record SettingsEnvironment(Func<string, string?> variable, bool is
 /// Reads the settings from the command line and from settings.json in the data directory; the command
 /// line wins. Both forms "--name value" and "--name=value" are accepted. A wrong command line is
 /// refused; a settings file that cannot be used is reported in <see cref="DesktopSettings.settingsFileProblem"/>
-/// and none of its values are taken.
+/// and none of its values are taken; a single setting that is unknown or wrong is skipped alone
+/// (<see cref="DesktopSettings.settingsSkipped"/>).
 /// </summary>
 public static class SettingsParser
 {
@@ -108,6 +109,8 @@ public static class SettingsParser
         public int? seed, exitAfter;
         public ScreenshotRequest[] screenshots = [];
         public bool help, version;
+        /// <summary>What was wrong with each setting of the file that was skipped.</summary>
+        public List<string> skipped = new();
     }
 
     public static DesktopSettings Parse(IReadOnlyList<string> args) => Parse(args, SettingsEnvironment.Machine);
@@ -165,6 +168,7 @@ public static class SettingsParser
             printStartupTime = cmd.startupTime ?? false,
             fullRedraw = cmd.fullRedraw ?? false,
             settingsFileProblem = fileProblem,
+            settingsSkipped = file.skipped,
         };
     }
 
@@ -214,33 +218,40 @@ public static class SettingsParser
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{path} must hold a JSON object.");
+            // A setting that is unknown or wrong is skipped alone; the rest of the file applies.
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                string where = $"{path}: \"{p.Name}\"";
-                switch (p.Name)
-                {
-                    case "backendUrl": v.backendUrl = ParseUrl(where, String(where, p.Value)); break;
-                    case "linkUrl": v.linkUrl = ParseUrl(where, String(where, p.Value)); break;
-                    case "adGameIdAndroid": v.adGameIdAndroid = NonEmpty(where, String(where, p.Value)); break;
-                    case "adGameIdIphone": v.adGameIdIphone = NonEmpty(where, String(where, p.Value)); break;
-                    case "adTestMode": v.adTestMode = Bool(where, p.Value); break;
-                    case "platform": v.platform = ParsePlatform(where, String(where, p.Value)); break;
-                    case "window": v.window = ParseWindow(where, String(where, p.Value)); break;
-                    case "fullscreen": v.fullscreen = Bool(where, p.Value); break;
-                    case "seed":
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int seed))
-                            throw new SettingsException($"{where} must be a whole number.");
-                        v.seed = seed;
-                        break;
-                    case "scene": v.scene = NonEmpty(where, String(where, p.Value)); break;
-                    case "font": v.font = ExistingFile(where, String(where, p.Value), env); break;
-                    case "vsync": v.vsync = Bool(where, p.Value); break;
-                    case "verbose": v.verbose = Bool(where, p.Value); break;
-                    default: throw new SettingsException($"{path}: unknown setting \"{p.Name}\".");
-                }
+                try { ReadSetting(v, path, p, env); }
+                catch (SettingsException e) { v.skipped.Add(e.Message); }
             }
         }
         return v;
+    }
+
+    static void ReadSetting(Values v, string path, JsonProperty p, SettingsEnvironment env)
+    {
+        string where = $"{path}: \"{p.Name}\"";
+        switch (p.Name)
+        {
+            case "backendUrl": v.backendUrl = ParseUrl(where, String(where, p.Value)); break;
+            case "linkUrl": v.linkUrl = ParseUrl(where, String(where, p.Value)); break;
+            case "adGameIdAndroid": v.adGameIdAndroid = NonEmpty(where, String(where, p.Value)); break;
+            case "adGameIdIphone": v.adGameIdIphone = NonEmpty(where, String(where, p.Value)); break;
+            case "adTestMode": v.adTestMode = Bool(where, p.Value); break;
+            case "platform": v.platform = ParsePlatform(where, String(where, p.Value)); break;
+            case "window": v.window = ParseWindow(where, String(where, p.Value)); break;
+            case "fullscreen": v.fullscreen = Bool(where, p.Value); break;
+            case "seed":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int seed))
+                    throw new SettingsException($"{where} must be a whole number.");
+                v.seed = seed;
+                break;
+            case "scene": v.scene = NonEmpty(where, String(where, p.Value)); break;
+            case "font": v.font = ExistingFile(where, String(where, p.Value), env); break;
+            case "vsync": v.vsync = Bool(where, p.Value); break;
+            case "verbose": v.verbose = Bool(where, p.Value); break;
+            default: throw new SettingsException($"{path}: unknown setting \"{p.Name}\".");
+        }
     }
 
     static string String(string where, JsonElement e) =>

@@ -107,12 +107,9 @@ public class SettingsParserTests
     }
 
     [Theory]
-    [InlineData("""{ "colour": "red" }""", "unknown setting \"colour\"")]
-    [InlineData("""{ "seed": "three" }""", "\"seed\" must be a whole number")]
-    [InlineData("""{ "fullscreen": 1 }""", "\"fullscreen\" must be true or false")]
     [InlineData("""[1, 2]""", "must hold a JSON object")]
     [InlineData("""{ "window": """, "is not valid JSON")]
-    public void A_wrong_settings_file_is_reported_naming_the_file_and_none_of_it_is_used(string json, string message)
+    public void A_settings_file_that_is_no_object_is_reported_naming_the_file_and_none_of_it_is_used(string json, string message)
     {
         files["/tmp/d/settings.json"] = json.Replace("{ ", """{ "window": "1600x900", "platform": "android", """);
         var s = Parse("--data-dir", "/tmp/d", "--seed", "4");
@@ -120,6 +117,21 @@ public class SettingsParserTests
         Assert.Contains(message, s.settingsFileProblem);
         Assert.Equal((1280, 720, RunningPlatform.Desktop), (s.windowWidth, s.windowHeight, s.platform));
         Assert.Equal(4, s.seed);
+    }
+
+    [Theory]
+    [InlineData("""{ "colour": "red" }""", "unknown setting \"colour\"")]
+    [InlineData("""{ "seed": "three" }""", "\"seed\" must be a whole number")]
+    [InlineData("""{ "fullscreen": 1 }""", "\"fullscreen\" must be true or false")]
+    public void A_wrong_setting_is_skipped_alone_naming_the_file_and_the_rest_applies(string json, string message)
+    {
+        files["/tmp/d/settings.json"] = json.Replace("{ ", """{ "window": "1600x900", "platform": "android", """);
+        var s = Parse("--data-dir", "/tmp/d");
+        Assert.Null(s.settingsFileProblem);
+        var skipped = Assert.Single(s.settingsSkipped);
+        Assert.Contains("/tmp/d/settings.json", skipped);
+        Assert.Contains(message, skipped);
+        Assert.Equal((1600, 900, RunningPlatform.Android, false), (s.windowWidth, s.windowHeight, s.platform, s.fullscreen));
     }
 
     [Fact]

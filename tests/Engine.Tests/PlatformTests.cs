@@ -135,10 +135,6 @@ public sealed class PlatformTests : IDisposable
     [InlineData("\u0000\u0000\u0000\u0000")]
     [InlineData("null")]
     [InlineData("[1,2]")]
-    [InlineData("{\"ints\":{\"level\":\"three\"}}")]
-    [InlineData("{\"ints\":{\"level\":3.5}}")]
-    [InlineData("{\"floats\":{\"volume\":\"loud\"}}")]
-    [InlineData("{\"strings\":{\"name\":7}}")]
     [InlineData("{\"ints\":[1]}")]
     [InlineData("{\"ints\":{}} {}")]
     public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_from_defaults(string content)
@@ -154,6 +150,30 @@ public sealed class PlatformTests : IDisposable
         prefs.Flush();
         using var again = new PreferenceStore(PrefsPath, log);
         Assert.Equal(4, again.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{"level":"three","kept":5},"floats":{"v":0.5},"strings":{"s":"x"}}""", "\"level\" is not a whole number")]
+    [InlineData("""{"ints":{"level":3.5,"kept":5},"floats":{"v":0.5},"strings":{"s":"x"}}""", "\"level\" is not a whole number")]
+    [InlineData("""{"ints":{"kept":5,"level":{"a":[1]}},"floats":{"v":0.5},"strings":{"s":"x"}}""", "\"level\" is not a whole number")]
+    [InlineData("""{"ints":{"kept":5},"floats":{"level":"loud","v":0.5},"strings":{"s":"x"}}""", "\"level\" is not a number")]
+    [InlineData("""{"ints":{"kept":5},"floats":{"v":0.5},"strings":{"level":7,"s":"x"}}""", "\"level\" is not a text")]
+    public void A_bad_value_is_dropped_alone_logged_and_a_copy_of_the_file_kept(string content, string problem)
+    {
+        File.WriteAllText(PrefsPath, content);
+
+        using var prefs = new PreferenceStore(PrefsPath, log);
+
+        Assert.False(prefs.HasKey("level"));
+        Assert.Equal((5, 0.5f, "x"), (prefs.GetInt("kept"), prefs.GetFloat("v"), prefs.GetString("s")));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Damaged)));
+        Assert.Equal(content, File.ReadAllText(PrefsPath)); // untouched until the next write
+        Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(problem) && l.text.Contains("dropped"));
+        prefs.SetInt("level", 4);
+        prefs.Flush();
+        using var again = new PreferenceStore(PrefsPath, log);
+        Assert.Equal((4, 5), (again.GetInt("level"), again.GetInt("kept")));
+        Assert.Single(Damaged);
     }
 
     [Fact]

@@ -11,7 +11,9 @@ namespace Engine;
 /// flush to disk, rename) — so the frame waits neither on the disk nor on the JSON, and the file
 /// always holds a complete, recent state.
 /// <see cref="Flush"/> waits until every write so far is on disk (used on quit and by tests).
-/// A file that cannot be read is kept aside under a new name and the game goes on with defaults.
+/// A file that cannot be read is kept aside under a new name and the game goes on with defaults; a
+/// value that cannot be read (a text where a number belongs) is dropped alone, each one logged, and a
+/// copy of the file as it was is kept aside.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -152,17 +154,25 @@ public sealed class PreferenceStore : IDisposable
     static FileContent Load(string path, Log log)
     {
         if (!File.Exists(path)) return new FileContent();
+        var dropped = new List<string>();
+        FileContent content;
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            content = Parse(File.ReadAllBytes(path), dropped);
         }
-        // A value of the wrong kind: the reader's InvalidOperationException (text for a number), or its FormatException (a fraction for an integer).
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             var aside = DamagedFile.KeepAside(path) ?? "(could not be moved)";
             log.Error($"Preferences in {path} could not be read ({e.Message}); kept aside as {aside}, starting with defaults.");
             return new FileContent();
         }
+        if (dropped.Count > 0)
+        {
+            var copy = DamagedFile.CopyAside(path) ?? "(no copy could be made)";
+            foreach (var problem in dropped) log.Error($"Preferences in {path}: {problem}; that value is dropped, the rest kept.");
+            log.Error($"The preferences as they were are kept as {copy}.");
+        }
+        return content;
     }
 
     // The file is read and written with the JSON reader and writer themselves: the serializer's code
@@ -171,8 +181,12 @@ public sealed class PreferenceStore : IDisposable
     // serializer wrote it: indented, the three maps in this order, and a float that is not finite
     // as the string "NaN", "Infinity" or "-Infinity".
 
-    /// <summary>The maps of a preference file; unknown members are skipped and a null map is an empty one. Throws on anything else.</summary>
-    static FileContent Parse(ReadOnlySpan<byte> json)
+    /// <summary>
+    /// The maps of a preference file; unknown members are skipped and a null map is an empty one. A
+    /// value of the wrong kind is left out and named in <paramref name="dropped"/>. Throws on a file
+    /// that is not such an object.
+    /// </summary>
+    static FileContent Parse(ReadOnlySpan<byte> json, List<string> dropped)
     {
         var reader = new Utf8JsonReader(json);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("The file holds no object.");
@@ -191,9 +205,13 @@ public sealed class PreferenceStore : IDisposable
                 reader.Read();
                 switch (map)
                 {
-                    case Map.Ints: content.ints[key] = reader.GetInt32(); break;
-                    case Map.Floats: content.floats[key] = ReadFloat(ref reader); break;
-                    default: content.strings[key] = reader.GetString()!; break;
+                    case Map.Ints when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i): content.ints[key] = i; break;
+                    case Map.Floats when ReadFloat(ref reader) is float f: content.floats[key] = f; break;
+                    case Map.Strings when reader.TokenType == JsonTokenType.String: content.strings[key] = reader.GetString()!; break;
+                    default:
+                        dropped.Add($"\"{key}\" is not {(map == Map.Ints ? "a whole number" : map == Map.Floats ? "a number" : "a text")}");
+                        reader.Skip(); // past an object or array given as the value
+                        break;
                 }
             }
         }
@@ -204,13 +222,15 @@ public sealed class PreferenceStore : IDisposable
 
     enum Map { Ints, Floats, Strings, Unknown }
 
-    static float ReadFloat(ref Utf8JsonReader reader)
+    /// <summary>A float as the file writes it (a number, or "NaN", "Infinity", "-Infinity"); null for anything else.</summary>
+    static float? ReadFloat(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType != JsonTokenType.String) return reader.GetSingle();
+        if (reader.TokenType == JsonTokenType.Number) return reader.TryGetSingle(out float f) ? f : null;
+        if (reader.TokenType != JsonTokenType.String) return null;
         if (reader.ValueTextEquals("NaN"u8)) return float.NaN;
         if (reader.ValueTextEquals("Infinity"u8)) return float.PositiveInfinity;
         if (reader.ValueTextEquals("-Infinity"u8)) return float.NegativeInfinity;
-        throw new JsonException("A float of the file is a string.");
+        return null;
     }
 
     static byte[] Serialize(FileContent content)

@@ -80,4 +80,23 @@ public sealed class DamagedPreferencesTests : IDisposable
         Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"));
         Assert.DoesNotContain(again.log.Lines, l => l.level == LogLevel.Error);
     }
+
+    [Fact]
+    public void One_bad_value_costs_only_that_value_the_progress_points_and_consent_stay()
+    {
+        var good = Encoding.UTF8.GetString(PlayedFile());
+        var bad = good.Replace("\"TotalPoints\": 4321", "\"TotalPoints\": \"lots\"");
+        Assert.NotEqual(good, bad);
+        File.WriteAllText(PrefsPath, bad);
+
+        using var game = new GameDriver(dir);
+        game.Load("Menu");
+        game.Step(2);
+        Assert.False(game.Find<Panel>("UIE_Consent").isShown);
+        Assert.Equal("0", game.Find<Text>("Total Points").text);
+        Assert.Equal(0.4f, game.runtime.audio.listenerVolume);
+        Assert.Equal(1, game.prefs.GetInt("StartCity1"));
+        Assert.Single(game.log.Lines, l => l.level == LogLevel.Error && l.text.Contains("\"TotalPoints\" is not a whole number"));
+        Assert.Equal(bad, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"))));
+    }
 }
