@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Wire;

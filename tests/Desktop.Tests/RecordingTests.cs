@@ -84,13 +84,14 @@ public sealed class RecordingTests : IDisposable
             r = InputRecording.Parse(new StreamReader(copy).ReadToEnd());
         } while (r.lastFrame < 90 && DateTime.UtcNow < deadline);
         Assert.False(r.complete);
-        Assert.Equal(90, r.lastFrame); // handed over every 30 frames
-        Assert.Equal(12, r.frames.Count(f => f.events.Length == 1)); // frames 7, 14, … 84
+        // Handed over every 30 frames; a writer still busy at frame 90 takes the next frame's hand-over instead.
+        Assert.InRange(r.lastFrame, 90, 100);
+        Assert.Equal(r.lastFrame / 7, r.frames.Count(f => f.events.Length == 1)); // frames 7, 14, … up to the last one handed over
 
         // A line cut short by the kill is left out.
-        string text = File.ReadAllText(file) + "91 0.0166";
+        string text = File.ReadAllText(file) + $"{r.lastFrame + 1} 0.0166";
         var cut = InputRecording.Parse(text);
-        Assert.Equal(90, cut.lastFrame);
+        Assert.Equal(r.lastFrame, cut.lastFrame);
         GC.KeepAlive(recorder);
     }
 
