@@ -5,8 +5,9 @@ using Quorvel;
 /// <summary>
 /// The city map: five cities, locked or open; choosing one asks whether to start it from its first
 /// level or continue it, records the answer for the level to read, and loads the city behind a
-/// loading panel 6 s later. A first start goes through the tutorial. Half a second after opening it
-/// uploads the total points.
+/// loading panel 6 s later, or at once when the player asks to board now. A first start goes through
+/// the tutorial. Half a second after opening it uploads the total points. The continue dialog names
+/// the city and the level it goes on at.
 /// </summary>
 public sealed class WorldMapController : Component
 {
@@ -23,6 +24,9 @@ public sealed class WorldMapController : Component
     public Button? startButton;
     public Button? startButton1;
     public Button? continueButton;
+    /// <summary>The continue dialog's line that names where the player goes on, and the cities' names for it.</summary>
+    public Text? continueText;
+    public string[] cityNames = Array.Empty<string>();
     public bool levelsLocked;
     public int location = 1;
     public string sceneName = "";
@@ -91,9 +95,18 @@ public sealed class WorldMapController : Component
         if (Prefs.GetInt(PrefKeys.StartCity(n), 0) == 1)
         {
             Prefs.SetInt(PrefKeys.StartFromMain, 1);
+            if (continueText != null) continueText.text = ContinueLine(n);
             UIE_SureStartAnContinue?.Show(instant: true);
         }
         else UIE_SureStart?.Show(instant: true);
+    }
+
+    /// <summary>"Go on at level 5 of Northbridge," and on a line of its own "or start it over at level 1."</summary>
+    string ContinueLine(int city)
+    {
+        string name = city - 1 < cityNames.Length ? cityNames[city - 1] : "the city";
+        int level = Math.Max(1, Prefs.GetInt(PrefKeys.LevelOfCity(city), 0));
+        return $"Go on at level {level.ToString(System.Globalization.CultureInfo.InvariantCulture)} of {name},\nor start it over at level 1.";
     }
 
     public void OnClick_Location()
@@ -128,6 +141,14 @@ public sealed class WorldMapController : Component
     public void Tutorial() => Scenes.LoadScene("DragAndDrop");
 
     public void Load() => Scenes.LoadSceneAsync(sceneName);
+
+    /// <summary>The player boards at once instead of waiting out the loading panel.</summary>
+    public void OnClick_BoardNow()
+    {
+        if (loadingSince < 0) return;
+        CancelInvoke(nameof(Load));
+        Load();
+    }
 
     public void OnClick_Menu() => Scenes.LoadSceneAsync("Menu");
 

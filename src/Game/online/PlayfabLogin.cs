@@ -6,7 +6,8 @@ using Wire;
 /// <summary>
 /// Logs the player in to the back-end every time the menu starts: with the device identifier until
 /// the player registers through the add-login form, then with e-mail and password. After each login
-/// the total points are uploaded and the leaderboard fetched.
+/// the total points are uploaded and the leaderboard fetched. On a first start nothing goes to the
+/// back-end until the player has agreed to the consent dialog that says what will be sent.
 ///
 /// A failed login is tried again after a delay that doubles from 1 s up to 30 s, so a service that
 /// is down is neither flooded nor spun on; meanwhile the leaderboard says it is offline. Once a new
@@ -40,19 +41,31 @@ public sealed class PlayfabLogin : Component
     public InputField? statusField { get; private set; }
 
     float retryDelay = FirstRetryDelay;
+    bool waitingForConsent;
 
     /// <summary>The delay before the next retry (tests read it).</summary>
     public float nextRetryDelay => retryDelay;
 
     protected override void Start()
     {
-        if (Prefs.HasKey(PrefKeys.UserName))
-        {
-            addLoginButton?.gameObject.SetActive(false);
-            StartRegisteredLogin();
-        }
-        else StartMobileLogin();
         loginButton?.onClick.AddListener(OnClick_AddLogin);
+        if (Prefs.HasKey(PrefKeys.UserName)) addLoginButton?.gameObject.SetActive(false);
+        waitingForConsent = !Prefs.HasKey(PrefKeys.ConsentTaken);
+        if (waitingForConsent) Log.Info("The login waits for the player's consent");
+        else StartLogin();
+    }
+
+    protected override void Update()
+    {
+        if (!waitingForConsent || !Prefs.HasKey(PrefKeys.ConsentTaken)) return;
+        waitingForConsent = false;
+        StartLogin();
+    }
+
+    void StartLogin()
+    {
+        if (Prefs.HasKey(PrefKeys.UserName)) StartRegisteredLogin();
+        else StartMobileLogin();
     }
 
     public void StartMobileLogin() => _backend.LoginWithDeviceId(Device.uniqueIdentifier, true, OnLoginMobileSuccess, OnLoginMobileFailure);

@@ -73,7 +73,8 @@ public static class WorldMapScene
 
         var (either, eitherCard) = Ui.Dialog(canvas, "UIE_SureStartAnContinue", new Vector2(1000, 480), dim: true);
         Ui.DialogTitle(eitherCard, "Continue Title", "Welcome back!", fontSize: 60);
-        Ui.DialogBody(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36);
+        map.continueText = Ui.DialogBody(eitherCard, "Continue Body", "Go on where you left the city, or start it over at level 1.", 36);
+        map.cityNames = CityNames;
         var eitherButtons = Ui.DialogButtons(eitherCard, ("Continue Button", "Continue", Ui.Positive, []), ("Start Over Button", "Start over", Ui.Accent, []),
             ("Continue Cancel", "Not now", Ui.Neutral, [() => either.Hide()]));
         (map.continueButton, map.startButton1, either.cancelButton) = (eitherButtons[0], eitherButtons[1], eitherButtons[2]);
@@ -85,6 +86,8 @@ public static class WorldMapScene
         Ui.Image(track, GameArt.SliderBackground, Color.white, sliced: true);
         var bar = Ui.Image(Ui.Stretch(track, "Loading Fill"), GameArt.SliderFill, Ui.Accent, sliced: true);
         var trainIcon = Ui.Image(loading.gameObject, "Loading Train", GameArt.Train, Ui.Center, new Vector2(-600, 40), new Vector2(300, 60));
+        var boardNow = Ui.Button(loading.gameObject, "Board Now Button", "Board now", Ui.Center, new Vector2(0, -200), new Vector2(420, 100), Ui.Positive, map.OnClick_BoardNow);
+        Ui.Text(loading.gameObject, "Board Now Hint", "or wait for the train", 32, Ui.Center, new Vector2(0, -290), new Vector2(800, 50), new Color(0.75f, 0.8f, 0.86f));
         var progress = loading.gameObject.AddComponent<LoadingProgress>();
         progress.map = map;
         progress.fill = bar;

@@ -211,4 +211,30 @@ public sealed class LevelFlowTests : IDisposable
         Assert.False(game.Find<Panel>("Pause Panel").isShown);
         Assert.Equal(1f, game.runtime.time.timeScale);
     }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Enter")]
+    public void Welcome_back_names_the_city_and_level_and_the_wait_for_the_train_can_be_skipped(string how)
+    {
+        game.prefs.SetInt("TUTORIAL", 1);
+        game.prefs.SetInt("StartCity1", 1);
+        game.prefs.SetInt("LevelOfCity1", 7);
+        game.Load("WorldMap");
+        game.Step(2);
+        game.driver.ClickButton("City 1");
+        Assert.Equal("Go on at level 7 of Northbridge,\nor start it over at level 1.", game.Find<Text>("Continue Body").text);
+        game.driver.ClickButton("Continue Button");
+        game.Step(2);
+        Assert.True(game.Find<Panel>("UIE_Loading").isShown);
+        if (how == "click") game.driver.ClickButton("Board Now Button");
+        else
+        {
+            Assert.Equal("Board Now Button", game.runtime.events.keyboard.focused?.name);
+            game.runtime.input.PressKey(Key.Enter);
+        }
+        game.Step(3);
+        Assert.Equal("Location1", game.scene.name);
+        Assert.Equal(7, game.assets.LevelInfo(1).currentLevel);
+    }
 }
