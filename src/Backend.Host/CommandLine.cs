@@ -160,7 +160,7 @@ internal static class CommandLine
     }
 
     // The option that sets each setting, to name it when its value is refused.
-    private static readonly Dictionary<string, string> OptionOf = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, string> OptionOf = new(StringComparer.Ordinal)
     {
         [nameof(BackendOptions.Urls)] = "--urls",
         [nameof(BackendOptions.DatabasePath)] = "--db",

@@ -91,10 +91,8 @@ public sealed class StartFailureTests : IDisposable
         var (exit, error, output) = await ServiceProcess.RunToExitAsync(["--help"], workingDirectory: _where);
 
         Assert.Equal((0, ""), (exit, error));
-        string[] options = ["--urls", "--db", "--postgres", "--device-key", "--data-dir", "--ticket-lifetime", "--logins-per-account",
-            "--logins-per-address", "--login-window", "--max-body-bytes", "--statistics", "--display-name-changes", "--max-connections",
-            "--max-connections-per-address", "--requests-per-address", "--requests-per-ticket", "--statistic-update-interval",
-            "--trusted-proxies", "--log-level"];
+        // Every option that sets a setting, and the two that only the command line has.
+        string[] options = [.. CommandLine.OptionOf.Values, "--data-dir", "--log-level"];
         var lines = output.Split('\n');
         foreach (var option in options)
         {
