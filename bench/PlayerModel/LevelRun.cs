@@ -6,11 +6,11 @@ using Quorvel.Scenes;
 namespace PlayerModel;
 
 /// <summary>A mechanic taken out of (or, for the gold star, put into) a level, to see how much it changes the outcome.</summary>
-public enum Variant { AsDesigned, NoSwaps, NoGreys, WildcardsToggled }
+public enum Variant { AsDesigned, NoSwaps, NoGreys, WildcardsToggled, PowerupsLeft }
 
 /// <summary>The outcome of one level played by one profile on one seed.</summary>
 public sealed record LevelResult(int city, int level, string profile, int seed, Variant variant,
-    int target, float time, int correct, int wrong, bool won, int attempts, int powerupsTapped, int failedGrabs)
+    int target, float time, int correct, int wrong, bool won, int attempts, int powerupsTapped, int failedGrabs, int powerupsSeen, int greys, bool powerups)
 {
     /// <summary>Right drops minus wrong drops minus the target: 0 or more wins.</summary>
     public int margin => correct - wrong - target;
@@ -44,7 +44,8 @@ public static class LevelRun
         driver.Load(PrefKeys.LocationScene(city));
         if (variant == Variant.WildcardsToggled) ToggleWildcards(driver.FindComponent<CommuterGenerator>());
 
-        var player = new Player(driver, profile, Seeds.Mix(city, level, seed, Array.IndexOf(PlayerProfile.All, profile) + 1));
+        int playerSeed = Seeds.Mix(city, level, seed, Array.IndexOf(PlayerProfile.All, profile) + 1);
+        var player = new Player(driver, variant == Variant.PowerupsLeft ? profile with { powerupTapChance = 0 } : profile, playerSeed);
         var menu = driver.FindComponent<LevelMenuController>();
         var score = driver.FindComponent<ScoreController>();
         long limit = (long)((info.totalTime + 60) * 60);
@@ -56,7 +57,8 @@ public static class LevelRun
         int correct = score.GetScore();
         int wrong = correct - info.requiredPoints - score.requiredPointsCounter;
         return new LevelResult(city, level, profile.name, seed, variant, info.requiredPoints, info.totalTime, correct, wrong,
-            menu.UIE_LevelWin.isShown, player.attempts, player.powerupsTapped, player.failedGrabs);
+            menu.UIE_LevelWin.isShown, player.attempts, player.powerupsTapped, player.failedGrabs, player.powerupsSeen,
+            Math.Max(0, info.greyCommuters), info.powerupAvailable);
     }
 
     /// <summary>Takes the gold star out of the kinds that spawn, or puts one in where there is none.</summary>

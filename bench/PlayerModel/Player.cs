@@ -16,8 +16,6 @@ public sealed class Player
 {
     const float Frame = HeadlessDriver.FrameTime;
     const float CommuterWidth = 1.3f, DoorWidth = 2.4f;
-    /// <summary>The part of a commuter's picture, from its middle, that the figure's body fills.</summary>
-    const float BodyShare = 0.65f;
 
     enum Step { Waiting, Reaching, Dragging, Holding, Tapping, Done }
 
@@ -29,7 +27,7 @@ public sealed class Player
     readonly View view;
     readonly HashSet<Commuter> blocked = new();
     readonly HashSet<PowerUp> decided = new();
-    Area[]? blockedUnder;
+    Figure[]? blockedUnder;
 
     Step step = Step.Waiting;
     long now, readyAt, stepStart, stepFrames, pressedAt;
@@ -44,6 +42,7 @@ public sealed class Player
     public int attempts { get; private set; }
     public int powerupsTapped { get; private set; }
     public int failedGrabs { get; private set; }
+    public int powerupsSeen => view.powerupsSeen;
 
     public Player(HeadlessDriver driver, PlayerProfile profile, int seed)
     {
@@ -168,19 +167,29 @@ public sealed class Player
     Vector2 DoorFor(SeenCommuter c) => view.DoorOf(c.kind == 0 ? NearestDoorKind(c.area.centre) : c.kind) ?? c.area.centre;
 
     /// <summary>
-    /// A point on the figure to press: near its middle, within the body (the picture has a margin
-    /// around it), and away from grey figures standing in front if the player looks for one.
+    /// A point on the figure to press: near its middle, where its picture shows its body, and where
+    /// no grey figure's body is drawn in front of it, if the player looks for such a point.
     /// </summary>
     Vector2 GripOn(SeenCommuter c)
     {
-        var body = c.area.half * BodyShare;
         var p = c.area.centre;
         for (int look = 0; look < profile.grabLooks; look++)
         {
-            p = c.area.centre + Vector2.Clamp(Gaussian(profile.grabScatter + look * 0.15f), -body, body);
+            p = PointOnBody(c, profile.grabScatter + look * 0.15f);
             if (!view.IsUnderGrey(p)) break;
         }
         return p - c.area.centre;
+    }
+
+    /// <summary>A point near the figure's middle on its drawn body; its middle, which always is, if a few tries miss.</summary>
+    Vector2 PointOnBody(SeenCommuter c, float scatter)
+    {
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var p = c.area.centre + Vector2.Clamp(Gaussian(scatter), -c.area.half, c.area.half);
+            if (c.figure.ShowsBodyAt(p)) return p;
+        }
+        return c.area.centre;
     }
 
     /// <summary>Whether the points still missing ask for more than about the pace the player keeps.</summary>

@@ -56,18 +56,18 @@ public sealed record PlayerProfile
     public required float powerupTapChance { get; init; }
     public required PickStrategy pick { get; init; }
 
-    /// <summary>First time at the game: slow, hesitant, unsure of the signs, ignores power-ups.</summary>
+    /// <summary>First time at the game: about 2.2 s a drop, hesitant, unsure of the signs, ignores power-ups.</summary>
     public static readonly PlayerProfile New = new()
     {
         name = "new",
-        reactionSeconds = 0.40f,
-        decideSeconds = 0.80f,
-        reach = (0.30f, 0.35f),
-        drag = (0.40f, 0.55f),
-        holdSeconds = 0.15f,
-        pauseSeconds = (0.40f, 0.80f),
-        hesitationChance = 0.15f,
-        hesitationSeconds = (1.0f, 2.5f),
+        reactionSeconds = 0.35f,
+        decideSeconds = 0.45f,
+        reach = (0.05f, 0.25f),
+        drag = (0.15f, 0.30f),
+        holdSeconds = 0.10f,
+        pauseSeconds = (0.10f, 0.25f),
+        hesitationChance = 0.08f,
+        hesitationSeconds = (0.8f, 2.0f),
         jitter = 0.30f,
         wrongDoorChance = 0.08f,
         pressureWrongChance = 0.08f,
@@ -82,17 +82,17 @@ public sealed record PlayerProfile
         pick = PickStrategy.AnyOne,
     };
 
-    /// <summary>A regular player: knows the signs and the power-ups, plays at an easy pace.</summary>
+    /// <summary>A regular player: the published mouse figures for pointing and dragging, knows the signs and the power-ups; about 1.5 s a drop.</summary>
     public static readonly PlayerProfile Casual = new()
     {
         name = "casual",
-        reactionSeconds = 0.30f,
-        decideSeconds = 0.40f,
-        reach = (0.20f, 0.22f),
-        drag = (0.25f, 0.35f),
-        holdSeconds = 0.08f,
-        pauseSeconds = (0.20f, 0.40f),
-        hesitationChance = 0.05f,
+        reactionSeconds = 0.28f,
+        decideSeconds = 0.30f,
+        reach = (-0.107f, 0.223f),
+        drag = (0.135f, 0.249f),
+        holdSeconds = 0.05f,
+        pauseSeconds = (0.03f, 0.10f),
+        hesitationChance = 0.04f,
         hesitationSeconds = (0.6f, 1.5f),
         jitter = 0.20f,
         wrongDoorChance = 0.04f,
@@ -108,16 +108,16 @@ public sealed record PlayerProfile
         pick = PickStrategy.NearestToFinger,
     };
 
-    /// <summary>Fast and accurate, plans the shortest trip, taps every power-up.</summary>
-    public static readonly PlayerProfile Skilled = new()
+    /// <summary>Has played the game a good while: about 1.1 s a drop, accurate, plans the shortest trip, taps every useful power-up.</summary>
+    public static readonly PlayerProfile Practised = new()
     {
-        name = "skilled",
+        name = "practised",
         reactionSeconds = 0.22f,
         decideSeconds = 0.20f,
-        reach = (0.10f, 0.12f),
-        drag = (0.12f, 0.16f),
-        holdSeconds = 0.05f,
-        pauseSeconds = (0.08f, 0.18f),
+        reach = (-0.09f, 0.17f),
+        drag = (0.08f, 0.19f),
+        holdSeconds = 0.04f,
+        pauseSeconds = (0.02f, 0.06f),
         hesitationChance = 0.01f,
         hesitationSeconds = (0.3f, 0.8f),
         jitter = 0.12f,
@@ -134,5 +134,5 @@ public sealed record PlayerProfile
         pick = PickStrategy.ShortestTrip,
     };
 
-    public static readonly PlayerProfile[] All = { New, Casual, Skilled };
+    public static readonly PlayerProfile[] All = { New, Casual, Practised };
 }

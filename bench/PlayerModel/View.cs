@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine;
 using Quorvel;
@@ -19,8 +20,37 @@ public readonly record struct Area(Vector2 centre, Vector2 half)
     }
 }
 
+/// <summary>
+/// A figure's picture where it is drawn, and which of its pixels show its body: those at a quarter of
+/// the picture's opacity or more (a person sees the faint shadow at the feet as floor, not as body).
+/// </summary>
+public readonly record struct Figure(Area area, Vector2 scale, Sprite sprite)
+{
+    static readonly ConcurrentDictionary<Sprite, Sprite> bodies = new();
+
+    public static Figure Of(SpriteRenderer r)
+    {
+        var s = r.transform.lossyScale;
+        return new Figure(Area.Of(r), new Vector2(s.X, s.Y), bodies.GetOrAdd(r.sprite!, static p =>
+            new Sprite(p.texture, p.pivot, p.pixelsPerUnit) { hitMask = AlphaMask.Of(p.texture, 0.25f * MaxAlpha(p.texture)) }));
+    }
+
+    static float MaxAlpha(Image image)
+    {
+        byte most = 0;
+        for (int i = 3; i < image.rgba.Length; i += 4) most = Math.Max(most, image.rgba[i]);
+        return most / 255f;
+    }
+
+    /// <summary>Whether the figure's body is drawn at the world point <paramref name="p"/>.</summary>
+    public bool ShowsBodyAt(Vector2 p) => area.Contains(p) && sprite.IsDrawnAt((p - area.centre) / scale);
+}
+
 /// <summary>A commuter as the player sees it: where it is drawn and which sign it wears (0: the gold star).</summary>
-public readonly record struct SeenCommuter(Commuter commuter, int kind, Area area);
+public readonly record struct SeenCommuter(Commuter commuter, int kind, Figure figure)
+{
+    public Area area => figure.area;
+}
 
 /// <summary>A door as the player sees it: the sign on it and where its picture is drawn.</summary>
 public readonly record struct SeenDoor(int kind, Vector2 at);
@@ -41,7 +71,7 @@ public sealed class View
     readonly int delayFrames;
     readonly Dictionary<Commuter, (int kind, Vector3 at, long since)> firstSeen = new();
     readonly SeenDoor[][] doorHistory;
-    readonly List<(long frame, Area[] greys)> greyHistory = new();
+    readonly List<(long frame, Figure[] greys)> greyHistory = new();
     readonly Dictionary<PowerUp, long> powerupsSince = new();
     IReadOnlyList<GameObject>? lastGreyList;
     int lastGreyCount = -1;
@@ -59,11 +89,13 @@ public sealed class View
     /// <summary>The commuters seen long enough ago to act on.</summary>
     public readonly List<SeenCommuter> commuters = new();
     /// <summary>The grey figures as they stood a reaction time ago.</summary>
-    public Area[] greys { get; private set; } = Array.Empty<Area>();
+    public Figure[] greys { get; private set; } = Array.Empty<Figure>();
     /// <summary>The doors as drawn a reaction time ago, left to right as they are stored.</summary>
     public SeenDoor[] seenDoors { get; private set; } = Array.Empty<SeenDoor>();
     /// <summary>Power-ups shown on the platform and seen long enough ago.</summary>
     public readonly List<(PowerUp powerup, Vector2 at)> powerups = new();
+    /// <summary>How many power-ups the player has seen on the platform.</summary>
+    public int powerupsSeen { get; private set; }
     /// <summary>True in the frame in which the player notices that doors have traded places.</summary>
     public bool swapNoticed { get; private set; }
 
@@ -87,7 +119,7 @@ public sealed class View
             var at = c.transform.position;
             if (!firstSeen.TryGetValue(c, out var seen) || seen.kind != kind || Vector3.DistanceSquared(seen.at, at) > 0.01f)
                 firstSeen[c] = seen = (kind, at, frame);
-            if (frame - seen.since >= delayFrames) commuters.Add(new SeenCommuter(c, kind, Area.Of(r)));
+            if (frame - seen.since >= delayFrames) commuters.Add(new SeenCommuter(c, kind, Figure.Of(r)));
         }
     }
 
@@ -100,10 +132,10 @@ public sealed class View
             lastGreyList = list;
             lastGreyCount = list.Count;
             lastFirstGrey = first;
-            greyHistory.Add((frame, list.Select(g => g.GetComponent<SpriteRenderer>()).Where(r => r?.sprite != null).Select(r => Area.Of(r!)).ToArray()));
+            greyHistory.Add((frame, list.Select(g => g.GetComponent<SpriteRenderer>()).Where(r => r?.sprite != null).Select(r => Figure.Of(r!)).ToArray()));
         }
         while (greyHistory.Count > 1 && frame - greyHistory[1].frame >= delayFrames) greyHistory.RemoveAt(0);
-        greys = greyHistory.Count > 0 && frame - greyHistory[0].frame >= delayFrames ? greyHistory[0].greys : Array.Empty<Area>();
+        greys = greyHistory.Count > 0 && frame - greyHistory[0].frame >= delayFrames ? greyHistory[0].greys : Array.Empty<Figure>();
     }
 
     void LookAtDoors()
@@ -138,7 +170,9 @@ public sealed class View
             if (r == null || !r.enabled) continue;
             if (!powerupsSince.TryGetValue(p, out long since)) powerupsSince[p] = since = frame;
             var at = p.transform.position;
-            if (frame - since >= delayFrames) powerups.Add((p, new Vector2(at.X, at.Y)));
+            if (frame - since < delayFrames) continue;
+            if (frame - since < delayFrames + 6) powerupsSeen++;
+            powerups.Add((p, new Vector2(at.X, at.Y)));
         }
     }
 
@@ -149,9 +183,10 @@ public sealed class View
         return null;
     }
 
+    /// <summary>Whether a grey figure's body, as seen, covers the point.</summary>
     public bool IsUnderGrey(Vector2 p)
     {
-        foreach (var g in greys) if (g.Contains(p)) return true;
+        foreach (var g in greys) if (g.ShowsBodyAt(p)) return true;
         return false;
     }
 }

@@ -38,14 +38,8 @@ public sealed record DailyChallenge(DateOnly date)
     /// <summary>A fresh level asset holding the day's level values.</summary>
     public LevelInfo MakeLevelInfo()
     {
-        var design = CityDesigns.For(city);
-        var info = CityDesigns.NewLevelInfo(city);
-        LevelController.StartAfresh(info, design);
-        while (info.currentLevel < level)
-        {
-            info.currentLevel++;
-            LevelController.ApplySteps(info, design);
-        }
+        var info = LevelController.Planned(CityDesigns.For(city), level);
+        info.city = city;
         return info;
     }
 

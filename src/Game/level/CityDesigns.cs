@@ -37,56 +37,55 @@ public static class CityDesigns
     /// <summary>The level that completes a city and opens the next one.</summary>
     public const int LastLevel = 25;
 
-    // Tuned with the player model's balance report (docs/balance.md, bench/PlayerModel): a new player
-    // wins the first five levels, a regular player the first ten of the first two cities; within a
-    // city the target climbs a point every second or third level while the swaps quicken and the grey
-    // crowd grows, so every level is a little harder than the one before; each city opens a step
-    // easier than the last one ended, and the last level of the last city leaves a skilled player a
-    // few points to spare. A level's time stays the same through a city (a longer level would make a
-    // fifth level easier than the fourth); later cities have longer levels with higher targets.
+    // Tuned with the player model's balance report (docs/balance.md, bench/PlayerModel). Every level
+    // is a step harder than the one before: a level is a second shorter than the one before, and on
+    // top of that the target rises every third level, the swaps quicken every few levels and the grey
+    // crowd grows, each on its own levels so that no level takes two big steps at once. Door swaps
+    // and grey figures start on different levels for the same reason. Each city opens easier than the
+    // last one ended. Past the last level only the target keeps rising.
     // Swapping and grey commuters start at level 2 at the earliest: a feature that starts at level 1
     // gets a one-second swap and a single grey commuter instead of its start values. Grey commuters
     // never start before the swaps, since only a swap moves them off the commuters they hide.
     static readonly LevelDesign[] designs =
     {
-        new() // 1: learn the game; a regular player ends it with a little to spare
+        new() // 1: learn the game; a new player wins the first ten levels, a regular player all of them
         {
-            startTime = 60, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 5, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 6, startSwapTime = 12, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 8, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
-            powerupStartAtLevel = 10,
+            startTime = 70, timeIncrementEvery = 1, timeIncrementBy = -1,
+            startRequiredPoints = 8, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 4, startSwapTime = 14, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 7, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
+            powerupStartAtLevel = 9,
         },
         new() // 2: a regular player must play well to finish
         {
-            startTime = 60, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 7, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 3, startSwapTime = 14, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 5, startGreyAmount = 1, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            startTime = 70, timeIncrementEvery = 1, timeIncrementBy = -1,
+            startRequiredPoints = 10, requiredPointsIncrementEvery = 4, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 14, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 3, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 4,
         },
-        new() // 3: no gold stars; beyond a regular player by the end
+        new() // 3: no gold stars; beyond a regular player after its first ten levels
         {
-            startTime = 65, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 10, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 2, startSwapTime = 10, swapTimeDecrementEvery = 5, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            startTime = 75, timeIncrementEvery = 1, timeIncrementBy = -1,
+            startRequiredPoints = 18, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 14, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 3, startGreyAmount = 2, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 3,
         },
-        new() // 4: for a skilled player
+        new() // 4: for a practised player
         {
-            startTime = 70, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 16, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 6, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 2, startGreyAmount = 2, greyAmountIncrementEvery = 5, greyAmountIncremetBy = 1,
+            startTime = 80, timeIncrementEvery = 1, timeIncrementBy = -1,
+            startRequiredPoints = 24, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 14, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 3, startGreyAmount = 2, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 2,
         },
-        new() // 5: the last city: everything a skilled player has
+        new() // 5: the last city: its last level leaves a practised player a few points to spare
         {
-            startTime = 90, timeIncrementEvery = 0, timeIncrementBy = 0,
-            startRequiredPoints = 36, requiredPointsIncrementEvery = 2, requiredPointsIncrementBy = 1f,
-            swappingStartAtLevel = 2, startSwapTime = 9, swapTimeDecrementEvery = 8, swapTimeDecremetBy = 1,
-            greyStartAtLevel = 2, startGreyAmount = 3, greyAmountIncrementEvery = 8, greyAmountIncremetBy = 1,
+            startTime = 90, timeIncrementEvery = 1, timeIncrementBy = -1,
+            startRequiredPoints = 42, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            swappingStartAtLevel = 2, startSwapTime = 13, swapTimeDecrementEvery = 3, swapTimeDecremetBy = 1,
+            greyStartAtLevel = 3, startGreyAmount = 2, greyAmountIncrementEvery = 8, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 2,
         },
     };

@@ -21,6 +21,11 @@ public static class LevelScene
     /// <summary>Every figure's shadow lies on the floor under all the figures.</summary>
     public const int ShadowOrder = 10;
     public static readonly Vector2 SpawnBounds = new(5f, 1.2f);
+    /// <summary>
+    /// The power-up generator's chance a second, in 499ths: about one power-up in 25 s of play, so a
+    /// player meets two or three in a level (at the generator's own 5, half the levels showed none).
+    /// </summary>
+    public const float PowerupChancePerSecond = 20f;
     public static readonly Vector3 CameraPosition = new(0, 1.8f, -10);
     public const float TrainY = 4.35f;
     public const float DoorY = 3.95f;
@@ -116,7 +121,7 @@ public static class LevelScene
         var doorSwap = scene.CreateObject("Door Swap").AddComponent<DoorSwap>();
         doorSwap.doors = doors;
         KeyboardPlay.AddTo(scene, generator, doorSwap, new Vector2(0, SpawnBounds.Y));
-        scene.CreateObject("Powerup Generator").AddComponent<PowerupGenerator>();
+        scene.CreateObject("Powerup Generator").AddComponent<PowerupGenerator>().powerupSpawnChancePerSecond = PowerupChancePerSecond;
         scene.CreateObject("Powerup Effects").AddComponent<PowerUpEffects>();
 
         var hudParts = BuildHud(hud, HintFor(city));

@@ -40,7 +40,7 @@ public sealed class DailyRunTests
     [Fact]
     public void A_run_with_changed_input_earns_what_that_input_earns_and_not_the_shown_score()
     {
-        var (text, shown, _, _) = PlayWithBot(Day, PlayerProfile.Skilled, 3);
+        var (text, shown, _, _) = PlayWithBot(Day, PlayerProfile.Practised, 3);
         var run = DailyRun.Parse(text);
         // Every other press is taken out (with its release): half the drops are never made.
         var changed = DailyRunBot.WithEveryOtherDragLeftOut(run);
@@ -73,7 +73,7 @@ public sealed class DailyRunTests
     {
         using var game = new GameDriver();
         game.prefs.SetInt(PrefKeys.TotalPoints, 40);
-        var (_, shown, _, _) = PlayWithBot(Day, PlayerProfile.Skilled, 11, game);
+        var (_, shown, _, _) = PlayWithBot(Day, PlayerProfile.Practised, 11, game);
         Assert.True(shown > 0);
         Assert.Equal(40, game.prefs.GetInt(PrefKeys.TotalPoints, 0));
         for (int city = 1; city <= CityDesigns.CityCount; city++)

@@ -89,8 +89,14 @@ public sealed class ProgressionTests
             int lastRequired = info.requiredPoints;
             for (int level = 2; level <= CityDesigns.LastLevel; level++)
             {
+                var before = (info.totalTime, info.requiredPoints, swap: info.swapTime == -1 ? float.MaxValue : info.swapTime, info.greyCommuters);
                 info.currentLevel = level;
                 LevelController.ApplySteps(info, design);
+                var now = (info.totalTime, info.requiredPoints, swap: info.swapTime == -1 ? float.MaxValue : info.swapTime, info.greyCommuters);
+                // Each level takes at least one step the harder way, and none the easier way.
+                Assert.True(now.totalTime < before.totalTime || now.requiredPoints > before.requiredPoints || now.swap < before.swap
+                    || now.greyCommuters > before.greyCommuters, $"city {city} level {level} is no harder than the level before");
+                Assert.True(now.totalTime <= before.totalTime && now.swap <= before.swap && now.greyCommuters >= before.greyCommuters, $"city {city} level {level}");
                 Assert.True(info.requiredPoints >= lastRequired, $"city {city} level {level}");
                 Assert.True(info.swapTime == -1 || info.swapTime >= 1, $"city {city} level {level} swaps every {info.swapTime} s");
                 lastRequired = info.requiredPoints;

@@ -31,12 +31,13 @@ public sealed class TimerAndScoreTests : IDisposable
     public void The_clock_counts_whole_seconds_warns_once_and_finishes_once()
     {
         game.Load("Location1");
+        int start = CityDesigns.For(1).startTime;
         var timeText = game.Find<Text>("Time Left");
         game.StepSeconds(4.0f);
-        Assert.Equal("60", timeText.text);
+        Assert.Equal(start.ToString(), timeText.text);
         game.StepSeconds(0.1f);
-        Assert.Equal("59", timeText.text);
-        game.StepSeconds(56.8f);
+        Assert.Equal((start - 1).ToString(), timeText.text);
+        game.StepSeconds(start - 3.2f);
         Assert.Equal(0, game.Count<TimerLessThanThreeSignal>());
         game.StepSeconds(0.2f);
         Assert.Equal(1, game.Count<TimerLessThanThreeSignal>());

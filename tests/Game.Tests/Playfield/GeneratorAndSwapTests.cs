@@ -267,7 +267,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
     {
         Load(level: 2);
         Assert.Equal(999f, game.Component<DoorSwap>().currentSwapTime);
-        game.StepSeconds(70);
+        game.StepSeconds(game.assets.LevelInfo(1).totalTime + 10);
         Assert.Equal(0, game.Count<DoorSwapSignal>());
         Assert.False(game.Component<DoorSwap>().isRunning);
     }
