@@ -4,6 +4,8 @@ using PlayerModel;
 // --report [--seeds N] [--threads N] [--out docs/balance.md] [--csv FILE]: the balance report (and every run, one a line).
 // --play CITY LEVEL [--seeds N]: one level with every profile, a line a run.
 // --survey [--seeds N] [--threads N]: median and worst margins of a few levels of every city, for tuning.
+// --daily-run YYYY-MM-DD FILE [--seeds N]: a bot's run of that day's daily level, written to FILE (N picks the bot's seed).
+// --replay-cost YYYY-MM-DD [--seeds N] [--threads N]: what playing N daily runs again costs, one at a time and on N threads.
 int Option(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
@@ -40,11 +42,25 @@ if (args.Length >= 1 && args[0] == "--survey")
         })));
     return 0;
 }
+if (args.Length >= 3 && args[0] == "--daily-run")
+{
+    var bot = Quorvel.DailyChallenge.TryParseDate(args[1], out var day) ? DailyRunBot.Play(day, PlayerProfile.Casual, seeds) : throw new ArgumentException("YYYY-MM-DD");
+    File.WriteAllText(args[2], bot.run);
+    Console.WriteLine($"{args[2]}: score {bot.shown} ({bot.rightDrops} right, {bot.wrongDrops} wrong)");
+    return 0;
+}
+if (args.Length >= 2 && args[0] == "--replay-cost")
+{
+    if (!Quorvel.DailyChallenge.TryParseDate(args[1], out var day)) throw new ArgumentException("YYYY-MM-DD");
+    ReplayCost.Measure(day, seeds, Option("--threads", Environment.ProcessorCount));
+    return 0;
+}
 if (args.Length >= 1 && args[0] == "--report")
 {
     string? Text(string name) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
     new Report(seeds, Option("--threads", 6), Text("--out") ?? "docs/balance.md", Text("--csv")).Run();
     return 0;
 }
-Console.Error.WriteLine("usage: --report [--seeds N] [--threads N] [--out docs/balance.md] [--csv FILE] | --play CITY LEVEL [--seeds N] | --survey [--seeds N] [--threads N]");
+Console.Error.WriteLine("usage: --report [--seeds N] [--threads N] [--out docs/balance.md] [--csv FILE] | --play CITY LEVEL [--seeds N] | --survey [--seeds N] [--threads N]"
+    + " | --daily-run YYYY-MM-DD FILE [--seeds N] | --replay-cost YYYY-MM-DD [--seeds N] [--threads N]");
 return 2;

@@ -39,6 +39,11 @@ public sealed record DesktopSettings
     public string? recordPath { get; init; }
     /// <summary>Play this recording back (--replay).</summary>
     public string? replayPath { get; init; }
+    /// <summary>Open the daily challenge (--daily): of <see cref="dailyDate"/>, or today's (UTC) when that is null.</summary>
+    public bool daily { get; init; }
+    public DateOnly? dailyDate { get; init; }
+    /// <summary>A daily run to watch (--replay of a run's file): the game opens on its level.</summary>
+    public Quorvel.DailyRun? dailyRunToWatch { get; init; }
     /// <summary>The screenshots to take, in the order of their frames.</summary>
     public ScreenshotRequest[] screenshots { get; init; } = [];
     public int? exitAfterFrame { get; init; }

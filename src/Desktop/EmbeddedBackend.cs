@@ -13,7 +13,7 @@ namespace Desktop;
 /// hold up the window); calls made before it is up wait for it, and fail like any network failure
 /// if it cannot start.
 /// </summary>
-public sealed class EmbeddedBackend : IBackendClient, IAsyncDisposable
+public sealed partial class EmbeddedBackend : IBackendClient, IAsyncDisposable
 {
     readonly TaskCompletionSource startAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Task<RunningBackend> service;

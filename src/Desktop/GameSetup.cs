@@ -37,7 +37,14 @@ public static class GameSetup
             adTestMode = settings.adTestMode ?? defaults.adTestMode,
         };
         GameScenes.Register(runtime, gameSettings, backend, new TestAdService(runtime));
-        return GameScenes.FirstScene;
+        var daily = runtime.globalContainer!.Resolve<DailyService>();
+        if (settings.dailyDate is DateOnly day) daily.Choose(day);
+        if (settings.dailyRunToWatch is DailyRun watched)
+        {
+            daily.Watch(watched, load: false);
+            return DailyService.LevelScene;
+        }
+        return settings.daily ? DailyService.Screen : GameScenes.FirstScene;
     }
 
     /// <summary>One warning when the back-end stops answering, one line when it answers again; each failed call still logs its own line.</summary>

@@ -39,7 +39,12 @@ public static class Launcher
             if (moved.Count > 0) settings = SettingsParser.Parse(args);
             if (StartChecks.Problem(settings) is string cannotRun) return WrongSetting(cannotRun);
             if (settings.scriptPath != null) script = InputScript.Parse(File.ReadAllText(settings.scriptPath), settings.scriptPath);
-            if (settings.replayPath != null)
+            if (settings.replayPath != null && DailyRunFile.Read(settings.replayPath) is Quorvel.DailyRun watched)
+            {
+                settings = settings with { dailyRunToWatch = watched, scene = null };
+                Console.WriteLine($"Watching the daily run {settings.replayPath} ({watched.dateText}, {watched.lastFrame} frames) in {settings.dataDirectory}");
+            }
+            else if (settings.replayPath != null)
             {
                 replay = InputRecording.Read(settings.replayPath);
                 var h = replay.header;

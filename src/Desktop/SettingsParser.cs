@@ -35,7 +35,8 @@ public static class SettingsParser
     /// switch, which takes none), its help (lines after the first indented under it) and what it sets.
     /// A new option is one more row of <see cref="Options"/>: the parser, the help and the tests read the table.
     /// </summary>
-    sealed record CommandLineOption(string name, string? value, string help, Action<Values, string, SettingsEnvironment> set, string? shortName = null);
+    sealed record CommandLineOption(string name, string? value, string help, Action<Values, string, SettingsEnvironment> set, string? shortName = null,
+        bool valueOptional = false);
 
     static CommandLineOption Switch(string name, string help, Action<Values> set, string? shortName = null) =>
         new(name, null, help, (v, _, _) => set(v), shortName);
@@ -57,6 +58,8 @@ public static class SettingsParser
         new("--record", "FILE", "record the run's input into FILE, to replay it exactly", (v, x, _) => v.record = NonEmpty("--record", x)),
         new("--replay", "FILE", "play a recording back (into a temporary data directory\nunless --data-dir names a new or empty one)",
             (v, x, e) => v.replay = ExistingFile("--replay", x, e)),
+        new("--daily", "[YYYY-MM-DD]", "open the daily challenge: today's (UTC), or that day's",
+            (v, x, _) => v.daily = x.Length == 0 ? "" : ParseDay("--daily", x), valueOptional: true),
         new("--screenshot", "FRAME:PATH", "save a PNG after drawing frame FRAME (repeatable)",
             (v, x, _) => v.screenshots = InFrameOrder(v.screenshots, ParseScreenshot("--screenshot", x))),
         new("--exit-after", "FRAME", "quit after drawing frame FRAME", (v, x, _) => v.exitAfter = ParseFrame("--exit-after", x)),
@@ -101,7 +104,7 @@ public static class SettingsParser
 
     sealed class Values
     {
-        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, adGameIdAndroid, adGameIdIphone;
+        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, adGameIdAndroid, adGameIdIphone, daily;
         public bool? adTestMode;
         public RunningPlatform? platform;
         public (int w, int h)? window;
@@ -162,6 +165,8 @@ public static class SettingsParser
             scriptPath = cmd.script,
             recordPath = cmd.record,
             replayPath = cmd.replay,
+            daily = cmd.daily != null,
+            dailyDate = cmd.daily is { Length: > 0 } day ? DateOnly.ParseExact(day, Quorvel.DailyChallenge.DateFormat, CultureInfo.InvariantCulture) : null,
             screenshots = cmd.screenshots,
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
@@ -194,6 +199,7 @@ public static class SettingsParser
                 value = "";
             }
             else if (inline != null) value = inline;
+            else if (option.valueOptional && (i + 1 >= args.Count || args[i + 1].StartsWith('-'))) value = "";
             else if (i + 1 < args.Count) value = args[++i];
             else throw new SettingsException($"{name} needs a value ({option.value}).");
             option.set(v, value, env);
@@ -296,6 +302,10 @@ public static class SettingsParser
         }
         throw new SettingsException($"{where}: expected WIDTHxHEIGHT like 1280x720, got '{value}'.");
     }
+
+    static string ParseDay(string name, string text) => Quorvel.DailyChallenge.TryParseDate(text, out _)
+        ? text
+        : throw new SettingsException($"{name}: '{text}' is not a day written as YYYY-MM-DD.");
 
     static int ParseInt(string where, string value) =>
         TryInt(value, out int n) ? n : throw new SettingsException($"{where}: expected a whole number, got '{value}'.");

@@ -32,11 +32,15 @@ public sealed class DailyBoardController : Component
             return;
         }
         SetText(status, "Loading the day's best runs…");
-        daily.board.GetDailyTop(day.dateText, 0, DailyService.TopCount, Show, e =>
-        {
-            Log.Warning($"The daily board could not be read: {e.ErrorReport()}");
-            SetText(status, "The daily board could not be read: " + e.Message);
-        });
+        var board = daily.board;
+        daily.WhenLoggedIn(() => board.GetDailyTop(day.dateText, 0, DailyService.TopCount, Show, NotRead), NotRead);
+    }
+
+    void NotRead(BackendError e)
+    {
+        if (gameObject.isDestroyed) return;
+        Log.Warning($"The daily board could not be read: {e.ErrorReport()}");
+        SetText(status, "The daily board could not be read: " + e.Message);
     }
 
     void Show(DailyTopResponse top)

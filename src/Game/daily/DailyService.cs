@@ -42,10 +42,29 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend, TimePr
         runtime.scenes.LoadScene(LevelScene);
     }
 
-    public void Watch(DailyRun run)
+    /// <summary>Plays <paramref name="run"/> in the daily level; <paramref name="load"/> false when the level is the game's first scene (--replay).</summary>
+    public void Watch(DailyRun run, bool load = true)
     {
         watching = run;
-        runtime.scenes.LoadScene(LevelScene);
+        if (load) runtime.scenes.LoadScene(LevelScene);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once the game is logged in. The menu logs in; a game started on the
+    /// daily screen or level (--daily) logs in with the device here, unless the player registered, whose
+    /// login (with the password) is the menu's.
+    /// </summary>
+    public void WhenLoggedIn(Action then, Action<BackendError> onError)
+    {
+        if (backend.IsLoggedIn) then();
+        else if (runtime.prefs.HasKey(PrefKeys.UserName))
+            runtime.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Open the menu once to log in")));
+        else
+        {
+            // The name a device login shows, as the menu's login sets it.
+            string device = runtime.device.uniqueIdentifier;
+            backend.LoginWithDeviceId(device, true, () => backend.UpdateDisplayName(PlayfabLogin.DeviceDisplayName(device), then, onError), onError);
+        }
     }
 
     /// <summary>
@@ -56,7 +75,9 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend, TimePr
     {
         if (board == null || RecordSent(day)) return false;
         runtime.prefs.SetString(RecordSentKey, day.dateText);
-        board.SubmitDailyRun(day.dateText, run, answer =>
+        runtime.log.Info($"Daily level of {day.dateText} ended: sending the record run");
+        var daily = board;
+        WhenLoggedIn(() => daily.SubmitDailyRun(day.dateText, run, answer =>
         {
             recorded = answer;
             runtime.log.Info($"Daily run of {day.dateText} ranked: score {answer.Score}, place {answer.Position + 1}");
@@ -67,6 +88,11 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend, TimePr
             // Only a refusal of the run itself keeps it the day's record; a failure to reach the service leaves the next run to be sent.
             if (error.Code >= ErrorCodes.ServiceUnavailable || error.Code == ErrorCodes.InternalError || error.Code == ErrorCodes.NotAuthenticated)
                 runtime.prefs.SetString(RecordSentKey, "");
+            onError(error);
+        }), error =>
+        {
+            runtime.log.Warning($"The daily run of {day.dateText} was not sent: {error.ErrorReport()}");
+            runtime.prefs.SetString(RecordSentKey, "");
             onError(error);
         });
         return true;

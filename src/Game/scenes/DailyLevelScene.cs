@@ -41,6 +41,7 @@ public static class DailyLevelScene
         run.escaped = () => scene.runtime.scenes.LoadScene(DailyService.Screen);
         run.ended = r =>
         {
+            scene.runtime.log.Info($"Daily level of {challenge.dateText} ended on frame {r.endFrame}: score {r.score} ({r.rightDrops} right, {r.wrongDrops} wrong)");
             panel.Show();
             scoreText.text = "Score: " + r.score.ToString(CultureInfo.InvariantCulture);
             title.text = challenge.dateText + (daily.watching != null ? ": a run watched" : ": daily challenge");

@@ -7,6 +7,16 @@ namespace Quorvel.Scenes;
 /// <summary>Builds the daily screen: the day's level and its play button, the day's ten best runs with a Watch button each, and the player's place.</summary>
 public static class DailyScene
 {
+    /// <summary>The "Daily challenge" button of the menu and the map: it opens the daily screen.</summary>
+    public static Button Button(GameObject parent, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var runtime = parent.scene.runtime;
+        var button = Ui.Button(parent, "Daily Button", "Daily challenge", anchor ?? Ui.Top, position, size, Ui.Neutral,
+            () => runtime.scenes.LoadScene(DailyService.Screen));
+        button.GetComponentInChildren<Text>()!.fontSize = Math.Min(36, size.Y * 0.36f);
+        return button;
+    }
+
     public static void Register(Runtime runtime, DailyService daily) => runtime.scenes.Register(DailyService.Screen, scene => Build(scene, daily));
 
     static void Build(Scene scene, DailyService daily)
@@ -18,7 +28,7 @@ public static class DailyScene
         board.daily = daily;
         board.title = Ui.Text(canvas, "Daily Title", "", 56, Ui.Top, new Vector2(0, -30), new Vector2(1800, 90), Color.white, bold: true, outline: true);
 
-        var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 800));
+        var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 780));
         Ui.Image(list, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
         board.names = new Text[DailyService.TopCount];
         board.scores = new Text[DailyService.TopCount];
@@ -32,7 +42,7 @@ public static class DailyScene
             board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y), new Vector2(200, 62), Ui.Accent, () => board.OnClick_Watch(row));
         }
         board.status = Ui.Text(list, "Daily Status", "", 34, Ui.Center, Vector2.Zero, new Vector2(1000, 200), Color.white);
-        board.own = Ui.Text(canvas, "Daily Own Place", "", 40, Ui.Bottom, new Vector2(0, 160), new Vector2(1400, 70), Ui.Ink, bold: true);
+        board.own = Ui.Text(canvas, "Daily Own Place", "", 40, Ui.Bottom, new Vector2(0, 60), new Vector2(1000, 70), Ui.Ink, bold: true);
 
         var play = Ui.Button(canvas, "Daily Play Button", "Play", Ui.BottomRight, new Vector2(-40, 40), new Vector2(420, 110), Ui.Positive, board.OnClick_Play);
         board.playLabel = play.GetComponentInChildren<Text>();

@@ -41,7 +41,8 @@ public static class MenuScene
 
         var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -470), new Vector2(600, 460));
         Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 120), Ui.Positive, menu.OnClick_Start);
-        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(0, -140), new Vector2(600, 100), Ui.Accent, menu.OnClick_ShowTutorial);
+        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(-155, -140), new Vector2(290, 100), Ui.Accent, menu.OnClick_ShowTutorial);
+        DailyScene.Button(column, new Vector2(155, -140), new Vector2(290, 100));
         var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), Ui.Neutral);
         var signedInBox = Ui.Rect(column, "Account Signed In", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), active: false);
         Ui.Image(signedInBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);

@@ -56,6 +56,7 @@ public static class WorldMapScene
         }
         var back = Ui.Button(canvas, "Back Button", "Menu", Ui.BottomLeft, new Vector2(40, 40), new Vector2(280, 100), Ui.Neutral, map.OnClick_Menu);
         EscapeShortcut.AddTo(map.gameObject, back);
+        DailyScene.Button(canvas, new Vector2(-40, 40), new Vector2(420, 100), Ui.BottomRight);
 
         var (locked, lockedCard) = Ui.Dialog(canvas, "UIE_locked", new Vector2(900, 480), dim: true);
         Ui.DialogTitle(lockedCard, "Locked Title", "This city is still closed", fontSize: 56);

@@ -37,8 +37,9 @@ public sealed class KeyboardFocusTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Menu", new[] { "Play Button", "Tutorial Button", "Add Login Button", "Link Button", "Quit Button", "Sound Toggle", "Volume Slider" })]
-    [InlineData("WorldMap", new[] { "City 1", "City 2", "City 3", "City 4", "City 5", "Back Button" })]
+    [InlineData("Menu", new[] { "Play Button", "Tutorial Button", "Daily Button", "Add Login Button", "Link Button", "Quit Button", "Sound Toggle", "Volume Slider" })]
+    [InlineData("WorldMap", new[] { "City 1", "City 2", "City 3", "City 4", "City 5", "Back Button", "Daily Button" })]
+    [InlineData("Daily", new[] { "Daily Back Button", "Daily Play Button" })]
     [InlineData("DragAndDrop", new[] { "Tutorial Back Button", "Tutorial Play Button" })]
     [InlineData("Location1", new string[0])]
     public void Tab_goes_through_every_control_of_a_scene_top_row_first_and_round_again_and_Shift_Tab_goes_back(string scene, string[] order)
@@ -237,7 +238,7 @@ public sealed class KeyboardFocusTests : IDisposable
         game.Step(10);
         Press(Key.Tab);
         Assert.Equal("City 3", focused);
-        Assert.Equal(new[] { "City 4", "City 5", "Back Button", "City 1", "City 2" }, TabThrough(5));
+        Assert.Equal(new[] { "City 4", "City 5", "Back Button", "Daily Button", "City 1", "City 2" }, TabThrough(6));
     }
 
     [Fact]
