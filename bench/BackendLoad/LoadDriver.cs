@@ -8,10 +8,11 @@ using Wire;
 
 namespace BackendLoad;
 
-internal sealed record LoadSettings(Target Target, int Nodes, int? NodeCores, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue);
+internal sealed record LoadSettings(Target Target, int Nodes, int? NodeCores, int Seconds, int WarmupSeconds, int Concurrency, int Clients, bool InProcess, IReadOnlyList<string> Phases, int MaxValue,
+    ServiceLimits Limits);
 
 /// <summary>Requests of one kind in one phase: how many in the measured window, their latencies, and the failures.</summary>
-internal sealed record KindResult(string Phase, string Kind, long Players, int Concurrency, double Seconds, long[] SortedTicks, long Errors, string? FirstError)
+internal sealed record KindResult(string Phase, string Kind, long Players, int Concurrency, double Seconds, long[] SortedTicks, long Errors, string? FirstError, long Refused)
 {
     public double RequestsPerSecond => SortedTicks.Length / Seconds;
     public double Percentile(double p) =>
@@ -31,6 +32,11 @@ internal static class LoadDriver
     // Attackers beside the players: one client renaming itself in a loop while ranked first, readers
     // of random deep pages, one ticket looping registration, and wrong e-mail passwords in a loop.
     private const string RenameKind = "rename", DeepKind = "deep", RegisterKind = "register", LoginKind = "login";
+    // One ticket flipping its own value between the top and the bottom as fast as it can, and one
+    // ticket reading the top 100 as fast as it can.
+    private const string FlipKind = "flip", FloodKind = "flood";
+    // Readers of random small pages near the top (start 0 to 99, 1 to 100 entries), each a page of its own to keep.
+    private const string SmallKind = "small";
     private const string AttackerEmail = "bench-attacker@example.com", AttackerPassword = "bench-password";
     private const int DeepestStart = 10_000;
     private static readonly MediaTypeHeaderValue Json = new("application/json");
@@ -46,8 +52,8 @@ internal static class LoadDriver
         try
         {
             services.AddRange(await Task.WhenAll(Enumerable.Range(0, settings.Nodes).Select(async _ => settings.InProcess
-                ? (IServiceUnderTest)await InProcessService.StartAsync(settings.Target)
-                : await ChildProcessService.StartAsync(settings.Target, settings.NodeCores))));
+                ? (IServiceUnderTest)await InProcessService.StartAsync(settings.Target, settings.Limits)
+                : await ChildProcessService.StartAsync(settings.Target, settings.NodeCores, settings.Limits))));
             clients.AddRange(services.Select(service => new HttpClient(new SocketsHttpHandler
             {
                 MaxConnectionsPerServer = settings.Concurrency + 8,
@@ -82,7 +88,8 @@ internal static class LoadDriver
                 // Half the workers read random pages down to the deepest allowed, half the top 100.
                 DeepKind => Enumerable.Range(0, settings.Concurrency).Select(i => i % 2 == 0 ? DeepKind : LeaderboardKind).ToArray(),
                 // Half the workers attack, the other half updates and reads as in the mixed phase.
-                RegisterKind or LoginKind => Enumerable.Range(0, settings.Concurrency)
+                FlipKind or SmallKind => Enumerable.Range(0, settings.Concurrency).Select(i => i % 2 == 0 ? phase : LeaderboardKind).ToArray(),
+                RegisterKind or LoginKind or FloodKind => Enumerable.Range(0, settings.Concurrency)
                     .Select(i => i % 2 == 0 ? phase : i % 4 == 1 ? UpdateKind : LeaderboardKind).ToArray(),
                 _ => throw new ArgumentException($"Unknown phase '{phase}'."),
             };
@@ -126,15 +133,19 @@ internal static class LoadDriver
         RegisterKind => (Routes.AddUsernamePassword, JsonSerializer.SerializeToUtf8Bytes(
             new AddUsernamePasswordRequest("again-" + random.Next() + "@example.com", AttackerPassword, "again_" + random.Next()), WireJson.Options), true),
         LoginKind => (Routes.LoginWithEmail, JsonSerializer.SerializeToUtf8Bytes(new LoginWithEmailRequest(AttackerEmail, "wrong-" + random.Next()), WireJson.Options), true),
+        FlipKind => (Routes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
+            new UpdatePlayerStatisticsRequest([new StatisticUpdate(Seeder.Statistic, renames++ % 2 == 0 ? int.MaxValue : 0)]), WireJson.Options), true),
+        FloodKind => (Routes.GetLeaderboard, topPage, true),
+        SmallKind => (Routes.GetLeaderboard, JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardRequest(Seeder.Statistic, random.Next(0, 100), random.Next(1, 101)), WireJson.Options), false),
         _ => throw new ArgumentException($"Unknown kind '{kind}'."),
     };
 
     private static void PrintHeader() =>
-        Console.WriteLine($"{"players",10} {"phase",-12} {"kind",-12} {"requests",9} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"errors",6}");
+        Console.WriteLine($"{"players",10} {"phase",-12} {"kind",-12} {"requests",9} {"req/s",9} {"p50 ms",8} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"errors",6} {"429s",9}");
 
     public static void Print(KindResult r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{r.Players,10:N0} {r.Phase,-12} {r.Kind,-12} {r.SortedTicks.Length,9} {r.RequestsPerSecond,9:F0} {r.Percentile(0.5),8:F2} {r.Percentile(0.9),8:F2} {r.Percentile(0.99),8:F2} {r.Percentile(1),8:F2} {r.Errors,6}")
+            $"{r.Players,10:N0} {r.Phase,-12} {r.Kind,-12} {r.SortedTicks.Length,9} {r.RequestsPerSecond,9:F0} {r.Percentile(0.5),8:F2} {r.Percentile(0.9),8:F2} {r.Percentile(0.99),8:F2} {r.Percentile(1),8:F2} {r.Errors,6} {r.Refused,9}")
             + (r.FirstError is null ? "" : "  first error: " + r.FirstError));
 
     /// <summary>Logs in the clients as seeded players spread over the whole file (new devices on an empty file).</summary>
@@ -173,7 +184,7 @@ internal static class LoadDriver
         {
             var random = new Random(w * 7919 + 17);
             var latencies = new List<long>(1 << 16);
-            long errors = 0;
+            long errors = 0, refused = 0;
             string? firstError = null;
             var renames = 0;
             while (true)
@@ -182,12 +193,14 @@ internal static class LoadDriver
                 if (sent >= deadline) break;
                 var (route, body, attacker) = NextRequest(kind, random, settings.MaxValue, leaderboardBody, ref renames);
                 string? failure;
+                var tooMany = false;
                 try
                 {
                     using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = Content(body) };
-                    // The attackers act as the first client; everyone else as a random one.
-                    request.Headers.Authorization = attacker ? tickets[0] : tickets[random.Next(tickets.Length)];
+                    // The attackers act as the first client; everyone else as a random other one.
+                    request.Headers.Authorization = attacker ? tickets[0] : tickets[1 + random.Next(tickets.Length - 1)];
                     using var response = await http[w % http.Count].SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                    tooMany = response.StatusCode == HttpStatusCode.TooManyRequests;
                     // An attacker's refusals (409, 401, 429, 503) are answers too; only a player's must be 200.
                     failure = response.StatusCode == HttpStatusCode.OK || (attacker && (int)response.StatusCode < 500 || attacker && response.StatusCode == HttpStatusCode.ServiceUnavailable)
                         ? null : $"{(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}";
@@ -204,6 +217,7 @@ internal static class LoadDriver
                 }
                 var done = Stopwatch.GetTimestamp();
                 if (sent < measureFrom) continue;
+                if (failure is null && tooMany) refused++;
                 if (failure is null) latencies.Add(done - sent);
                 else
                 {
@@ -211,7 +225,7 @@ internal static class LoadDriver
                     firstError ??= failure;
                 }
             }
-            return (kind, latencies, errors, firstError);
+            return (kind, latencies, errors, firstError, refused);
         })).ToArray();
         var finished = await Task.WhenAll(workers);
 
@@ -220,7 +234,7 @@ internal static class LoadDriver
         {
             var all = g.SelectMany(f => f.latencies).ToArray();
             Array.Sort(all);
-            return new KindResult(phase, g.Key, players, settings.Concurrency, seconds, all, g.Sum(f => f.errors), g.Select(f => f.firstError).FirstOrDefault(e => e is not null));
+            return new KindResult(phase, g.Key, players, settings.Concurrency, seconds, all, g.Sum(f => f.errors), g.Select(f => f.firstError).FirstOrDefault(e => e is not null), g.Sum(f => f.refused));
         }).ToList();
     }
 

@@ -8,6 +8,9 @@ const string usage = """
       seed  --players N (--db FILE | --postgres CONNECTION [--schema backend_load]) [--max-value 1000000] [--seed 1]
       load  (--db FILE | --postgres CONNECTION [--schema backend_load]) [--nodes 1] [--node-cores N] [--seconds 20] [--warmup 3]
             [--concurrency 32] [--clients 1000] [--phases update,leaderboard,mixed] [--in-process]
+            [--update-interval SPAN] [--requests-per-ticket N]
+      connections [--seconds 10] [--max-connections 372]
+      broken-chunks [--seconds 5] [--concurrency 16]
       sweep --sizes 10000,100000,1000000 (--dir DIR | --postgres CONNECTION) [load options]
     A PostgreSQL connection string may also come from QUORVEL_POSTGRES.
     """;
@@ -20,13 +23,19 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
 try
 {
     var options = Options.Parse(args.AsSpan(1),
-        ["players", "db", "postgres", "schema", "nodes", "node-cores", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir"]);
+        ["players", "db", "postgres", "schema", "nodes", "node-cores", "max-value", "seed", "seconds", "warmup", "concurrency", "clients", "phases", "in-process", "sizes", "dir", "update-interval", "requests-per-ticket", "max-connections"]);
     var postgres = options.Text("postgres", Environment.GetEnvironmentVariable("QUORVEL_POSTGRES") ?? "");
     Target Single() => postgres.Length > 0 ? Target.PostgresSchema(postgres, options.Text("schema", "backend_load")) : Target.Sqlite(options.Text("db"));
     switch (args[0])
     {
         case "seed":
             await Seeder.RunAsync(Single(), options.Long("players", 10_000), options.Int("max-value", 1_000_000), options.Int("seed", 1));
+            break;
+        case "connections":
+            await AbuseBench.ConnectionsAsync(options.Int("seconds", 10), options.Int("max-connections", 372));
+            break;
+        case "broken-chunks":
+            await AbuseBench.BrokenChunksAsync(options.Int("seconds", 5), options.Int("concurrency", 16));
             break;
         case "load":
             await LoadDriver.RunAsync(LoadSettingsFrom(options, Single()));
@@ -72,7 +81,14 @@ static LoadSettings LoadSettingsFrom(Options options, Target target) => new(
     options.Int("clients", 1000),
     options.Has("in-process"),
     options.Text("phases", "update,leaderboard,mixed").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-    options.Int("max-value", 1_000_000));
+    options.Int("max-value", 1_000_000),
+    ServiceLimits.OutOfTheWay with
+    {
+        UpdateInterval = !options.Has("update-interval") ? ServiceLimits.OutOfTheWay.UpdateInterval
+            : TimeSpan.TryParse(options.Text("update-interval"), CultureInfo.InvariantCulture, out var interval) ? interval
+            : throw new ArgumentException("--update-interval takes a time span such as 00:00:00.25."),
+        RequestsPerTicket = options.Int("requests-per-ticket", ServiceLimits.NoTicketLimit),
+    });
 
 /// <summary>'--name value' pairs and bare '--flag's.</summary>
 internal sealed class Options

@@ -10,13 +10,44 @@ internal interface IServiceUnderTest : IAsyncDisposable
     Uri BaseAddress { get; }
 }
 
-/// <summary>Login limits out of the way: every client logs in from 127.0.0.1.</summary>
-internal static class BenchLimits
+/// <summary>
+/// The limits the bench gives the service. Every client logs in from 127.0.0.1 and 1 000 tickets
+/// stand for many more players, so the login limits, the request buckets and the spacing of one
+/// player's statistic writes are out of the way unless a run sets them.
+/// </summary>
+internal sealed record ServiceLimits(TimeSpan UpdateInterval, int RequestsPerTicket, int? MaxConnections = null, string LogLevel = "Warning")
 {
-    public const int LoginsPerAddress = 10_000_000;
-    public const int LoginsPerAccount = 10_000;
+    private const int LoginsPerAddress = 10_000_000;
+    private const int LoginsPerAccount = 10_000;
     // So that the rename attacker really renames itself all the time, not only five times a minute.
-    public const int DisplayNameChanges = 10_000_000;
+    private const int DisplayNameChanges = 10_000_000;
+    private const int RequestsPerAddress = 10_000_000;
+    public const int NoTicketLimit = 10_000_000;
+
+    public static readonly ServiceLimits OutOfTheWay = new(TimeSpan.Zero, NoTicketLimit);
+
+    public BackendOptions Apply(BackendOptions options) => options with
+    {
+        LoginsPerAddress = LoginsPerAddress,
+        LoginsPerAccount = LoginsPerAccount,
+        DisplayNameChanges = DisplayNameChanges,
+        RequestsPerAddress = RequestsPerAddress,
+        RequestsPerTicket = RequestsPerTicket,
+        StatisticUpdateInterval = UpdateInterval,
+        MaxConnections = MaxConnections,
+    };
+
+    public IEnumerable<string> Arguments()
+    {
+        string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] arguments =
+        [
+            "--log-level", LogLevel, "--logins-per-address", Text(LoginsPerAddress), "--logins-per-account", Text(LoginsPerAccount),
+            "--display-name-changes", Text(DisplayNameChanges), "--requests-per-address", Text(RequestsPerAddress),
+            "--requests-per-ticket", Text(RequestsPerTicket), "--statistic-update-interval", UpdateInterval.ToString("c", System.Globalization.CultureInfo.InvariantCulture),
+        ];
+        return MaxConnections is { } connections ? [.. arguments, "--max-connections", Text(connections)] : arguments;
+    }
 }
 
 /// <summary>The service hosted in this process, as the game embeds it.</summary>
@@ -24,14 +55,8 @@ internal sealed class InProcessService(RunningBackend running) : IServiceUnderTe
 {
     public Uri BaseAddress => running.BaseAddress;
 
-    public static async Task<InProcessService> StartAsync(Target target) =>
-        new(await BackendHost.StartAsync(target.Options(new BackendOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            LoginsPerAddress = BenchLimits.LoginsPerAddress,
-            LoginsPerAccount = BenchLimits.LoginsPerAccount,
-            DisplayNameChanges = BenchLimits.DisplayNameChanges,
-        })));
+    public static async Task<InProcessService> StartAsync(Target target, ServiceLimits limits) =>
+        new(await BackendHost.StartAsync(target.Options(limits.Apply(new BackendOptions { Urls = ["http://127.0.0.1:0"] }))));
 
     public ValueTask DisposeAsync() => running.DisposeAsync();
 }
@@ -53,25 +78,35 @@ internal sealed class ChildProcessService : IServiceUnderTest
 
     public Uri BaseAddress { get; }
 
+    /// <summary>What the service has written since it listened: lines, characters, and lines that tell of refusals.</summary>
+    public (long Lines, long Characters, long Refusals) Output => (Interlocked.Read(ref _lines), Interlocked.Read(ref _characters), Interlocked.Read(ref _refusals));
+
+    private long _lines, _characters, _refusals;
+
+    private async Task CountOutputAsync()
+    {
+        while (await _process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            Interlocked.Increment(ref _lines);
+            Interlocked.Add(ref _characters, line.Length + 1);
+            if (line.Contains("Refused", StringComparison.Ordinal) || line.Contains("rejected", StringComparison.Ordinal)) Interlocked.Increment(ref _refusals);
+        }
+    }
+
     /// <summary>
     /// <paramref name="cores"/>, when given, makes the runtime size its thread pool and garbage
     /// collector for that many cores, as on a machine of its own, so that several nodes on this one
     /// machine do not each set up for all of its cores.
     /// </summary>
-    public static async Task<ChildProcessService> StartAsync(Target target, int? cores)
+    public static async Task<ChildProcessService> StartAsync(Target target, int? cores, ServiceLimits limits)
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Backend.Host.dll"), "--urls", "http://127.0.0.1:0", "--log-level", "Warning",
-                "--logins-per-address", BenchLimits.LoginsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--logins-per-account", BenchLimits.LoginsPerAccount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--display-name-changes", BenchLimits.DisplayNameChanges.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Backend.Host.dll"), "--urls", "http://127.0.0.1:0" },
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        foreach (var argument in limits.Arguments()) start.ArgumentList.Add(argument);
         if (target.SqlitePath is not null)
         {
             start.ArgumentList.Add("--db");
@@ -91,9 +126,10 @@ internal sealed class ChildProcessService : IServiceUnderTest
             do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             while (line is not null && !line.StartsWith(ListeningPrefix, StringComparison.Ordinal));
             if (line is null) throw new InvalidOperationException($"The service exited with code {(process.HasExited ? process.ExitCode : -1)} before listening.");
+            var service = new ChildProcessService(process, new Uri(line[ListeningPrefix.Length..].Split(' ')[0]));
             // Keep draining its output so a chatty service never blocks on a full pipe.
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new ChildProcessService(process, new Uri(line[ListeningPrefix.Length..].Split(' ')[0]));
+            _ = service.CountOutputAsync();
+            return service;
         }
         catch
         {
