@@ -101,6 +101,7 @@ public sealed class Report(int seeds, int threads, string markdownPath, string? 
         Pace(md);
         Grabs(md);
         Powerups(md);
+        StarsReport.Write(md, results);
         Mechanics(md);
         md.AppendLine("## Plots");
         md.AppendLine();

@@ -20,11 +20,11 @@ public static class Stars
     // three on most of the levels they win.
     static readonly (float two, float three)[] perSecond =
     {
-        (0.05f, 0.30f),
-        (0.05f, 0.25f),
-        (0.04f, 0.18f),
-        (0.04f, 0.16f),
-        (0.02f, 0.08f),
+        (0.03f, 0.54f),
+        (0.03f, 0.51f),
+        (0.03f, 0.33f),
+        (0.02f, 0.32f),
+        (0.02f, 0.12f),
     };
 
     /// <summary>A level's thresholds, from its city and its time; three stars always need more than two.</summary>

@@ -72,4 +72,20 @@ public sealed class BalanceTests
         var second = LevelRun.Play(3, 12, PlayerProfile.Casual, 7);
         Assert.Equal(first, second);
     }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(1, 20)]
+    [InlineData(2, 10)]
+    public void A_casual_player_earns_two_stars_and_a_practised_one_three(int city, int level)
+    {
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var casual = LevelRun.Play(city, level, PlayerProfile.Casual, seed);
+            var practised = LevelRun.Play(city, level, PlayerProfile.Practised, seed);
+            var t = Stars.For(city, casual.time);
+            Assert.True(StarsReport.Earned(casual) == 2, $"city {city} level {level} seed {seed}: casual margin {casual.margin} against {t}");
+            Assert.True(StarsReport.Earned(practised) == 3, $"city {city} level {level} seed {seed}: practised margin {practised.margin} against {t}");
+        }
+    }
 }
