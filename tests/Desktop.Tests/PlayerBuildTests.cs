@@ -25,6 +25,12 @@ public sealed class PlayerBuildTests : WindowTest
         Assert.Equal(["Quorvel.deps.json"], Names(build, "*.deps.json"));
         Assert.False(File.Exists(Path.Combine(build, "Backend")), "the back-end's launcher is in the player's build");
         Assert.True(File.Exists(Path.Combine(build, "libcoreclr.so")), "the runtime is not inside the build");
+        // The desktop entry and the icon in the sizes a Linux desktop takes, ready to install.
+        string icons = Path.Combine(RepositoryRoot(), "src", "Desktop", "Icons");
+        Assert.Equal(File.ReadAllText(Path.Combine(icons, "quorvel.desktop")), File.ReadAllText(Path.Combine(build, "quorvel.desktop")));
+        foreach (var size in Quorvel.Art.IconFiles.LinuxSizes)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(icons, Quorvel.Art.IconFiles.LinuxPngName(size))),
+                File.ReadAllBytes(Path.Combine(build, "icons", "hicolor", $"{size}x{size}", "apps", "quorvel.png")));
         // The code compiled ahead takes the framework and the other assemblies into its version
         // bubble: the runtime then checks their identities, which an image compiled alone lists none of.
         foreach (var assembly in new[] { "Quorvel.dll", "Engine.dll", "Game.dll" })
@@ -75,6 +81,29 @@ public sealed class PlayerBuildTests : WindowTest
         return lines;
     }
 
+    [Fact]
+    public void The_Windows_build_carries_the_games_icon_in_its_program()
+    {
+        string build = Path.Combine(dir, "windows");
+        // Not compiled ahead: only the program's resources are looked at.
+        Publish(build, oneVersionBubble: false, "-r", "win-x64", "-p:PublishReadyToRun=false");
+        using var pe = new PEReader(File.OpenRead(Path.Combine(build, "Quorvel.exe")));
+        Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+        var resources = pe.GetSectionData(pe.PEHeaders.PEHeader.ResourceTableDirectory.RelativeVirtualAddress).GetReader();
+        resources.Offset = 12;
+        int named = resources.ReadUInt16(), numbered = resources.ReadUInt16();
+        var types = Enumerable.Range(0, named + numbered).Select(_ => { int type = resources.ReadInt32(); resources.ReadInt32(); return type; }).ToList();
+        const int Icon = 3, IconGroup = 14;
+        Assert.Contains(Icon, types);
+        Assert.Contains(IconGroup, types);
+        // The images themselves are the .ico's.
+        var exe = File.ReadAllBytes(Path.Combine(build, "Quorvel.exe"));
+        var ico = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "src", "Desktop", "Icons", Quorvel.Art.IconFiles.IcoName));
+        int biggest = BitConverter.ToInt32(ico, 6 + 16 * (Quorvel.Art.IconFiles.IcoSizes.Length - 1) + 12);
+        int length = BitConverter.ToInt32(ico, 6 + 16 * (Quorvel.Art.IconFiles.IcoSizes.Length - 1) + 8);
+        Assert.True(exe.AsSpan().IndexOf(ico.AsSpan(biggest, length)) > 0, "the 256 px image is not in the program");
+    }
+
     /// <summary>How many assemblies' identities a ReadyToRun image lists for the runtime to check (its version bubble beside itself).</summary>
     static int BubbleIdentities(string path)
     {
@@ -110,11 +139,11 @@ public sealed class PlayerBuildTests : WindowTest
         Directory.GetFiles(folder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     /// <summary>Publishes the game into <paramref name="output"/> and returns what the publish printed.</summary>
-    static string Publish(string output, bool oneVersionBubble)
+    static string Publish(string output, bool oneVersionBubble, params string[] more)
     {
         var publish = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Desktop"), "-c", "Release", "-o", output, "-nologo",
-                     $"-p:CompileAheadInOneVersionBubble={oneVersionBubble.ToString().ToLowerInvariant()}" })
+        foreach (var arg in (string[])["publish", Path.Combine(RepositoryRoot(), "src", "Desktop"), "-c", "Release", "-o", output, "-nologo",
+                     $"-p:CompileAheadInOneVersionBubble={oneVersionBubble.ToString().ToLowerInvariant()}", .. more])
             publish.ArgumentList.Add(arg);
         var (code, text) = RunToEnd(publish, publishTimeout);
         Assert.True(code == 0, $"dotnet publish exited with {code}\n{text}");

@@ -203,28 +203,30 @@ public static partial class GameArt
     }
 
     /// <summary>The kind's badge: a white plate of the kind's shape holding a smaller one in its colour.</summary>
-    static void Badge(PixelCanvas c, int kind, float cx, float cy, float r, KindPalette pal, Color ink)
+    /// <param name="scale">How much larger than the game's own pictures it is drawn: its lines and shadow grow with it.</param>
+    static void Badge(PixelCanvas c, int kind, float cx, float cy, float r, KindPalette pal, Color ink, float scale = 1f)
     {
-        c.Shadow(Shape.Circle(cx, cy + 2, r), 0, 0, 4, Alpha(Color.black, 0.18f));
+        float s = scale;
+        c.Shadow(Shape.Circle(cx, cy + 2 * s, r), 0, 0, 4 * s, Alpha(Color.black, 0.18f));
         switch (kind)
         {
             case 1:
-                c.FillOutlined(Shape.Circle(cx, cy, r * 0.92f), Color.white, ink, 3);
+                c.FillOutlined(Shape.Circle(cx, cy, r * 0.92f), Color.white, ink, 3 * s);
                 c.FillCircle(cx, cy, r * 0.5f, pal.dark);
                 break;
             case 2:
-                c.Fill(Shape.Regular(cx, cy + r * 0.12f, r * 1.05f, 3), ink, 5);
-                c.Fill(Shape.Regular(cx, cy + r * 0.12f, r * 1.05f, 3), Color.white, 2);
-                c.Fill(Shape.Regular(cx, cy + r * 0.18f, r * 0.5f, 3), pal.dark, 1.5f);
+                c.Fill(Shape.Regular(cx, cy + r * 0.12f, r * 1.05f, 3), ink, 5 * s);
+                c.Fill(Shape.Regular(cx, cy + r * 0.12f, r * 1.05f, 3), Color.white, 2 * s);
+                c.Fill(Shape.Regular(cx, cy + r * 0.18f, r * 0.5f, 3), pal.dark, 1.5f * s);
                 break;
             case 3:
-                c.FillOutlined(Shape.RoundRect(cx - r * 0.85f, cy - r * 0.85f, r * 1.7f, r * 1.7f, 4), Color.white, ink, 3);
-                c.FillRoundRect(cx - r * 0.45f, cy - r * 0.45f, r * 0.9f, r * 0.9f, 2, pal.dark);
+                c.FillOutlined(Shape.RoundRect(cx - r * 0.85f, cy - r * 0.85f, r * 1.7f, r * 1.7f, 4 * s), Color.white, ink, 3 * s);
+                c.FillRoundRect(cx - r * 0.45f, cy - r * 0.45f, r * 0.9f, r * 0.9f, 2 * s, pal.dark);
                 break;
             default:
-                c.Fill(Shape.Star(cx, cy + 1, r * 1.15f, r * 0.52f), ink, 4.5f);
-                c.Fill(Shape.Star(cx, cy + 1, r * 1.15f, r * 0.52f), Color.white, 1.5f);
-                c.Fill(Shape.Star(cx, cy + 1.5f, r * 0.62f, r * 0.28f), Hex("#F2A900"), 1f);
+                c.Fill(Shape.Star(cx, cy + 1 * s, r * 1.15f, r * 0.52f), ink, 4.5f * s);
+                c.Fill(Shape.Star(cx, cy + 1 * s, r * 1.15f, r * 0.52f), Color.white, 1.5f * s);
+                c.Fill(Shape.Star(cx, cy + 1.5f * s, r * 0.62f, r * 0.28f), Hex("#F2A900"), 1f * s);
                 break;
         }
     }

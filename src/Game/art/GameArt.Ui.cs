@@ -168,13 +168,20 @@ public static partial class GameArt
     });
 
     /// <summary>The program's icon, 64×64: the gold star badge on a rounded square of the title's red.</summary>
-    public static Sprite AppIcon => Cached(nameof(AppIcon), () =>
+    /// <summary>The game's icon on the window, 64 pixels square.</summary>
+    public static Sprite AppIcon => Cached(nameof(AppIcon), () => Make(AppIconCanvas(64), nameof(AppIcon)));
+
+    /// <summary>The game's icon drawn at <paramref name="size"/> pixels square, for the icon files of the player's builds.</summary>
+    public static Image AppIconImage(int size) => AppIconCanvas(size).ToImage($"{nameof(AppIcon)}{size}");
+
+    static PixelCanvas AppIconCanvas(int size)
     {
-        var c = IconCanvas();
-        c.Fill(Shape.RoundRect(2, 2, 60, 60, 14), Paint.Vertical(2, 62, Hex("#E84A5F"), Hex("#B8283D")));
-        Badge(c, 0, 32, 32, 21, PaletteOf(0), Hex("#1F2A3A"));
-        return Make(c, nameof(AppIcon));
-    });
+        float s = size / 64f;
+        var c = new PixelCanvas(size, size);
+        c.Fill(Shape.RoundRect(2 * s, 2 * s, 60 * s, 60 * s, 14 * s), Paint.Vertical(2 * s, 62 * s, Hex("#E84A5F"), Hex("#B8283D")));
+        Badge(c, 0, 32 * s, 32 * s, 21 * s, PaletteOf(0), Hex("#1F2A3A"), s);
+        return c;
+    }
 
     static void Speaker(PixelCanvas c)
     {
