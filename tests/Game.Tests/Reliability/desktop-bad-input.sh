@@ -6,9 +6,10 @@
 #  1. No font on the machine (the font folders hidden by an empty file system in a private mount
 #     namespace: needs root and unshare, else skipped): exit code 3 and the message on stderr.
 #  2. No audio device (ALSOFT_DRIVERS names a driver that does not exist): the game runs to the
-#     frame it was told to stop at, exits 0, and says so in one warning line of its log.
+#     frame it was told to stop at, exits 0, says so in one line of its log and nothing on the terminal.
 #  3. The back-end unreachable (--backend-url http://127.0.0.1:1): the menu runs, exits 0, and the
-#     log tells of the failed logins; no stack trace in the log or on stderr.
+#     log tells of the failed logins, with one warning that the back-end cannot be reached; no stack
+#     trace in the log or on stderr.
 #
 # Runs 2 and 3 open a window: under a private Xvfb unless DISPLAY is set.
 # Prints "N passed, N failed" (and skipped ones) and exits 1 when a check failed.
@@ -58,25 +59,30 @@ else
 fi
 
 # 2. no audio device
-name="no audio device: runs silent, one warning"
+name="no audio device: runs silent, one log line, a quiet terminal"
 ALSOFT_DRIVERS=no-such-driver timeout 60 dotnet "$quorvel" --startup-time --data-dir "$work/audio-data" --no-vsync --exit-after 120 \
   >"$work/audio.out" 2>"$work/audio.err"
 code=$?
-warnings=$(grep -c 'WARNING No audio output' "$work/audio-data/game.log" 2>/dev/null)
+said=$(grep -c 'INFO AudioOutput: No audio output' "$work/audio-data/game.log" 2>/dev/null)
 if [ "$code" != 0 ]; then fail "$name" "exit code $code: $(tail -5 "$work/audio.err")"
 elif ! grep -q '^first-frame-ms ' "$work/audio.out"; then fail "$name" "no frame was drawn"
-elif [ "$warnings" != 1 ]; then fail "$name" "$warnings warning lines about the audio output"
+elif [ "$said" != 1 ]; then fail "$name" "$said log lines about the audio output"
+elif [ -s "$work/audio.err" ]; then fail "$name" "the terminal showed: $(head -3 "$work/audio.err")"
 elif grep -q ERROR "$work/audio-data/game.log" || ! no_trace "$work/audio-data/game.log" "$work/audio.err"; then fail "$name" "errors logged: $(grep ERROR "$work/audio-data/game.log")"
 else pass "$name"; fi
 
 # 3. back-end unreachable
 name="back-end unreachable: the menu runs, the log says so"
+# The consent given first: the game logs in only after it.
+printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$work/consent.txt"
 ALSOFT_DRIVERS=null timeout 60 dotnet "$quorvel" --startup-time --data-dir "$work/backend-data" --no-vsync --exit-after 300 --backend-url http://127.0.0.1:1 \
-  >"$work/backend.out" 2>"$work/backend.err"
+  --script "$work/consent.txt" >"$work/backend.out" 2>"$work/backend.err"
 code=$?
+unreachable=$(grep -c 'WARNING HttpBackendClient: The back-end at http://127.0.0.1:1 cannot be reached' "$work/backend-data/game.log" 2>/dev/null)
 if [ "$code" != 0 ]; then fail "$name" "exit code $code: $(tail -5 "$work/backend.err")"
 elif ! grep -q '^first-frame-ms ' "$work/backend.out"; then fail "$name" "no frame was drawn"
 elif ! grep -q 'OnLoginMobileFailure. ErrorCode: 2000 ServiceUnavailable' "$work/backend-data/game.log"; then fail "$name" "no failed login in the log"
+elif [ "$unreachable" != 1 ]; then fail "$name" "$unreachable warnings that the back-end cannot be reached"
 elif ! no_trace "$work/backend-data/game.log" "$work/backend.err"; then fail "$name" "a stack trace: $(grep -B2 '^   at ' "$work/backend-data/game.log" "$work/backend.err" | head -5)"
 else pass "$name"; fi
 

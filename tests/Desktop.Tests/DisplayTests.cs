@@ -1,0 +1,26 @@
+namespace Desktop.Tests;
+
+public sealed class DisplayTests
+{
+    [Theory]
+    [InlineData(true, null, null, null, false)]
+    [InlineData(true, "", "", "", false)]
+    [InlineData(true, ":0", null, null, true)]
+    [InlineData(true, null, "wayland-0", null, true)]
+    [InlineData(true, null, null, "offscreen", true)]
+    [InlineData(false, null, null, null, true)] // Windows and macOS always have their window system
+    public void A_window_needs_an_X_server_or_a_Wayland_compositor_on_a_Unix_desktop(bool unix, string? display, string? wayland, string? driver, bool window)
+    {
+        var variables = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
+        var missing = Display.Missing(name => variables.GetValueOrDefault(name), unix);
+        if (window) Assert.Null(missing);
+        else Assert.Equal("neither DISPLAY nor WAYLAND_DISPLAY is set; start the game from a desktop session", missing);
+    }
+
+    [Theory]
+    [InlineData("/Applications/Quorvel.app/Contents/MacOS/Quorvel", true)]
+    [InlineData("/Users/ada/Downloads/quorvel/Quorvel", false)]
+    [InlineData("/Users/ada/Quorvel.app.old/Quorvel", false)]
+    public void A_program_in_an_app_bundle_is_one_Finder_started_without_a_terminal(string path, bool bundled) =>
+        Assert.Equal(bundled, FailureNotice.InAppBundle(path));
+}
