@@ -88,7 +88,7 @@ public static class BackendHost
         var leaderboards = new LeaderboardCache();
         var statisticWrites = new StatisticWrites(store, leaderboards, options.StatisticUpdateInterval);
         new Endpoints(options, store, deviceKey, sessions, limits, passwords, leaderboards, statisticWrites, security).Map(app);
-        var daily = new DailyEndpoints(options, store, sessions);
+        var daily = new DailyEndpoints(options, store, sessions, limits);
         daily.Map(app);
         loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once, {PerAddress} from one address (descriptor limit {Descriptors})",
             maxConnections, perAddress, ConnectionLimit.DescriptorLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");

@@ -49,6 +49,9 @@ public sealed record BackendOptions
     /// <summary>Daily runs that may wait for a turn; beyond that a run is refused with 503 / 1099.</summary>
     public int DailyReplayQueue { get; init; } = 32;
 
+    /// <summary>Daily runs one player may have played again within <see cref="LoginWindow"/>; more are refused with 429 / 1004.</summary>
+    public int DailyReplaysPerPlayer { get; init; } = 5;
+
     /// <summary>The longest one daily run may take to be played again; beyond it the run is refused with 503 / 1099.</summary>
     public TimeSpan DailyReplayTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -142,6 +145,7 @@ public sealed record BackendOptions
         Require(DisplayNameChanges >= 1, nameof(DisplayNameChanges), "The display name limit must be at least 1.");
         Require(PasswordHashesAtOnce >= 1 && PasswordHashQueue >= 0, nameof(PasswordHashesAtOnce), "At least one password hash must be able to run.");
         Require(DailyReplaysAtOnce >= 1 && DailyReplayQueue >= 0, nameof(DailyReplaysAtOnce), "At least one daily run must be able to play.");
+        Require(DailyReplaysPerPlayer >= 1, nameof(DailyReplaysPerPlayer), "The daily run limit must be at least 1.");
         Require(DailyReplayTimeout > TimeSpan.Zero && DailyRunGrace >= TimeSpan.Zero, nameof(DailyReplayTimeout), "The daily run's times must be positive.");
         Require(MaxConnections is null or >= 1, nameof(MaxConnections), "The connection limit must be at least 1.");
         Require(MaxConnectionsPerAddress is null or >= 1, nameof(MaxConnectionsPerAddress), "The connection limit per address must be at least 1.");

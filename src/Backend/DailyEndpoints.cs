@@ -12,7 +12,7 @@ namespace Backend;
 /// the run again with the game's own code, headless (<see cref="DailyRunPlayer"/>), a few at a time
 /// (<see cref="CpuGate"/>), and ranks what that computed. One record run per player and day.
 /// </summary>
-internal sealed class DailyEndpoints(BackendOptions options, IStore store, Sessions sessions)
+internal sealed class DailyEndpoints(BackendOptions options, IStore store, Sessions sessions, LoginLimits limits)
 {
     // The run's text is JSON-escaped in the body (a newline takes two bytes): room for the largest
     // run, so that a run a little too large is refused as such (1033) and not as a large body.
@@ -52,6 +52,8 @@ internal sealed class DailyEndpoints(BackendOptions options, IStore store, Sessi
         if (run.date != day || run.seed != challenge.seed)
             throw Refused(ErrorCodes.DailyRunWrongDate, $"The run is of {run.dateText} (seed {run.seed}), not of {request.Date}");
         if (await store.HasDailyRunAsync(playerId, challenge.dateText, ct)) throw AlreadyRecorded();
+        // Runs that cannot rank (one that stops short) still cost a replay: a player's replays are counted.
+        await limits.CountDailyReplayAsync(playerId, ct);
 
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(options.DailyReplayTimeout);

@@ -69,6 +69,13 @@ internal sealed class LoginLimits(BackendOptions options, IStore store)
             throw Refusal("display name", "Too many display name changes; try again later");
     }
 
+    /// <summary>Counts a daily run the player asks to be played again; refuses once the player has sent too many lately (each costs a core for tens of milliseconds).</summary>
+    public async Task CountDailyReplayAsync(long playerId, CancellationToken ct)
+    {
+        if (!await TryCountAsync("daily-replay:" + playerId.ToString(CultureInfo.InvariantCulture), options.DailyReplaysPerPlayer, options.LoginWindow, ct))
+            throw Refusal("daily run", "Too many daily runs sent; try again later");
+    }
+
     /// <summary>Forgets attempts that no window still covers; run now and then by <see cref="Housekeeping"/>.</summary>
     public Task ForgetOldAttemptsAsync(CancellationToken ct) =>
         store.DeleteAttemptsBeforeAsync(options.Clock.GetUtcNow(), options.LoginWindow, ct);

@@ -129,6 +129,34 @@ public sealed class DailyRunTests(BackendFixture fixture) : IClassFixture<Backen
     }
 
     [Fact]
+    public async Task Yesterdays_runs_are_taken_only_for_a_short_while_after_midnight()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var midnight = BotRuns.ServiceDay.AddDays(1).ToDateTime(TimeOnly.MinValue);
+        backend.Clock.Advance(midnight + TimeSpan.FromMinutes(5) - backend.Clock.GetUtcNow().UtcDateTime);
+        var early = await backend.LoginDeviceAsync();
+        Assert.Equal(BotRuns.Played.shown, (await SubmitAsync(backend, early.SessionTicket, BotRuns.Played.run)).As<DailyRunResponse>().Score);
+
+        backend.Clock.Advance(backend.Options.DailyRunGrace);
+        var late = await backend.LoginDeviceAsync();
+        (await SubmitAsync(backend, late.SessionTicket, BotRuns.Played.run)).AssertError(HttpStatusCode.BadRequest, ErrorCodes.DailyRunWrongDate);
+    }
+
+    [Fact]
+    public async Task A_player_who_keeps_sending_runs_that_cannot_rank_is_refused_before_they_are_played()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { DailyReplaysPerPlayer = 2 });
+        var parsed = DailyRun.Parse(BotRuns.Played.run);
+        var cut = (parsed with { lastFrame = 400, frames = parsed.frames.Where(f => f.frame <= 400).ToList() }).ToText();
+        var player = await backend.LoginDeviceAsync();
+        for (int i = 0; i < 2; i++)
+            (await SubmitAsync(backend, player.SessionTicket, cut)).AssertError(HttpStatusCode.BadRequest, ErrorCodes.DailyRunUnfinished);
+        var replays = backend.Running.Daily.ReplaysRun;
+        (await SubmitAsync(backend, player.SessionTicket, BotRuns.Played.run)).AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
+        Assert.Equal(replays, backend.Running.Daily.ReplaysRun);
+    }
+
+    [Fact]
     public async Task The_daily_operations_need_a_session_and_an_unknown_run_is_not_found()
     {
         (await Backend.PostAsync(DailyRoutes.Run, new DailyRunRequest(Day, BotRuns.Played.run))).AssertError(HttpStatusCode.Unauthorized, ErrorCodes.NotAuthenticated);
