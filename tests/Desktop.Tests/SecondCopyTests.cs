@@ -14,9 +14,11 @@ public sealed class SecondCopyTests : WindowTest
     public void A_second_copy_on_the_same_data_directory_says_it_is_running_already_exits_with_4_and_touches_nothing()
     {
         using var first = Start("--window", "1280x720", "--startup-time");
-        // The menu's device login is the last of its start-up writes (the device identifier before it).
-        WaitUntil(() => first.stdout.Contains("first-frame-ms") && File.Exists(Path.Combine(dataDirectory, "game.log")) && log.Contains("OnLoginMobileSuccess"),
-            "the first copy's start and its login");
+        // On a first start the login waits for consent: the device identifier and the preferences
+        // are written before the menu says so, and nothing else until the player answers.
+        WaitUntil(() => first.stdout.Contains("first-frame-ms") && File.Exists(Path.Combine(dataDirectory, "game.log"))
+                && log.Contains("Built-in back-end at") && log.Contains("The login waits for the player's consent"),
+            "the first copy's start");
         var before = Snapshot();
 
         var second = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
