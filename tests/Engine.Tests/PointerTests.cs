@@ -84,6 +84,43 @@ public class PointerTests
         Assert.Empty(tile.journal);
     }
 
+    /// <summary>
+    /// A 4×2 picture at 2 pixels a unit (2×1 units), drawn only in its left column of pixels, on an
+    /// object at twice its size: the drawn part spans x from −2 to −1 world units from its middle
+    /// (mirrored when flipped), the whole picture −2 to +2.
+    /// </summary>
+    [Theory]
+    [InlineData(false, -1.5f, true)]
+    [InlineData(false, 1.5f, false)]
+    [InlineData(false, -0.5f, false)]
+    [InlineData(true, 1.5f, true)]
+    [InlineData(true, -1.5f, false)]
+    public void A_picture_collider_takes_a_press_only_where_its_picture_is_drawn(bool flipX, float x, bool taken)
+    {
+        var rgba = new byte[4 * 2 * 4];
+        foreach (int row in new[] { 0, 1 }) rgba[(row * 4) * 4 + 3] = 255;
+        var image = new Image("left column", 4, 2, rgba);
+        Pressable pressable = null!;
+        using var driver = Fixture.Run(scene =>
+        {
+            AddCamera(scene);
+            var obj = scene.CreateObject("figure");
+            obj.transform.position = target;
+            obj.transform.localScale = new Vector3(2, 2, 1);
+            var renderer = obj.AddComponent<SpriteRenderer>();
+            renderer.sprite = new Sprite(image, pixelsPerUnit: 2) { hitMask = AlphaMask.Of(image) };
+            renderer.flipX = flipX;
+            obj.AddComponent<PictureCollider2D>().size = new Vector2(2, 1);
+            pressable = obj.AddComponent<Pressable>();
+        });
+        driver.Step();
+
+        driver.PressAt(target + new Vector3(x, 0.2f, 0));
+        driver.Release();
+
+        Assert.Equal(taken ? 1 : 0, pressable.journal.Count(e => e == "down"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
