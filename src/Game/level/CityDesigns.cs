@@ -51,7 +51,7 @@ public static class CityDesigns
         new() // 1: learn the game; a new player wins the first ten levels, a regular player all of them
         {
             startTime = 70, timeIncrementEvery = 1, timeIncrementBy = -1,
-            startRequiredPoints = 6, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
+            startRequiredPoints = 7, requiredPointsIncrementEvery = 3, requiredPointsIncrementBy = 1f,
             swappingStartAtLevel = 4, startSwapTime = 14, swapTimeDecrementEvery = 4, swapTimeDecremetBy = 1,
             greyStartAtLevel = 7, startGreyAmount = 1, greyAmountIncrementEvery = 6, greyAmountIncremetBy = 1,
             powerupStartAtLevel = 9,
