@@ -199,6 +199,17 @@ public class SettingsParserTests
         Assert.Equal(options, named);
     }
 
+    [Fact]
+    public void The_README_lists_every_option_and_every_setting_of_the_settings_file()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        foreach (var option in SettingsParser.OptionNames) Assert.Contains($"`{option}", readme);
+        foreach (var setting in new[] { "backendUrl", "linkUrl", "adGameIdAndroid", "adGameIdIphone", "adTestMode" }) Assert.Contains($"`{setting}`", readme);
+    }
+
+    static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
     [Theory]
     [InlineData(true, false, "--help")]
     [InlineData(true, false, "-h")]
