@@ -13,7 +13,8 @@ public sealed class DataDirectoryTests : WindowTest
     {
         Directory.CreateDirectory(dataDirectory);
         var settingsFile = Path.Combine(dataDirectory, "settings.json");
-        const string bad = """{ "window": "640x480", "seed": "three" }""";
+        // Cut short: not JSON at all (a wrong value alone would be skipped and the rest applied).
+        const string bad = """{ "window": "640x480", "seed": 3""";
         File.WriteAllText(settingsFile, bad);
 
         var result = Run("--startup-time", "--screenshot", $"3:{Shot(3)}", "--exit-after", "3");
@@ -24,7 +25,7 @@ public sealed class DataDirectoryTests : WindowTest
         var aside = Assert.Single(Directory.GetFiles(dataDirectory, "settings.json.damaged-*"));
         Assert.Equal(bad, File.ReadAllText(aside));
         var line = Assert.Single(log.Split('\n'), l => l.Contains(" ERROR "));
-        Assert.Contains($"{settingsFile}: \"seed\" must be a whole number", line);
+        Assert.Contains($"{settingsFile} is not valid JSON", line);
         Assert.Contains(Path.GetFileName(aside), line);
         Assert.Contains(line.Trim(), result.stderr);
     }
