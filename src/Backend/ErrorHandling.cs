@@ -40,6 +40,9 @@ internal static class ErrorHandling
             catch (ClientGoneException e)
             {
                 logger.LogDebug("Client left during the body of {Path}: {Cause}", context.Request.Path, e.InnerException?.Message);
+                // Closed at once: the server would otherwise try to drain a body whose read broke
+                // off, and log an error that its reader is still busy.
+                context.Abort();
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {

@@ -35,7 +35,10 @@ internal static class RequestBody
         try
         {
             int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            // Not cancelled with RequestAborted: a read cancelled halfway leaves the server's body
+            // reader busy, and the server then logs an error when it drains the body. A client gone
+            // ends the read anyway (a reset), and one too slow is cut off by the body rate limit.
+            while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
             {
                 if (buffer.Length + read > limit) throw TooLarge(limit);
                 buffer.Write(chunk, 0, read);

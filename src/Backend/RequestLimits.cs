@@ -40,13 +40,19 @@ internal sealed class TokenBuckets(int perSecond, TimeProvider clock)
     private const int MaxKeys = 100_000;
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
     private readonly double _capacity = 2.0 * perSecond;
+    // Buckets made since the table was last swept: at least as many as it holds.
+    private long _added;
 
     /// <summary>Null when the key had a token, which is spent; otherwise how long until it has one.</summary>
     public TimeSpan? TryTake(string key)
     {
         var now = clock.GetUtcNow();
-        if (_buckets.Count >= MaxKeys) ForgetFull(now);
-        var bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.Capacity, state.Now), (Capacity: _capacity, Now: now));
+        if (!_buckets.TryGetValue(key, out var bucket))
+        {
+            // Counted here rather than asked of the dictionary, whose Count takes every one of its locks.
+            if (Interlocked.Increment(ref _added) >= MaxKeys) ForgetFull(now);
+            bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.Capacity, state.Now), (Capacity: _capacity, Now: now));
+        }
         lock (bucket)
         {
             var tokens = Refilled(bucket, now);
@@ -66,6 +72,7 @@ internal sealed class TokenBuckets(int perSecond, TimeProvider clock)
                 if (Refilled(bucket, now) >= _capacity) _buckets.TryRemove(key, out _);
         // Still too many live buckets: start afresh rather than grow without bound.
         if (_buckets.Count >= MaxKeys / 2) _buckets.Clear();
+        Interlocked.Exchange(ref _added, _buckets.Count);
     }
 
     private sealed class Bucket(double tokens, DateTimeOffset at)

@@ -15,6 +15,8 @@ internal sealed class StatisticWrites(IStore store, LeaderboardCache leaderboard
 {
     private const int MaxPlayers = 100_000;
     private readonly ConcurrentDictionary<long, Player> _players = new();
+    // Players added since the table was last swept: at least as many as it holds.
+    private long _added;
     private long _waiting;
     private long _writes;
 
@@ -26,8 +28,12 @@ internal sealed class StatisticWrites(IStore store, LeaderboardCache leaderboard
 
     public async Task UpdateAsync(long playerId, IReadOnlyList<StatisticUpdate> updates, CancellationToken ct)
     {
-        if (_players.Count >= MaxPlayers) ForgetIdle();
-        var player = _players.GetOrAdd(playerId, static _ => new Player());
+        if (!_players.TryGetValue(playerId, out var player))
+        {
+            // Counted here rather than asked of the dictionary, whose Count takes every one of its locks.
+            if (Interlocked.Increment(ref _added) >= MaxPlayers) ForgetIdle();
+            player = _players.GetOrAdd(playerId, static _ => new Player());
+        }
         Batch batch;
         bool writer;
         lock (player)
@@ -83,6 +89,7 @@ internal sealed class StatisticWrites(IStore store, LeaderboardCache leaderboard
         foreach (var (id, player) in _players)
             lock (player)
                 if (player.Waiting is null && player.NextAt <= now && player.Turn.CurrentCount == 1) _players.TryRemove(id, out _);
+        Interlocked.Exchange(ref _added, _players.Count);
     }
 
     private sealed class Player
