@@ -39,6 +39,15 @@ public sealed record DesktopSettings
     public string? recordPath { get; init; }
     /// <summary>Play this recording back (--replay).</summary>
     public string? replayPath { get; init; }
+    /// <summary>How many times the recorded pace a replay plays at (--replay-speed); 0: as fast as it can.</summary>
+    public float replaySpeed { get; init; } = 1f;
+    /// <summary>The replay's data directory was made for it alone, and goes when it ends.</summary>
+    public bool replayDirectoryIsTemporary { get; init; }
+    /// <summary>
+    /// An automated run (screenshots or a last frame asked for) ends after its last frame; a replay
+    /// watched by a person holds its last frame until a key is pressed.
+    /// </summary>
+    public bool automated => screenshots.Length > 0 || exitAfterFrame != null;
     /// <summary>Open the daily challenge (--daily): of <see cref="dailyDate"/>, or today's (UTC) when that is null.</summary>
     public bool daily { get; init; }
     public DateOnly? dailyDate { get; init; }

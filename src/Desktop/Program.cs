@@ -73,6 +73,8 @@ public static class Launcher
             return WrongSetting($"the data directory cannot be used: {e.Message}");
         }
 
+        // Declared before the lock, so that it goes after it: a replay's own directory is removed at the end.
+        using var replayDirectory = settings.replayDirectoryIsTemporary ? new TemporaryDirectory(settings.dataDirectory) : null;
         using var dataLock = DataDirectoryLock.Take(settings.dataDirectory);
         // fc-match runs on a worker while the engine starts and the window opens.
         var fontSearch = Task.Run(() => FontLocator.Machine.Find(settings.fontPath));

@@ -46,6 +46,10 @@ public sealed class QuorvelGame : Game
     int frame;
     Scene? compactedBefore, compactedAfter;
     int drawnFrame;
+    // A replay's pace: the recorded seconds played so far against the wall clock since its first frame.
+    readonly System.Diagnostics.Stopwatch replayClock = new();
+    double replayedSeconds;
+    LastFrameHold? hold;
 
     /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, string)"/>.</summary>
     /// <param name="audioDevice">From <see cref="AudioOutput.OpenDevice"/>.</param>
@@ -72,7 +76,8 @@ public sealed class QuorvelGame : Game
         graphics.IsFullScreen = settings.fullscreen;
 
         // Automated runs step exactly one 1/60 s frame per drawn frame; benchmarks run unthrottled.
-        // A replay draws the frames the recorded run drew, no catch-up frames of its own.
+        // A replay draws the frames the recorded run drew, no catch-up frames of its own; each frame
+        // waits for its recorded time at the replay's speed (WaitForReplayFrame).
         IsFixedTimeStep = settings.vsync && !settings.lockstep && !replaying;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         IsMouseVisible = true;
@@ -147,8 +152,10 @@ public sealed class QuorvelGame : Game
         if ((run?.replayer?.lastFrame ?? settings.exitAfterFrame) is int last && frame >= last)
         {
             if (toggle) ToggleFullScreen();
+            if (run?.replayer != null && !settings.automated) HoldLastFrame();
             return;
         }
+        if (run?.replayer != null) WaitForReplayFrame();
         // A window that falls behind steps several frames before it draws again; what a frame draws
         // can depend on the frames drawn before it (glyphs rasterised), so a recording notes the gaps.
         bool previousDrawn = drawnFrame == frame;
@@ -159,9 +166,33 @@ public sealed class QuorvelGame : Game
         run?.recorder?.BeginStep(frame, step, previousDrawn);
         if (run?.replayer?.Undrawn(frame) == true) SuppressDraw();
         runtime.Step(step);
+        replayedSeconds += step;
         audio?.Update(runtime.audio);
         if (runtime.quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// A replay's frame comes when its recorded time, at the replay's speed, has come on the wall
+    /// clock, so it plays at the pace it was recorded; one Update and one Draw a frame, as recorded.
+    /// </summary>
+    void WaitForReplayFrame()
+    {
+        if (settings.replaySpeed <= 0) return;
+        replayClock.Start();
+        double ahead = replayedSeconds / settings.replaySpeed - replayClock.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+    }
+
+    /// <summary>A watched replay keeps its last frame on screen until a key or a click.</summary>
+    void HoldLastFrame()
+    {
+        if (hold == null)
+        {
+            hold = new LastFrameHold(Window);
+            runtime.log.Info($"Replay finished after {replayedSeconds:0.0} s of play: the last frame stays until a key is pressed");
+        }
+        else if (hold.dismissed) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -229,7 +260,7 @@ public sealed class QuorvelGame : Game
         // compiler's code can go again until something new is drawn.
         if (CompactOnceFor(ref compactedAfter)) CompilerCode.LetGo();
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
-        if (run?.replayer is { } replay && frame >= replay.lastFrame) Exit();
+        if (run?.replayer is { } replay && frame >= replay.lastFrame && settings.automated) Exit();
     }
 
     /// <summary>
@@ -324,6 +355,7 @@ public sealed class QuorvelGame : Game
     {
         audio?.Dispose();
         host?.Dispose();
+        hold?.Dispose();
         ui = null!;
         fade.Dispose();
         texts?.Dispose();

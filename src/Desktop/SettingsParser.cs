@@ -58,6 +58,8 @@ public static class SettingsParser
         new("--record", "FILE", "record the run's input into FILE, to replay it exactly", (v, x, _) => v.record = NonEmpty("--record", x)),
         new("--replay", "FILE", "play a recording back (into a temporary data directory\nunless --data-dir names a new or empty one)",
             (v, x, e) => v.replay = ExistingFile("--replay", x, e)),
+        new("--replay-speed", "N", "play a recording N times as fast as it was recorded (default 1;\n0: as fast as the machine can)",
+            (v, x, _) => v.replaySpeed = ParseSpeed("--replay-speed", x)),
         new("--daily", "[YYYY-MM-DD]", "open the daily challenge: today's (UTC), or that day's",
             (v, x, _) => v.daily = x.Length == 0 ? "" : ParseDay("--daily", x), valueOptional: true),
         new("--screenshot", "FRAME:PATH", "save a PNG after drawing frame FRAME (repeatable)",
@@ -106,6 +108,7 @@ public static class SettingsParser
     {
         public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, adGameIdAndroid, adGameIdIphone, daily;
         public bool? adTestMode;
+        public float? replaySpeed;
         public RunningPlatform? platform;
         public (int w, int h)? window;
         public bool? fullscreen, vsync, verbose, startupTime, fullRedraw;
@@ -165,6 +168,8 @@ public static class SettingsParser
             scriptPath = cmd.script,
             recordPath = cmd.record,
             replayPath = cmd.replay,
+            replaySpeed = cmd.replaySpeed ?? 1f,
+            replayDirectoryIsTemporary = cmd.replay != null && cmd.dataDirectory == null,
             daily = cmd.daily != null,
             dailyDate = cmd.daily is { Length: > 0 } day ? DateOnly.ParseExact(day, Quorvel.DailyChallenge.DateFormat, CultureInfo.InvariantCulture) : null,
             screenshots = cmd.screenshots,
@@ -309,6 +314,10 @@ public static class SettingsParser
 
     static int ParseInt(string where, string value) =>
         TryInt(value, out int n) ? n : throw new SettingsException($"{where}: expected a whole number, got '{value}'.");
+
+    static float ParseSpeed(string where, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) && float.IsFinite(n) && n >= 0 && n <= 1000 ? n
+            : throw new SettingsException($"{where}: expected a speed from 0 to 1000, got '{value}'.");
 
     static int ParseFrame(string where, string value) =>
         TryInt(value, out int n) && n >= 1 ? n : throw new SettingsException($"{where}: expected a frame number from 1, got '{value}'.");

@@ -83,7 +83,7 @@ public sealed class RecordReplayTests : WindowTest
         Assert.NotEmpty(rec.answers); // the menu logged in to the built-in back-end
 
         string replayData = Path.Combine(dir, "replay");
-        var replay = QuorvelProcess.Run(display, timeout, "--data-dir", replayData, "--replay", recording, "--screenshot", $"{LastFrame}:{replayed}");
+        var replay = QuorvelProcess.Run(display, timeout, "--data-dir", replayData, "--replay", recording, "--replay-speed", "0", "--screenshot", $"{LastFrame}:{replayed}");
         Assert.True(replay.exitCode == 0, $"exit code {replay.exitCode}\n{replay.stdout}\n{replay.stderr}");
 
         var before = Screen.Load(recorded);
