@@ -18,14 +18,14 @@ public sealed class RequestLimitTests
         using var other = LoopbackClient.From(LoopbackClient.Address(1), backend.Running.BaseAddress);
         var login = (await backend.PostFromAsync(flooder, Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(TestBackend.NewId(), true))).As<LoginResponse>();
         (await backend.PostFromAsync(flooder, Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), login.SessionTicket)).AssertOk();
-        Assert.Equal(HttpStatusCode.NotFound, (await SendAsync(flooder, "/v1/nowhere", null)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await SendAsync(flooder, "/v1/nowhere", null)).Response.Status);
         (await backend.PostFromAsync(flooder, Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new("TotalPoints", 1)]), login.SessionTicket)).AssertOk();
 
         foreach (var route in new[] { Routes.GetLeaderboard, "/v1/nowhere", Routes.LoginWithDeviceId })
         {
             var refused = await SendAsync(flooder, route, login.SessionTicket);
             refused.Response.AssertError(HttpStatusCode.TooManyRequests, ErrorCodes.RateLimited);
-            Assert.InRange(refused.RetryAfter ?? 0, 1, 1);
+            Assert.Equal(1, refused.RetryAfter);
         }
         (await backend.PostFromAsync(other, Routes.LoginWithDeviceId, new LoginWithDeviceIdRequest(TestBackend.NewId(), true))).AssertOk();
 
@@ -91,12 +91,13 @@ public sealed class RequestLimitTests
         }
     }
 
-    private static async Task<(ApiResponse Response, int? RetryAfter, HttpStatusCode Status)> SendAsync(HttpClient http, string route, string? ticket)
+    /// <summary>A POST with an empty object, and the answer's Retry-After in seconds.</summary>
+    private static async Task<(ApiResponse Response, int? RetryAfter)> SendAsync(HttpClient http, string route, string? ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
         if (ticket is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
         using var response = await http.SendAsync(request);
         var retryAfter = response.Headers.RetryAfter?.Delta is { } delta ? (int?)delta.TotalSeconds : null;
-        return (new ApiResponse(response.StatusCode, await response.Content.ReadAsStringAsync()), retryAfter, response.StatusCode);
+        return (new ApiResponse(response.StatusCode, await response.Content.ReadAsStringAsync()), retryAfter);
     }
 }
