@@ -110,6 +110,9 @@ public sealed record BackendOptions
     /// <summary>Console log threshold. Warnings only by default, so an embedded service stays quiet.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>Where the service's log lines go instead of the console (a host with a log of its own, such as the game); null: the console.</summary>
+    public ILoggerProvider? LogTo { get; init; }
+
     /// <summary>Source of the current time for ticket expiry and login limits.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -55,7 +55,7 @@ public sealed partial class EmbeddedBackend : IBackendClient, IAsyncDisposable
     /// </summary>
     static async Task<RunningBackend> StartAsync(string databasePath, Engine.Log log)
     {
-        var options = new BackendOptions { DatabasePath = databasePath };
+        var options = new BackendOptions { DatabasePath = databasePath, LogTo = new BackendLog(log) };
         try
         {
             return await BackendHost.StartAsync(options);
