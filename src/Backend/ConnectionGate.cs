@@ -5,12 +5,12 @@ using Microsoft.Extensions.Logging;
 namespace Backend;
 
 /// <summary>
-/// Connections at once, in all and per client address, counted as the server accepts them. One
-/// address holds a share of the total only, so a host that reopens every connection the service
-/// closes cannot keep everyone else out. A connection from a trusted proxy carries many clients:
-/// it counts in the total only (its clients are told apart per request, by their forwarded
-/// address). A refused connection is closed at once; refusals are logged at most once a second,
-/// with their count.
+/// Connections at once, in all and per client address (an IPv6 /64 counts as one address, see
+/// <see cref="ClientAddress"/>), counted as the server accepts them. One address holds a share of
+/// the total only, so a host that reopens every connection the service closes cannot keep
+/// everyone else out. A connection from a trusted proxy carries many clients: it counts in the
+/// total only (its clients are told apart per request, by their forwarded address). A refused
+/// connection is closed at once; refusals are logged at most once a second, with their count.
 /// </summary>
 internal sealed class ConnectionGate(int total, int perAddress, IReadOnlyList<IPNetwork> proxies, ILogger logger)
 {
@@ -27,7 +27,7 @@ internal sealed class ConnectionGate(int total, int perAddress, IReadOnlyList<IP
     {
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
         if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
-        var capped = remote is not null && !proxies.Any(p => p.Contains(remote)) ? remote : null;
+        var capped = remote is not null && !proxies.Any(p => p.Contains(remote)) ? ClientAddress.ForLimits(remote) : null;
         var refusal = TryEnter(capped);
         if (refusal is not null)
         {

@@ -27,7 +27,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
     private async Task LoginWithDeviceId(HttpContext context)
     {
         var ct = context.RequestAborted;
-        var address = SecurityLog.Address(context);
+        var address = ClientAddress.LimitKey(context);
         await limits.CheckAddressAsync(address, ct);
         var request = RequestBody.Parse<LoginWithDeviceIdRequest>(await Read(context));
         Validation.DeviceId(request.DeviceId);
@@ -49,7 +49,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
     private async Task LoginWithEmail(HttpContext context)
     {
         var ct = context.RequestAborted;
-        var address = SecurityLog.Address(context);
+        var address = ClientAddress.LimitKey(context);
         await limits.CheckAddressAsync(address, ct);
         var request = RequestBody.Parse<LoginWithEmailRequest>(await Read(context));
         Validation.Email(request.Email);
@@ -82,7 +82,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         Validation.Password(request.Password);
         // The limits come before the taken checks: past its allowance a prober gets 429 for taken
         // and free names alike, so the refusals cannot tell which e-mail addresses are registered.
-        await limits.CheckAddressAsync(SecurityLog.Address(context), ct);
+        await limits.CheckAddressAsync(ClientAddress.LimitKey(context), ct);
         await limits.CheckRegistrationAsync(playerId, ct);
         await store.CheckRegistrableAsync(playerId, request.Email, request.Username, ct);
         // The slow hash comes last, once every other check has passed.

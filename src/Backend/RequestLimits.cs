@@ -21,7 +21,7 @@ internal sealed class RequestLimits(BackendOptions options)
 
     public void Check(HttpContext context)
     {
-        if (_addresses.TryTake(SecurityLog.Address(context)) is { } addressWait)
+        if (_addresses.TryTake(ClientAddress.LimitKey(context)) is { } addressWait)
             throw new RateLimitedException("request rate per address", "Too many requests from this address; try again later", addressWait);
         var header = context.Request.Headers[Routes.AuthorizationHeader].ToString();
         // Keyed by the ticket's hash, as everywhere else the service keeps a ticket.

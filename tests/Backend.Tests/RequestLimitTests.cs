@@ -53,6 +53,35 @@ public sealed class RequestLimitTests
         (await backend.PostAsync(Routes.GetLeaderboard, new GetLeaderboardRequest("TotalPoints", 0, 100), flooder.SessionTicket)).AssertOk();
     }
 
+    [Theory]
+    [InlineData("10.0.0.7", "10.0.0.7")]
+    [InlineData("::ffff:10.0.0.7", "10.0.0.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::1", "::/64")]
+    public void An_ipv6_client_is_limited_by_its_64_bit_network(string address, string key) =>
+        Assert.Equal(key, ClientAddress.LimitKey(IPAddress.Parse(address)));
+
+    /// <summary>Forwarded by a trusted proxy, addresses of one IPv6 /64 share one bucket; another /64 has its own.</summary>
+    [Fact]
+    public async Task Addresses_of_one_ipv6_network_share_a_bucket()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { RequestsPerAddress = 2, TrustedProxies = ["127.0.0.0/8"] });
+        async Task<HttpStatusCode> From(string forwarded)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/nowhere") { Content = new StringContent("{}") };
+            request.Headers.Add("X-Forwarded-For", forwarded);
+            using var response = await backend.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        for (var i = 1; i <= 4; i++) Assert.Equal(HttpStatusCode.NotFound, await From($"2001:db8:0:1::{i}"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, await From("2001:db8:0:1:ffff::5"));
+        Assert.Equal(HttpStatusCode.NotFound, await From("2001:db8:0:2::1"));
+    }
+
     /// <summary>
     /// Updates of one player within its interval wait for its next turn and are written together,
     /// the later value replacing the earlier; each is answered once that write has committed.
