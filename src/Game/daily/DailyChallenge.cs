@@ -19,8 +19,7 @@ public sealed record DailyChallenge(DateOnly date)
     static readonly int[] cityOfWeekday = { 2, 3, 4, 3, 5, 1, 2 };
 
     /// <summary>The challenge of today in UTC (the same day for every player, wherever they are).</summary>
-    public static DailyChallenge Today(TimeProvider? clock = null) =>
-        new(DateOnly.FromDateTime((clock ?? TimeProvider.System).GetUtcNow().UtcDateTime));
+    public static DailyChallenge Today() => new(DateOnly.FromDateTime(DateTime.UtcNow));
 
     /// <summary>Reads a date written as YYYY-MM-DD, nothing else.</summary>
     public static bool TryParseDate(string? text, out DateOnly date) =>

@@ -9,7 +9,7 @@ namespace Quorvel;
 /// whether the day's record run was sent, and the back-end's daily calls. The first finished run of
 /// a day is its record run and is sent; later ones are practice and stay on the machine.
 /// </summary>
-public sealed class DailyService(Runtime runtime, IBackendClient backend, TimeProvider? clock = null)
+public sealed class DailyService(Runtime runtime, IBackendClient backend)
 {
     public const string LevelScene = "DailyLevel";
     public const string Screen = "Daily";
@@ -23,16 +23,13 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend, TimePr
     public IDailyBackend? board => backend as IDailyBackend;
 
     /// <summary>The day played: today in UTC, unless one was chosen.</summary>
-    public DailyChallenge challenge => new(chosenDate ?? DailyChallenge.Today(clock).date);
+    public DailyChallenge challenge => new(chosenDate ?? DailyChallenge.Today().date);
 
     /// <summary>Plays the day of <paramref name="date"/> instead of today's (--daily YYYY-MM-DD).</summary>
     public void Choose(DateOnly date) => chosenDate = date;
 
     /// <summary>The run the daily level plays instead of the player; null when the player plays.</summary>
     public DailyRun? watching { get; private set; }
-
-    /// <summary>The last answer to this day's record run: the score the back-end computed and the place.</summary>
-    public DailyRunResponse? recorded { get; private set; }
 
     public bool RecordSent(DailyChallenge day) => runtime.prefs.GetString(RecordSentKey, "") == day.dateText;
 
@@ -79,14 +76,13 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend, TimePr
         var daily = board;
         WhenLoggedIn(() => daily.SubmitDailyRun(day.dateText, run, answer =>
         {
-            recorded = answer;
             runtime.log.Info($"Daily run of {day.dateText} ranked: score {answer.Score}, place {answer.Position + 1}");
             onSuccess(answer);
         }, error =>
         {
             runtime.log.Warning($"The daily run of {day.dateText} was not ranked: {error.ErrorReport()}");
-            // Only a refusal of the run itself keeps it the day's record; a failure to reach the service leaves the next run to be sent.
-            if (error.Code >= ErrorCodes.ServiceUnavailable || error.Code == ErrorCodes.InternalError || error.Code == ErrorCodes.NotAuthenticated)
+            // Only a refusal of the run itself keeps it the day's record; a service out of reach or busy leaves the next run to be sent.
+            if (error.Code is >= ErrorCodes.ServiceUnavailable or ErrorCodes.InternalError or ErrorCodes.NotAuthenticated or ErrorCodes.RateLimited)
                 runtime.prefs.SetString(RecordSentKey, "");
             onError(error);
         }), error =>
