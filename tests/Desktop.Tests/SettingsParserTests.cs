@@ -84,6 +84,20 @@ public class SettingsParserTests
     }
 
     [Theory]
+    [InlineData(false, null, "--verbose")]
+    [InlineData(true, null, "--daily")]
+    [InlineData(true, null, "--daily", "--verbose")]
+    [InlineData(true, "2027-01-04", "--daily", "2027-01-04", "--verbose")]
+    [InlineData(true, "2027-01-04", "--daily=2027-01-04")]
+    public void Daily_takes_an_optional_day(bool daily, string? day, params string[] args)
+    {
+        var s = Parse(args);
+        Assert.Equal(daily, s.daily);
+        Assert.Equal(day, s.dailyDate?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(s.verbose || !args.Contains("--verbose"));
+    }
+
+    [Theory]
     [InlineData("Unknown option '--frobnicate'", "--frobnicate")]
     [InlineData("Unexpected argument 'extra'", "extra")]
     [InlineData("--seed needs a value", "--seed")]
@@ -99,6 +113,7 @@ public class SettingsParserTests
     [InlineData("--replay: file 'none.rec' does not exist", "--replay", "none.rec")]
     [InlineData("--record and --replay cannot be used together", "--record", "a.rec", "--replay", "/tmp/s.txt")]
     [InlineData("--script and --replay cannot be used together", "--script", "/tmp/s.txt", "--replay", "/tmp/s.txt")]
+    [InlineData("--daily: '2027-13-01' is not a day written as YYYY-MM-DD", "--daily", "2027-13-01")]
     public void Wrong_settings_are_refused_with_a_clear_message(string message, params string[] args)
     {
         files["/tmp/s.txt"] = "";
