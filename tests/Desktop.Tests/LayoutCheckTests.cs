@@ -94,7 +94,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         new("tutorial", TutorialScene.Name, d => d.StepSeconds(1)),
         new("level, countdown GO!", "Location1", d => d.StepSeconds(3.1f)),
         new("level, in play", "Location1", d => d.StepSeconds(5)),
-        new("level, ended", "Location1", d => d.StepSeconds(70)),
+        new("level, ended", "Location1", d => d.StepSeconds(CityDesigns.For(1).startTime + 10)),
         new("level of city 2, in play", "Location2", d => d.StepSeconds(5)),
         new("level of city 3, in play", "Location3", d => d.StepSeconds(5)),
         new("level of city 4, in play", "Location4", d => d.StepSeconds(5)),
