@@ -5,12 +5,16 @@ namespace Desktop;
 
 /// <summary>
 /// Measures start-up (process start to the first presented frame) and, for each later frame, the
-/// time since the one before, the pixels it drew (in windows: 1 is the whole window once) and the
-/// bytes the frame thread allocated for it.
+/// time since the one before, the pixels it drew (in windows: 1 is the whole window once), the
+/// bytes the frame thread allocated for it and what it handed the GPU: draw calls, texture binds
+/// and sprites, figures that show a renderer's cost without the renderer.
 /// </summary>
 public sealed class FrameTimer
 {
-    public readonly record struct Frame(double milliseconds, double blendedWindows, double opaqueWindows, long allocatedBytes);
+    /// <summary>What a frame handed the GPU: draw calls, textures bound, sprites drawn through the sprite batch.</summary>
+    public readonly record struct Submitted(long drawCalls, long textureBinds, long sprites);
+
+    public readonly record struct Frame(double milliseconds, double blendedWindows, double opaqueWindows, long allocatedBytes, Submitted submitted);
 
     readonly Stopwatch clock = new();
     readonly List<Frame> frames;
@@ -28,7 +32,7 @@ public sealed class FrameTimer
     public IReadOnlyList<Frame> Frames => frames;
 
     /// <summary>Called after a frame is presented. Returns the start-up time on the first frame, else null.</summary>
-    public double? FramePresented(double blendedWindows, double opaqueWindows)
+    public double? FramePresented(double blendedWindows, double opaqueWindows, Submitted submitted)
     {
         framesPresented++;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -40,7 +44,7 @@ public sealed class FrameTimer
             return SinceProcessStart();
         }
         long now = clock.ElapsedTicks;
-        if (keep) frames.Add(new Frame((now - last) * 1000.0 / Stopwatch.Frequency, blendedWindows, opaqueWindows, bytes - allocated));
+        if (keep) frames.Add(new Frame((now - last) * 1000.0 / Stopwatch.Frequency, blendedWindows, opaqueWindows, bytes - allocated, submitted));
         last = now;
         allocated = bytes;
         return null;
@@ -54,7 +58,8 @@ public sealed class FrameTimer
 
     /// <summary>
     /// A line a frame: milliseconds since the previous presented frame, windows of pixels drawn
-    /// blended and without blending, bytes allocated on the frame thread; separated by spaces.
+    /// blended and without blending, bytes allocated on the frame thread, draw calls, texture binds
+    /// and sprites; separated by spaces.
     /// </summary>
     public void Write(string path)
     {
@@ -63,6 +68,6 @@ public sealed class FrameTimer
         using var w = new StreamWriter(path);
         var c = CultureInfo.InvariantCulture;
         foreach (var f in frames)
-            w.WriteLine($"{f.milliseconds.ToString("0.000", c)} {f.blendedWindows.ToString("0.000", c)} {f.opaqueWindows.ToString("0.000", c)} {f.allocatedBytes.ToString(c)}");
+            w.WriteLine($"{f.milliseconds.ToString("0.000", c)} {f.blendedWindows.ToString("0.000", c)} {f.opaqueWindows.ToString("0.000", c)} {f.allocatedBytes.ToString(c)} {f.submitted.drawCalls.ToString(c)} {f.submitted.textureBinds.ToString(c)} {f.submitted.sprites.ToString(c)}");
     }
 }

@@ -72,33 +72,19 @@ public static class GameSetup
         });
     }
 
-    /// <summary>
-    /// Starts making the first scene's sounds on a worker. Called once the first frame is shown:
-    /// made during the start, their samples (the menu's music alone is megabytes of them) would bring
-    /// on collections that stop the frame thread while it makes the window.
-    /// </summary>
-    public static void StartMakingFirstSceneSounds(string? scene) =>
-        Task.Run(() =>
-        {
-            foreach (var _ in SoundsMadeAhead(scene)) { }
-        });
-
     static bool OpensOnMenu(string? scene) => scene is null or GameScenes.FirstScene;
 
     /// <summary>
-    /// The sounds made after the first frame, as they are made: only the first scene's. The menu's
-    /// music and cues for the menu; a level's music for a level, which makes its cues itself while it
-    /// is built. Any other music made then (the level's beside the menu, the menu's beside a level)
-    /// would be scratch on top of the first scene's, and the menu's would be kept unplayed in a level.
+    /// The first scene's sounds, as they are made: its music (the menu's, or a level's), then every
+    /// cue (a level made them while it was built). Made on a worker once the first frame is shown:
+    /// made during the start, their samples (the menu's music alone is megabytes of them) brought on
+    /// collections that stopped the frame thread while it made the window. Any other music (the
+    /// level's beside the menu, the menu's beside a level) would be scratch on top of the first
+    /// scene's, and the menu's would be kept unplayed in a level.
     /// </summary>
-    public static IEnumerable<AudioClip> SoundsMadeAhead(string? scene)
+    public static IEnumerable<AudioClip> FirstSceneSounds(string? scene)
     {
-        if (!OpensOnMenu(scene))
-        {
-            yield return GameSounds.LevelMusic;
-            yield break;
-        }
-        yield return GameSounds.MenuMusic;
+        yield return OpensOnMenu(scene) ? GameSounds.MenuMusic : GameSounds.LevelMusic;
         foreach (var cue in GameSounds.Cues()) yield return cue;
     }
 

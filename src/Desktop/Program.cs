@@ -138,7 +138,8 @@ public static class Launcher
                 game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene, afterFirstFrame: () =>
                 {
                     service?.Start();
-                    GameSetup.StartMakingFirstSceneSounds(settings.scene);
+                    var first = settings.scene;
+                    Task.Run(() => game.PrepareSounds(GameSetup.FirstSceneSounds(first)));
                 });
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }

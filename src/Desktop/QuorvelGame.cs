@@ -115,6 +115,13 @@ public sealed class QuorvelGame : Game
         audio.ConvertAhead(runtime.audio.Sources);
     }
 
+    /// <summary>
+    /// Has the sounds of <paramref name="clips"/> converted on workers and handed to OpenAL, a few
+    /// a frame, so that no cue's first play converts or uploads it in the middle of play. Safe from
+    /// any thread once the first frame is shown.
+    /// </summary>
+    public void PrepareSounds(IEnumerable<AudioClip> clips) => audio?.PrepareAhead(clips);
+
     protected override void Initialize()
     {
         // The first scene is built here, on the frame thread: built on a worker while the window is
@@ -246,10 +253,13 @@ public sealed class QuorvelGame : Game
 
     protected override void EndDraw()
     {
+        // The device counts what the frame handed it until the present starts the next count.
+        var metrics = GraphicsDevice.Metrics;
         base.EndDraw();
         var pp = GraphicsDevice.PresentationParameters;
         double window = (double)pp.BackBufferWidth * pp.BackBufferHeight;
-        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window) is double startup)
+        var submitted = new FrameTimer.Submitted(metrics.DrawCount, metrics.TextureCount, metrics.SpriteCount);
+        if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window, submitted) is double startup)
         {
             if (settings.printStartupTime) Console.WriteLine($"first-frame-ms {startup:0}");
             // What the first frame need not wait for: sounds play from the second frame, the back-end answers a few frames later.

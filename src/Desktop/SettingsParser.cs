@@ -65,7 +65,7 @@ public static class SettingsParser
         new("--screenshot", "FRAME:PATH", "save a PNG after drawing frame FRAME (repeatable)",
             (v, x, _) => v.screenshots = InFrameOrder(v.screenshots, ParseScreenshot("--screenshot", x))),
         new("--exit-after", "FRAME", "quit after drawing frame FRAME", (v, x, _) => v.exitAfter = ParseFrame("--exit-after", x)),
-        new("--frame-stats", "FILE", "write a line a frame: ms since the last, windows of pixels\ndrawn blended and opaque, bytes the frame thread allocated",
+        new("--frame-stats", "FILE", "write a line a frame: ms since the last, windows of pixels\ndrawn blended and opaque, bytes the frame thread allocated,\ndraw calls, texture binds, sprites",
             (v, x, _) => v.frameStats = NonEmpty("--frame-stats", x)),
         Switch("--full-redraw", "draw every frame whole, not only what changed since the\nframe before (to compare the two)", v => v.fullRedraw = true),
         Switch("--startup-time", "print \"first-frame-ms N\" on stdout at the first presented\nframe: ms from process start (benchmarks, tests)", v => v.startupTime = true),

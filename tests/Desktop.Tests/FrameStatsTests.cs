@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Desktop.Tests;
 
-/// <summary>What --frame-stats reports of a level in play: the fill and the frame thread's allocation.</summary>
+/// <summary>What --frame-stats reports of a level in play: the fill, the frame thread's allocation and what a frame hands the GPU.</summary>
 public sealed class FrameStatsTests : WindowTest
 {
     public FrameStatsTests(XDisplay x) : base(x) { }
@@ -15,6 +16,38 @@ public sealed class FrameStatsTests : WindowTest
         Assert.All(inPlay, f => Assert.InRange(f[2], 0.99, 1.01));
         Assert.All(inPlay, f => Assert.InRange(f[1], 0.1, 1.3));
         Assert.All(inPlay, f => Assert.Equal(0, f[3]));
+        // Drawn whole, a frame of the level is some 120 sprites in some 20 draw calls, one texture bound for each.
+        Assert.All(inPlay, f => Assert.InRange(f[DrawCalls], 10, 30));
+        Assert.All(inPlay, f => Assert.InRange(f[TextureBinds], 1, f[DrawCalls]));
+        Assert.All(inPlay, f => Assert.InRange(f[Sprites], 100, 160));
+    }
+
+    [SkippableFact]
+    public void A_commuter_carried_round_the_platform_and_over_the_doors_allocates_nothing_from_the_first_press_on()
+    {
+        var (commuter, door, wrongDoor) = ShortLevel.ARightDrop(dir);
+        ShortLevel.Prepare(dataDirectory);
+        // Pressed as play starts, then carried back and forth over both doors and never let go.
+        const int Press = 280, Carried = 300;
+        var script = new List<string> { $"{Press - 1} move {Px(commuter)}", $"{Press} press" };
+        Vector2[] way = [commuter, wrongDoor, door, commuter];
+        for (int i = 1; i <= Carried; i++)
+        {
+            float along = i * (way.Length - 1) / (float)Carried;
+            int leg = Math.Min((int)along, way.Length - 2);
+            script.Add($"{Press + i} move {Px(Vector2.Lerp(way[leg], way[leg + 1], along - leg))}");
+        }
+        var stats = Path.Combine(dir, "frames.txt");
+        Run("--window", "1280x720", "--scene", "Location1", "--seed", ShortLevel.Seed.ToString(CultureInfo.InvariantCulture),
+            "--script", Script(string.Join('\n', script) + "\n"), "--exit-after", (Press + Carried).ToString(CultureInfo.InvariantCulture),
+            "--frame-stats", stats);
+
+        // The first presented frame has no line: line i is frame i + 3 (the frame count starts before the first draw).
+        var carried = Frames(stats).Skip(Press - 3).ToList();
+        Assert.True(carried.Count >= Carried - 5, $"{carried.Count} frames from the press on");
+        // The commuter follows the pointer: every frame draws something.
+        Assert.All(carried, f => Assert.True(f[1] + f[2] > 0, "a frame of the carry drew nothing: was the commuter held?"));
+        Assert.All(carried, f => Assert.Equal(0, f[3]));
     }
 
     [SkippableFact]
@@ -34,12 +67,22 @@ public sealed class FrameStatsTests : WindowTest
         Run(["--window", "1280x720", "--scene", "Location1", "--script", Script("# lockstep, no input\n"),
             "--exit-after", "420", "--frame-stats", stats, .. args]);
 
-        // ms since the frame before, windows blended, windows opaque, bytes allocated
+        var frames = Frames(stats);
+        Assert.True(frames.Count > 400, $"{frames.Count} frames");
+        return frames.Skip(330).ToList();
+    }
+
+    const int DrawCalls = 4, TextureBinds = 5, Sprites = 6;
+
+    /// <summary>A line a frame: ms since the frame before, windows blended, windows opaque, bytes allocated, draw calls, texture binds, sprites.</summary>
+    static List<double[]> Frames(string stats)
+    {
         var frames = File.ReadAllLines(stats)
             .Select(line => line.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray())
             .ToList();
-        Assert.True(frames.Count > 400, $"{frames.Count} frames");
-        Assert.All(frames, f => Assert.Equal(4, f.Length));
-        return frames.Skip(330).ToList();
+        Assert.All(frames, f => Assert.Equal(7, f.Length));
+        return frames;
     }
+
+    static string Px(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.#} {p.Y:0.#}");
 }

@@ -11,13 +11,12 @@ public class GameSetupTests
     [InlineData("Menu", true)]
     [InlineData("Location1", false)]
     [InlineData("Location3", false)]
-    public void OnlyTheFirstScenesMusicIsMadeAtStart(string? scene, bool menu)
+    public void OnlyTheFirstScenesMusicIsMadeAhead_with_every_cue(string? scene, bool menu)
     {
-        var made = GameSetup.SoundsMadeAhead(scene).ToList();
+        var made = GameSetup.FirstSceneSounds(scene).ToList();
 
         Assert.Equal(menu, made.Contains(GameSounds.MenuMusic));
         Assert.Equal(!menu, made.Contains(GameSounds.LevelMusic));
-        // The menu's cues are made with its music; a level makes its own while it is built.
-        Assert.Equal(menu, made.Contains(GameSounds.UiClick));
+        Assert.Equal(GameSounds.Cues(), made.Skip(1));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 using Microsoft.Xna.Framework.Audio;
 
@@ -19,17 +20,48 @@ public sealed class AudioOutput : IDisposable
         public bool waiting;
     }
 
+    /// <summary>
+    /// A clip's one-shots: a few instances made with its sound, played in turn, so that playing one
+    /// allocates nothing (a sound effect's own fire-and-forget play makes an instance when its pool
+    /// has none free). A clip played more often at once than there are instances cuts its oldest.
+    /// </summary>
+    sealed class Shots(SoundEffect effect)
+    {
+        readonly SoundEffectInstance[] instances = [effect.CreateInstance(), effect.CreateInstance(), effect.CreateInstance()];
+        int next;
+
+        public void Play(float volume)
+        {
+            var instance = instances[next];
+            for (int i = 0; i < instances.Length; i++)
+                if (instances[i].State == SoundState.Stopped) { instance = instances[i]; break; }
+            next = (Array.IndexOf(instances, instance) + 1) % instances.Length;
+            instance.Stop();
+            instance.Volume = volume;
+            instance.Play();
+        }
+
+        public void Dispose()
+        {
+            foreach (var instance in instances) instance.Dispose();
+        }
+    }
+
     readonly Log log;
     // Every OpenAL call is made on the frame thread: OpenAL keeps one error state for all threads.
     readonly Dictionary<int, SoundEffect?> effects = new();
+    readonly Dictionary<int, Shots> oneShots = new();
     // What is slow about a sound is converting its samples: a source's clip (music, a megabyte) is
     // converted on a worker and the source is silent until then, as while its clip is made; a
     // cue's (short) here.
     readonly ClipSounds<byte[]> converted = new(Convert);
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<OneShot> shots = new();
-    readonly List<AudioSource> gone = new();
+    // Room ahead, so that the first source to stop in play does not grow it.
+    readonly List<AudioSource> gone = new(8);
     readonly HashSet<AudioSource> heard = new();
+    // Clips whose sounds are being converted ahead, to hand to OpenAL once converted (PrepareAhead).
+    readonly ConcurrentQueue<AudioClip> toUpload = new();
     bool silent;
 
     /// <summary>Opens the audio device on a worker, off the way to the first frame; hand the task to the constructor.</summary>
@@ -71,8 +103,9 @@ public sealed class AudioOutput : IDisposable
         {
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
-                Effect(shot.clip)?.Play(shot.volume, 0f, 0f);
+                if (Effect(shot.clip) != null) oneShots[shot.clip.id].Play(shot.volume);
             FollowSources(audio.Sources, audio.paused);
+            UploadConverted();
         }
         catch (Exception e) when (IsNoAudio(e))
         {
@@ -92,6 +125,31 @@ public sealed class AudioOutput : IDisposable
         {
             if (source.clip != null) converted.TryGet(source.clip, out _);
             else if (source.clipInMaking is { } making) converted.MakeWhenMade(making);
+        }
+    }
+
+    /// <summary>Starts converting the sounds of <paramref name="clips"/> on workers; <see cref="Update"/> hands each to OpenAL once converted. Safe from any thread.</summary>
+    public void PrepareAhead(IEnumerable<AudioClip> clips)
+    {
+        if (silent) return;
+        foreach (var clip in clips)
+        {
+            converted.TryGet(clip, out _);
+            toUpload.Enqueue(clip);
+        }
+    }
+
+    /// <summary>Hands OpenAL the sounds converted ahead, in the order asked for; stops at the first still being converted.</summary>
+    void UploadConverted()
+    {
+        while (toUpload.TryPeek(out var clip))
+        {
+            if (!effects.ContainsKey(clip.id))
+            {
+                if (!converted.TryGet(clip, out var pcm)) return;
+                Upload(clip, pcm);
+            }
+            toUpload.TryDequeue(out _);
         }
     }
 
@@ -182,6 +240,7 @@ public sealed class AudioOutput : IDisposable
             log.Warning($"Clip '{clip.name}' cannot be played: {e.Message}");
         }
         effects.Add(clip.id, effect);
+        if (effect is not null) oneShots.Add(clip.id, new Shots(effect));
         // OpenAL holds a copy now.
         converted.Forget(clip);
         return effect;
@@ -205,6 +264,8 @@ public sealed class AudioOutput : IDisposable
     {
         foreach (var v in voices.Values) v.instance.Dispose();
         voices.Clear();
+        foreach (var s in oneShots.Values) s.Dispose();
+        oneShots.Clear();
         foreach (var effect in effects.Values) effect?.Dispose();
         effects.Clear();
     }

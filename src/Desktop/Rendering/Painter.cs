@@ -30,14 +30,18 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     /// <summary>The drawing's extent on screen before clipping, for counting the pixels it fills.</summary>
     readonly record struct RectangleF(float left, float top, float right, float bottom);
 
+    // The drawings a frame may hold before a list or the sprite batch grows: made this large at
+    // once, so that no frame in play allocates (a level draws some 120, a menu with its texts a few hundred).
+    const int Drawings = 2048;
+
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
-    readonly Stack<Rectangle> clips = new();
+    readonly Stack<Rectangle> clips = new(16);
     readonly RasterizerState scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly DamageRegion damage = new();
     readonly bool backBufferKept;
     // What the back buffer holds (drawn) and what this frame draws (recording); swapped at each end.
-    List<Drawing> drawn = new(2048), recording = new(2048);
+    List<Drawing> drawn = new(Drawings), recording = new(Drawings);
     Rectangle window, drawnWindow;
     // A window's buffers are set up anew at the first present after it is made or resized: what the
     // frame before that present drew is gone, so two frames are drawn whole.
@@ -53,7 +57,7 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     {
         this.device = device;
         this.backBufferKept = backBufferKept && !redrawWhole;
-        batch = new SpriteBatch(device);
+        batch = new SpriteBatch(device, Drawings);
         white = new Texture2D(device, 1, 1);
         // Bytes, as the pictures are uploaded: that code is compiled ahead, the colour-array one would be compiled here.
         white.SetData(new byte[] { 255, 255, 255, 255 });

@@ -18,7 +18,8 @@ public sealed class TextureCache : IDisposable
     }
 
     readonly GraphicsDevice device;
-    readonly Dictionary<int, Entry> entries = new();
+    // Room for more pictures than the game has, so that a first upload in play does not grow it.
+    readonly Dictionary<int, Entry> entries = new(256);
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 

@@ -34,17 +34,27 @@ public sealed class WorldRenderer
         public SpriteEffects effects;
     }
 
+    // Room for more sprites than a scene shows, made at once, so that no frame in play allocates.
+    const int Sprites = 512;
+
     readonly TextureCache textures;
-    readonly List<Item> items = new();
-    readonly List<Quad> quads = new();
+    readonly List<Item> items = new(Sprites);
+    readonly List<Quad> quads = new(Sprites);
     // The opaque sprites' screen rectangles and their places in the drawing order.
-    readonly List<ScreenRect> opaqueRects = new();
-    readonly List<int> opaqueOrder = new();
+    readonly List<ScreenRect> opaqueRects = new(Sprites);
+    readonly List<int> opaqueOrder = new(Sprites);
+
+    Scene? uploadedFor;
 
     public WorldRenderer(TextureCache textures) => this.textures = textures;
 
     public void Draw(Runtime runtime, Camera camera, Letterbox box, Painter painter)
     {
+        if (runtime.scenes.active is { } scene && scene != uploadedFor)
+        {
+            uploadedFor = scene;
+            UploadPictures(scene);
+        }
         items.Clear();
         Collect(runtime.scenes.kept);
         if (runtime.scenes.active != null) Collect(runtime.scenes.active);
@@ -67,6 +77,26 @@ public sealed class WorldRenderer
             if (items[i].component is SpriteRenderer) DrawUncovered(i, box, painter);
             else DrawParticles((ParticleSystem)items[i].component, camera, box, painter);
         }
+    }
+
+    /// <summary>
+    /// Before a scene's first draw: the pictures of its active objects' sprites, shown or not (a
+    /// door's glow is lit only once a commuter is held over it), so that no frame of play uploads one.
+    /// </summary>
+    void UploadPictures(Scene scene)
+    {
+        var roots = scene.rootObjects;
+        for (int i = 0; i < roots.Count; i++) UploadPictures(roots[i]);
+    }
+
+    void UploadPictures(GameObject obj)
+    {
+        if (!obj.activeSelf) return;
+        var components = obj.GetComponents();
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer { sprite: { } sprite }) textures.Get(sprite.texture);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++) UploadPictures(children[i].gameObject);
     }
 
     void Collect(Scene scene)

@@ -138,7 +138,7 @@ public sealed class Scene
             foreach (var c in obj.components.ToArray())
             {
                 if (c.destroyed) continue;
-                runtime.Guard(c, static c => c.Awake());
+                runtime.Guard(c, Callbacks.awake);
                 if (!obj.activeInHierarchy) return; // Awake may hide its own object
                 if (c.enabled) EnableComponent(c);
             }
@@ -168,7 +168,7 @@ public sealed class Scene
         if (info.hasUpdate) updaters.Add(c);
         if (info.hasLateUpdate) lateUpdaters.Add(c);
         if (!c.started) pendingStart.Add(c);
-        runtime.Guard(c, static c => c.OnEnable());
+        runtime.Guard(c, Callbacks.onEnable);
     }
 
     void DisableComponent(Component c)
@@ -178,7 +178,7 @@ public sealed class Scene
         c.enabledCalled = false;
         updaters.Remove(c);
         lateUpdaters.Remove(c);
-        runtime.Guard(c, static c => c.OnDisable());
+        runtime.Guard(c, Callbacks.onDisable);
     }
 
     /// <summary>While above 0 a prefab copy is being built: its components are composed together once it is complete.</summary>
@@ -194,7 +194,7 @@ public sealed class Scene
             ContainerFor(obj.transform).Inject(c);
         }
         if (!obj.awakened || !obj.activeInHierarchy) return;
-        runtime.Guard(c, static c => c.Awake());
+        runtime.Guard(c, Callbacks.awake);
         if (c.enabled && obj.activeInHierarchy) EnableComponent(c);
     }
 
@@ -223,13 +223,13 @@ public sealed class Scene
             var c = pendingStart[i];
             if (c.started || c.destroyed || !c.enabledCalled) continue;
             c.started = true;
-            runtime.Guard(c, static c => c.Start());
+            runtime.Guard(c, Callbacks.start);
         }
         pendingStart.RemoveRange(0, count);
     }
 
-    internal void RunUpdates() => updaters.ForEach(runtime, static c => c.Update());
-    internal void RunLateUpdates() => lateUpdaters.ForEach(runtime, static c => c.LateUpdate());
+    internal void RunUpdates() => updaters.ForEach(runtime, Callbacks.update);
+    internal void RunLateUpdates() => lateUpdaters.ForEach(runtime, Callbacks.lateUpdate);
 
     // Destruction ---------------------------------------------------------------------------
 
@@ -240,7 +240,7 @@ public sealed class Scene
         foreach (var c in obj.components.ToArray())
         {
             DisableComponent(c);
-            if (obj.awakened) runtime.Guard(c, static c => c.OnDestroy());
+            if (obj.awakened) runtime.Guard(c, Callbacks.onDestroy);
             c.destroyed = true;
             runtime.scheduler.CancelAll(c);
             if (c.disposables != null)
@@ -321,7 +321,9 @@ sealed class ComponentList
 
     public void Remove(Component c)
     {
-        int i = items.IndexOf(c);
+        // By reference, without the list's equality comparer, which is made on its first use: the first disable in play.
+        int i = items.Count - 1;
+        while (i >= 0 && !ReferenceEquals(items[i], c)) i--;
         if (i < 0) return;
         if (walking > 0) { items[i] = null; holes = true; }
         else items.RemoveAt(i);

@@ -13,11 +13,15 @@ public sealed class Physics2D
     readonly record struct Pair(Collider2D a, Collider2D b, bool trigger);
 
     readonly Runtime runtime;
+    // Room for more overlapping pairs than a scene has, made at once, so that no frame allocates
+    // when more of them touch than ever before.
+    const int Pairs = 64;
+
     readonly List<Collider2D> colliders = new();
-    Dictionary<long, Pair> touching = new();
-    Dictionary<long, Pair> nowTouching = new();
-    readonly List<Pair> ended = new();
-    readonly List<Pair> begun = new();
+    Dictionary<long, Pair> touching = new(Pairs);
+    Dictionary<long, Pair> nowTouching = new(Pairs);
+    readonly List<Pair> ended = new(Pairs);
+    readonly List<Pair> begun = new(Pairs);
     Collision2D? collision; // one for every contact callback
 
     internal Physics2D(Runtime runtime) => this.runtime = runtime;

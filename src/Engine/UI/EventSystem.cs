@@ -18,7 +18,8 @@ public sealed class EventSystem
 {
     readonly Runtime runtime;
     readonly List<Canvas> canvases = new();
-    readonly List<Collider2D> picked = new();
+    // The colliders under a press; room for more than ever overlap, so that a press does not allocate.
+    readonly List<Collider2D> picked = new(16);
     readonly List<Panel> modalStack = new();
     Selectable? hovered;
     Selectable? pressedControl;
@@ -115,7 +116,7 @@ public sealed class EventSystem
         if (input.primaryHeld || input.primaryReleasedThisFrame)
         {
             if (pressedControl != null && !pressedControl.destroyed) pressedControl.PointerDrag(point);
-            if (pressedObject != null) SendToObject(pressedObject, static c => c.OnMouseDrag());
+            if (pressedObject != null) SendToObject(pressedObject, Callbacks.onMouseDrag);
         }
 
         if (input.primaryReleasedThisFrame) Release(point);
@@ -193,7 +194,7 @@ public sealed class EventSystem
         }
         if (best == null) return;
         pressedObject = best.gameObject;
-        SendToObject(pressedObject, static c => c.OnMouseDown());
+        SendToObject(pressedObject, Callbacks.onMouseDown);
     }
 
     void Release(Vector2 point)
@@ -221,7 +222,7 @@ public sealed class EventSystem
     {
         var obj = pressedObject!;
         pressedObject = null;
-        SendToObject(obj, static c => c.OnMouseUp());
+        SendToObject(obj, Callbacks.onMouseUp);
     }
 
     // Tab, Shift+Tab and the up and down arrows leave the field through the keyboard focus.

@@ -1,4 +1,5 @@
-// The level's signals. Each is made afresh for every firing; only PowerUpPickedSignal carries a value.
+// The level's signals. Each is made afresh for every firing (but the clock's three-seconds-left one,
+// made with the clock); only PowerUpPickedSignal carries a value.
 
 public sealed class TimerFinishedSignal { }
 public sealed class GameStartedSignal { }

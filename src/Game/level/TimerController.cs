@@ -114,6 +114,9 @@ public sealed class TimerController : Component
 
     public void PlayTimer() => _timerRunning = !_finished;
 
+    // Made with the clock, not in the frame of play that fires it.
+    readonly TimerLessThanThreeSignal lessThanThree = new();
+
     void Tick()
     {
         _timeLeft -= Time.deltaTime;
@@ -127,7 +130,7 @@ public sealed class TimerController : Component
         if (_timeLeft <= 3 && !_lessThanThreeFired)
         {
             _lessThanThreeFired = true;
-            _signalBus.Fire(new TimerLessThanThreeSignal());
+            _signalBus.Fire(lessThanThree);
         }
     }
 

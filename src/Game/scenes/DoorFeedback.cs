@@ -11,6 +11,9 @@ namespace Quorvel.Scenes;
 /// </summary>
 public sealed class DoorFeedback : Component
 {
+    // Made with the first door (the static constructor makes them so), not in the frame that first lights one.
+    static DoorFeedback() { }
+
     public static readonly Color CorrectGlow = Color.FromHex("#2EE07A");
     public static readonly Color WrongGlow = Color.FromHex("#FF3030");
     public static readonly Color SwapGlow = Color.FromHex("#FFC400");
