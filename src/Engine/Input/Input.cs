@@ -65,11 +65,12 @@ public sealed class Input
     public bool GetMouseButtonUp(int button) => button == 0 && primaryReleasedThisFrame;
     public bool GetMouseButton(int button) => button == 0 && primaryHeld;
 
-    /// <summary>Forgets what the host reported since the last frame: the button stays as the last frame left it.</summary>
+    /// <summary>Forgets what the host reported since the last frame: the button and the focus stay as the last frame left them.</summary>
     public void DiscardPending()
     {
         downPending = upPending = false;
         heldPending = primaryHeld;
+        focusedPending = focused;
         scrollPending = 0;
         typedPending.Clear();
         keysPending_.Clear();
