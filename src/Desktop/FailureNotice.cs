@@ -17,6 +17,19 @@ public static class FailureNotice
     [DllImport("kernel32.dll")]
     static extern IntPtr GetConsoleWindow();
 
+    [DllImport("kernel32.dll")]
+    static extern bool AttachConsole(int processId);
+
+    /// <summary>
+    /// The Windows build has no console of its own; started from a terminal it writes to that one
+    /// (help, version, errors), and only started from its icon it has none. Called before anything is written.
+    /// </summary>
+    public static void UseTheParentsConsole()
+    {
+        const int parentProcess = -1;
+        if (OperatingSystem.IsWindows() && GetConsoleWindow() == IntPtr.Zero) AttachConsole(parentProcess);
+    }
+
     public static void Show(string line)
     {
         Console.Error.WriteLine(line);

@@ -9,6 +9,7 @@ public static class Launcher
 {
     public static async Task<int> Main(string[] args)
     {
+        FailureNotice.UseTheParentsConsole();
         // Exit codes: 0 done, 1 the window failed (see the log), 2 a setting cannot be used, 3 no font to draw text with,
         // 4 another copy of the game runs with the same data directory.
         // The X server is asked for a window that keeps its last frame (a connection and a request) on a worker
