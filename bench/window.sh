@@ -9,8 +9,9 @@
 #                                        players' build), in the same rounds, for before and after
 #
 # The runs are paired: each round starts every program once, in turn, so that a machine whose load
-# changes (a shared one) weighs on all of them alike; the ratios are taken within a round and
-# their range over the rounds is printed beside the pooled figures. Every start gets a fresh data
+# changes (a shared one) weighs on all of them alike; each ratio is taken within a round (a
+# program's figure over the empty window's in the same round), and the median of those per-round
+# ratios is printed with their range; the table above them pools the rounds. Every start gets a fresh data
 # directory, except the returning player's, which starts on a copy of one a first start made.
 #
 # start-up: process start to the first presented frame (the programs print "first-frame-ms N";
@@ -26,6 +27,8 @@
 # fill: windows of pixels the level's frames draw (1 = the whole window once), blended and opaque;
 #   the figure that carries to any renderer. From --frame-stats, as is the allocation: bytes the
 #   frame thread allocates a frame.
+# The carried commuter also runs with --full-redraw: every frame drawn whole, as on a GPU (where the
+#   back buffer is not kept), with the draw calls, texture binds and sprites it submits.
 # The empty window also runs with --quads 2 (two window-sized blended pictures a frame) to show
 #   what fill alone costs this renderer.
 # peak memory: "Maximum resident set size" of /usr/bin/time -v, the largest of the starts; one more
@@ -38,8 +41,8 @@
 # shows what that costs.)
 #
 # Goals: level frame / empty frame at most 1.9 under software GL, menu start-up / empty start-up
-# at most 1.6, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory at most
-# 200 MB. The script prints the figures; it fails only when something does not run.
+# at most 1.5, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory on the
+# way from the menu to a level at most 165 MB. The script prints the figures; it fails only when something does not run.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 runs=${RUNS:-5}
@@ -122,6 +125,7 @@ for i in $(seq "$runs"); do
   start returning "$i" 30 "$quorvel" --startup-time --data-dir "$work/returning-$i"
   start level "$i" "$measured" "$quorvel" --startup-time --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
   start drag "$i" "$measured" "$quorvel" --data-dir "$work/drag-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt"
+  start whole "$i" "$measured" "$quorvel" --data-dir "$work/whole-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt" --full-redraw
   start path "$i" 700 "$quorvel" --data-dir "$work/path-data-$i" --script "$work/path.txt"
   if [ -n "${BEFORE:-}" ]; then
     start before-menu "$i" 30 "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-menu-data-$i"
@@ -137,14 +141,15 @@ pct() { sort -n | awk -v p="$1" '{ v[NR] = $1 } END { r = int(p * NR + 0.999999)
 mean() { awk '{ s += $1; n++ } END { printf "%.3f", s / n }'; }
 peak_mb() { sort -n "$1" | tail -1 | awk '{ printf "%.0f", $1 / 1024 }'; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
-# per-round ratios of a figure: "lowest to highest"
+# per-round ratios of a figure (each round's program against the empty window of the same round):
+# "median (lowest to highest)", the median of the rounds' ratios, as paired benchmarks report them
 round_ratios() {
   local what=$1 num=$2 den=$3
   for i in $(seq "$runs"); do
     if [ "$what" = startup ]; then ratio "$(cat "$work/$num-$i.startup")" "$(cat "$work/$den-$i.startup")"
     else ratio "$(column 1 "$work/$num-$i.frames" | pct 0.5)" "$(column 1 "$work/$den-$i.frames" | pct 0.5)"; fi
     echo
-  done | sort -n | awk 'NR == 1 { lo = $1 } { hi = $1 } END { printf "%s to %s", lo, hi }'
+  done | sort -n | awk '{ v[NR] = $1 } END { m = NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; printf "%.2f (%s to %s)", m, v[1], v[NR] }'
 }
 
 row() { printf '%-40s %12s %16s %13s %12s\n' "$@"; }
@@ -155,6 +160,7 @@ row "Quorvel: menu, first start" "$(pct 0.5 <"$work/menu.startup")" "-" "-" "$(p
 row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-" "-" "$(peak_mb "$work/returning.rss")"
 row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
 row "Quorvel: level, a commuter carried" "-" "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/drag.frames" | pct 0.99)" "$(peak_mb "$work/drag.rss")"
+row "Quorvel: the same, drawn whole" "-" "$(column 1 "$work/whole.frames" | pct 0.5)" "$(column 1 "$work/whole.frames" | pct 0.99)" "$(peak_mb "$work/whole.rss")"
 row "Quorvel: menu to the first level" "-" "-" "-" "$(peak_mb "$work/path.rss")"
 if [ -n "${BEFORE:-}" ]; then
   row "before: menu, first start" "$(pct 0.5 <"$work/before-menu.startup")" "-" "-" "$(peak_mb "$work/before-menu.rss")"
@@ -162,18 +168,20 @@ if [ -n "${BEFORE:-}" ]; then
   row "before: level, a commuter carried" "-" "$(column 1 "$work/before-drag.frames" | pct 0.5)" "$(column 1 "$work/before-drag.frames" | pct 0.99)" "$(peak_mb "$work/before-drag.rss")"
 fi
 echo
-echo "start-up ratio (menu / empty), median:      $(ratio "$(pct 0.5 <"$work/menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup menu empty)   goal <= 1.6"
-echo "start-up ratio (returning / empty), median: $(ratio "$(pct 0.5 <"$work/returning.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup returning empty)"
-echo "frame-time ratio (level / empty), median:   $(ratio "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames level empty)   goal <= 1.9"
-echo "frame-time ratio (level / empty), p99:      $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
-echo "frame-time ratio (carried / empty), median: $(ratio "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames drag empty)   goal <= 1.9"
-echo "frame-time ratio (carried / empty), p99:    $(ratio "$(column 1 "$work/drag.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
+echo "per-round ratios, median (range) of $runs rounds:"
+echo "  start-up, menu / empty:            $(round_ratios startup menu empty)   goal <= 1.5"
+echo "  start-up, returning / empty:       $(round_ratios startup returning empty)"
+echo "  frame median, level / empty:       $(round_ratios frames level empty)   goal <= 1.9"
+echo "  frame median, carried / empty:     $(round_ratios frames drag empty)   goal <= 1.9"
+echo "  frame median, carried drawn whole / empty: $(round_ratios frames whole empty)"
+if [ -n "${BEFORE:-}" ]; then
+  echo "  before: start-up, menu / empty:    $(round_ratios startup before-menu empty)"
+  echo "  before: frame, level / empty:      $(round_ratios frames before-level empty)"
+  echo "  before: frame, carried / empty:    $(round_ratios frames before-drag empty)"
+fi
+echo "pooled: frame p99, level / empty $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)"), carried / empty $(ratio "$(column 1 "$work/drag.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
 echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean); carried: blended $(column 2 "$work/drag.frames" | mean), opaque $(column 3 "$work/drag.frames" | mean)   goal: blended <= 1.3"
 echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1); carried: mean $(column 4 "$work/drag.frames" | mean), largest $(column 4 "$work/drag.frames" | sort -n | tail -1)   goal 0"
-if [ -n "${BEFORE:-}" ]; then
-  echo "before: start-up ratio (menu / empty):      $(ratio "$(pct 0.5 <"$work/before-menu.startup")" "$(pct 0.5 <"$work/empty.startup")")  rounds $(round_ratios startup before-menu empty)"
-  echo "before: frame-time ratio (level / empty):   $(ratio "$(column 1 "$work/before-level.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-level empty)"
-  echo "before: frame-time ratio (carried / empty): $(ratio "$(column 1 "$work/before-drag.frames" | pct 0.5)" "$(column 1 "$work/empty.frames" | pct 0.5)")  rounds $(round_ratios frames before-drag empty)"
-fi
-echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" "$work/path.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB   goal <= 200"
+echo "level frame, submitted (median a frame):   draw calls $(column 5 "$work/level.frames" | pct 0.5), texture binds $(column 6 "$work/level.frames" | pct 0.5), sprites $(column 7 "$work/level.frames" | pct 0.5); carried: $(column 5 "$work/drag.frames" | pct 0.5), $(column 6 "$work/drag.frames" | pct 0.5), $(column 7 "$work/drag.frames" | pct 0.5); carried drawn whole: $(column 5 "$work/whole.frames" | pct 0.5), $(column 6 "$work/whole.frames" | pct 0.5), $(column 7 "$work/whole.frames" | pct 0.5)"
+echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" "$work/path.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB; menu to the first level, median of the rounds $(sort -n "$work/path.rss" | awk '{ v[NR] = $1 } END { printf "%.0f", (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) / 1024 }') MB   goal <= 165"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"

@@ -31,15 +31,16 @@ if (args.Length > 0 && args[0] == "--quick")
         using var level = Levels.LateLevelInPlay(doorsSwap);
         var driver = level.driver;
         for (int i = 0; i < settle; i++) level.Frame();
+        // The clock is a time stamp, not a Stopwatch: one made between the two counts was the 40 bytes counted.
+        long started = Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) level.Frame();
-        watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var elapsed = Stopwatch.GetElapsedTime(started);
         if (!doorsSwap) heldBytes = bytes;
         var generator = Levels.Generator(driver);
         Console.WriteLine($"level frame, doors {(doorsSwap ? "swapping" : "held")}: {frames} frames, {bytes} bytes ({bytes / (double)frames:0.###} a frame), " +
-            $"{watch.Elapsed.TotalMicroseconds / frames:0.00} µs a frame ({generator.activeCommuters.Count} commuters, {generator.GreyCommuters.Count} grey, " +
+            $"{elapsed.TotalMicroseconds / frames:0.00} µs a frame ({generator.activeCommuters.Count} commuters, {generator.GreyCommuters.Count} grey, " +
             $"{driver.scene.FindComponents<Quorvel.PowerUp>().Count} power-ups, holding: {driver.runtime.events.pressedWorldObject?.name})");
     }
     return heldBytes == 0 ? 0 : 1;
