@@ -46,9 +46,17 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     public LayoutCheckTests(Fonts fonts) => this.fonts = fonts;
 
-    /// <summary>A back-end that answers at once: logins work, a registration is refused, the ranking is full of long names.</summary>
-    sealed class LayoutBackend(Action<Action> post) : IBackendClient
+    /// <summary>A back-end that answers at once: logins work, a registration is refused, the rankings are full of long names.</summary>
+    sealed class LayoutBackend(Action<Action> post) : IBackendClient, IDailyBackend
     {
+        public void SubmitDailyRun(string date, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError) =>
+            post(() => onSuccess(new DailyRunResponse(-99_999, 99_999)));
+        public void GetDailyTop(string date, int startPosition, int maxResultsCount, Action<DailyTopResponse> onSuccess, Action<BackendError> onError) =>
+            post(() => onSuccess(new DailyTopResponse(Enumerable.Range(0, maxResultsCount)
+                .Select(i => new DailyTopEntry(i % 2 == 0 ? LongName : $"player{i}", 99_990 + i, 99_999 - i, $"run{i}")).ToList(),
+                new DailyTopEntry(LongName, 99_999, -99_999, "own"))));
+        public void GetDailyRun(string runId, Action<string> onSuccess, Action<BackendError> onError) =>
+            post(() => onError(new BackendError(ErrorCodes.DailyRunNotFound, "No daily run with that id")));
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
@@ -91,6 +99,9 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             Wait(d);
         }),
         new("world map", WorldMapScene.Name, Wait),
+        new("daily screen, full board", DailyService.Screen, Wait),
+        new("daily screen, run not fetched", DailyService.Screen, d => { Wait(d); d.ClickButton("Daily Row 1 Watch"); Wait(d); }),
+        new("daily level, in play", DailyService.LevelScene, d => d.StepSeconds(5)),
         new("tutorial", TutorialScene.Name, d => d.StepSeconds(1)),
         new("level, countdown GO!", "Location1", d => d.StepSeconds(3.1f)),
         new("level, in play", "Location1", d => d.StepSeconds(5)),

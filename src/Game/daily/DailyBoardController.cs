@@ -17,6 +17,8 @@ public sealed class DailyBoardController : Component
     public Text[] names = [], scores = [];
     public Button[] watchButtons = [];
 
+    public static readonly Color OwnRowColor = Color.FromHex("#F7C948");
+
     readonly string?[] runIds = new string?[DailyService.TopCount];
     bool fetchingRun;
 
@@ -53,6 +55,10 @@ public sealed class DailyBoardController : Component
             SetText(names[i], entry == null ? "" : $"{Number(entry.Position + 1)}. {(entry.DisplayName.Length > 0 ? entry.DisplayName : "Anonymous")}");
             SetText(scores[i], entry == null ? "" : Number(entry.Score));
             runIds[i] = entry?.RunId;
+            // The player's own run stands out in the list.
+            var ink = entry != null && entry.RunId == top.Own?.RunId ? OwnRowColor : Color.white;
+            names[i].color = ink;
+            scores[i].color = ink;
             watchButtons[i].gameObject.SetActive(entry != null);
         }
         SetText(own, top.Own is { } mine ? $"Your place: {Number(mine.Position + 1)} with {Number(mine.Score)}" : "You have no ranked run today yet.");

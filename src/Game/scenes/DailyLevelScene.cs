@@ -33,7 +33,7 @@ public static class DailyLevelScene
         var challenge = daily.watching is { } watched ? new DailyChallenge(watched.date) : daily.challenge;
         var run = Build(scene, challenge, daily.watching, out var panels);
         var (panel, card) = Ui.Dialog(panels, "Daily End", new Vector2(1000, 640), dim: true);
-        var title = Ui.DialogTitle(card, "Daily End Title", daily.watching != null ? "Run watched" : "Daily challenge", Ui.Accent, fontSize: 64);
+        var title = Ui.DialogTitle(card, "Daily End Title", daily.watching != null ? "Run watched" : "Daily challenge", Ui.AccentInk, fontSize: 64);
         var scoreText = Ui.Text(card, "Daily End Score", "", 60, Ui.Center, new Vector2(0, 70), new Vector2(860, 90), Ui.Ink, bold: true);
         var status = Ui.Text(card, "Daily End Status", "", 34, Ui.Center, new Vector2(0, -40), new Vector2(860, 120), Ui.Neutral);
         Ui.DialogButtons(card, ("Daily End Board", "Daily board", Ui.Positive, [() => scene.runtime.scenes.LoadScene(DailyService.Screen)]),

@@ -23,12 +23,12 @@ public static class DailyScene
     {
         Scenery.Camera(scene, Color.FromHex("#1B2838"));
         var canvas = Ui.Canvas(scene, "Daily Canvas");
-        Ui.Image(Ui.Stretch(canvas, "Daily Backdrop"), GameArt.Background, Color.FromHex("#CFE3F5"));
+        Ui.Image(Ui.Stretch(canvas, "Daily Backdrop"), GameArt.Backdrop, Color.FromHex("#CFE3F5"));
         var board = scene.CreateObject("Daily Board").AddComponent<DailyBoardController>();
         board.daily = daily;
         board.title = Ui.Text(canvas, "Daily Title", "", 56, Ui.Top, new Vector2(0, -30), new Vector2(1800, 90), Color.white, bold: true, outline: true);
 
-        var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 780));
+        var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 740));
         Ui.Image(list, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
         board.names = new Text[DailyService.TopCount];
         board.scores = new Text[DailyService.TopCount];
@@ -36,13 +36,14 @@ public static class DailyScene
         for (int i = 0; i < DailyService.TopCount; i++)
         {
             int row = i;
-            float y = -30 - i * 74;
+            float y = -30 - i * 70;
             board.names[i] = Ui.Text(list, $"Daily Row {i + 1} Name", "", 36, Ui.TopLeft, new Vector2(40, y), new Vector2(620, 64), Color.white, TextAnchor.MiddleLeft);
             board.scores[i] = Ui.Text(list, $"Daily Row {i + 1} Score", "", 36, Ui.TopLeft, new Vector2(660, y), new Vector2(160, 64), Color.white, TextAnchor.MiddleRight, bold: true);
-            board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y), new Vector2(200, 62), Ui.Accent, () => board.OnClick_Watch(row));
+            board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y - 4), new Vector2(200, 52), Ui.Accent, () => board.OnClick_Watch(row));
         }
-        board.status = Ui.Text(list, "Daily Status", "", 34, Ui.Center, Vector2.Zero, new Vector2(1000, 200), Color.white);
-        board.own = Ui.Text(canvas, "Daily Own Place", "", 40, Ui.Bottom, new Vector2(0, 60), new Vector2(1000, 70), Ui.Ink, bold: true);
+        // Between the two buttons, below the list: the player's place, and what the board is doing.
+        board.own = Ui.Text(canvas, "Daily Own Place", "", 40, Ui.Bottom, new Vector2(0, 95), new Vector2(900, 56), Ui.Ink, bold: true);
+        board.status = Ui.Text(canvas, "Daily Status", "", 30, Ui.Bottom, new Vector2(0, 40), new Vector2(900, 50), Ui.Ink);
 
         var play = Ui.Button(canvas, "Daily Play Button", "Play", Ui.BottomRight, new Vector2(-40, 40), new Vector2(420, 110), Ui.Positive, board.OnClick_Play);
         board.playLabel = play.GetComponentInChildren<Text>();
