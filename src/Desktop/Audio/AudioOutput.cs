@@ -219,11 +219,14 @@ public sealed class AudioOutput : IDisposable
         return true;
     }
 
-    /// <summary>The clip's samples as OpenAL takes them; null for a clip without any. Its float samples are let go: each clip plays through here alone.</summary>
+    /// <summary>
+    /// The clip's samples as OpenAL takes them (its own, when it holds 16-bit samples); null for a clip
+    /// without any. The clip lets go of them: each clip plays through here alone.
+    /// </summary>
     static byte[]? Convert(AudioClip clip)
     {
         if (clip.sampleCount == 0) return null;
-        var pcm = ToPcm16(clip.samples);
+        var pcm = clip.pcm16 ?? ToPcm16(clip.samples);
         clip.ReleaseSamples();
         return pcm;
     }
@@ -233,7 +236,7 @@ public sealed class AudioOutput : IDisposable
         SoundEffect? effect = null;
         try
         {
-            if (pcm != null) effect = new SoundEffect(pcm, clip.sampleRate, AudioChannels.Mono);
+            if (pcm != null) effect = new SoundEffect(pcm, clip.sampleRate, clip.channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         }
         catch (ArgumentException e)
         {

@@ -70,10 +70,10 @@ public static class ArtExport
         return crc ^ 0xFFFFFFFFu;
     }
 
-    /// <summary>A mono 16-bit PCM WAV.</summary>
+    /// <summary>A 16-bit PCM WAV of the clip's one or two channels.</summary>
     public static byte[] EncodeWav(AudioClip clip)
     {
-        int bytes = clip.samples.Length * 2;
+        int bytes = clip.sampleCount * 2;
         var wav = new byte[44 + bytes];
         var w = wav.AsSpan();
         void Tag(int at, string t) { for (int i = 0; i < 4; i++) wav[at + i] = (byte)t[i]; }
@@ -83,15 +83,17 @@ public static class ArtExport
         Tag(12, "fmt ");
         BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(w[22..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(w[22..], (short)clip.channels);
         BinaryPrimitives.WriteInt32LittleEndian(w[24..], clip.sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(w[28..], clip.sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(w[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(w[28..], clip.sampleRate * 2 * clip.channels);
+        BinaryPrimitives.WriteInt16LittleEndian(w[32..], (short)(2 * clip.channels));
         BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
         Tag(36, "data");
         BinaryPrimitives.WriteInt32LittleEndian(w[40..], bytes);
-        for (int i = 0; i < clip.samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(w[(44 + i * 2)..], (short)Math.Round(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f));
+        if (clip.pcm16 is { } pcm) pcm.CopyTo(w[44..]);
+        else
+            for (int i = 0; i < clip.sampleCount; i++)
+                BinaryPrimitives.WriteInt16LittleEndian(w[(44 + i * 2)..], (short)Math.Round(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f));
         return wav;
     }
 }

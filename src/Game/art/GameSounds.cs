@@ -6,51 +6,57 @@ namespace Quorvel.Art;
 
 /// <summary>
 /// Every sound of the game, synthesised the first time it is asked for and cached after that.
-/// Cues are short and peak at 0.85 or less; the two music loops peak at 0.55 and repeat without a seam.
+/// The mix: each cue is set to its own loudness, the loudest 400 ms of it (momentary loudness,
+/// <see cref="Loudness"/>) from -17 to -12 LUFS, the button click quieter at -21; the two music
+/// loops sit 6 to 7 LU under the cues' median (-14) and play at full volume. No clip's true peak
+/// reaches -1 dBFS. Measured, and how: docs/sound.md.
 /// </summary>
 public static class GameSounds
 {
     // One lazy slot a clip: each is made once, and making one never holds up another.
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new();
 
-    /// <summary>Makes a clip once. A cue loses its silent tail and gets click-free ends; a loop is left
-    /// whole, since its end runs straight into its start, and is kept at half the sample rate: the
-    /// music has nothing above 11 kHz worth the memory of two long loops held three times over
-    /// (here, in the sound device and in the player's buffers).</summary>
-    static AudioClip Cached(string name, Func<float[]> make, float peak = 0.8f, bool loop = false)
-    {
-        if (cache.TryGetValue(name, out var made)) return made.Value;
-        return cache.GetOrAdd(name, _ => new Lazy<AudioClip>(() =>
-        {
-            var samples = make();
-            if (!loop) samples = Trim(samples);
-            Normalize(samples, peak);
-            if (!loop) Fade(samples);
-            return loop ? new AudioClip(name, HalfRate(samples), Rate / 2) : new AudioClip(name, samples, Rate);
-        })).Value;
-    }
+    /// <summary>The highest true peak a cue may reach, in dBFS: under -1 with room for rounding.</summary>
+    const double CuePeakCeiling = -1.5;
 
-    /// <summary>Every second sample, each the mean of a pair (a gentle low-pass against aliasing); wraps at the end so a loop stays seamless.</summary>
-    static float[] HalfRate(float[] samples)
+    static AudioClip Cached(string name, Func<AudioClip> make) =>
+        cache.TryGetValue(name, out var made) ? made.Value : cache.GetOrAdd(name, _ => new Lazy<AudioClip>(make)).Value;
+
+    /// <summary>A cue, made once: its silent tail cut, set to <paramref name="loudness"/> (its loudest 400 ms, in LUFS) unless that would take its true peak over the ceiling, with click-free ends.</summary>
+    static AudioClip Cue(string name, Func<float[]> make, float loudness) => Cached(name, () =>
     {
-        var half = new float[samples.Length / 2];
-        for (int i = 0; i < half.Length; i++)
-            half[i] = 0.25f * samples[(2 * i - 1 + samples.Length) % samples.Length] + 0.5f * samples[2 * i] + 0.25f * samples[2 * i + 1];
-        return half;
-    }
+        var samples = Trim(make());
+        var reading = Loudness.Measure(new AudioClip(name, samples, Rate));
+        float gain = MathF.Pow(10f, (float)(loudness - reading.maxMomentary) / 20f);
+        float peak = 0f;
+        foreach (var x in samples) peak = MathF.Max(peak, MathF.Abs(x));
+        // The peaks between samples stand at most a few dB over the samples: read them only where they may matter.
+        if (peak * gain > 0.6f)
+        {
+            double truePeak = Loudness.TruePeak(new AudioClip(name, samples, Rate));
+            gain = MathF.Min(gain, MathF.Pow(10f, (float)(CuePeakCeiling - truePeak) / 20f));
+        }
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        Fade(samples);
+        return new AudioClip(name, samples, Rate);
+    });
+
+    /// <summary>A music loop, made once: its score rendered as 16-bit stereo at <paramref name="gain"/>.</summary>
+    static AudioClip Music(string name, Func<Score> compose, float gain) =>
+        Cached(name, () => AudioClip.FromPcm16(name, compose().Render(gain), Rate, channels: 2));
 
     /// <summary>A correct drop: a bright rising two-note chime.</summary>
-    public static AudioClip CommuterDrop => Cached(nameof(CommuterDrop), () =>
+    public static AudioClip CommuterDrop => Cue(nameof(CommuterDrop), () =>
     {
         var b = Buffer(0.8f);
         Bell(b, 0.00f, Note(84), 0.45f, 0.6f);   // C6
         Bell(b, 0.085f, Note(91), 0.65f, 0.7f);  // G6
         Play(b, 0.085f, 0.04f, new Voice(Wave.Triangle, Note(103)) { gain = 0.06f, decay = 0.05f, sustain = 0f, release = 0.2f });
         return b;
-    }, 0.75f);
+    }, -14f);
 
     /// <summary>Every tenth point: a quick cheerful run that whoops up at the end.</summary>
-    public static AudioClip Yoohoo => Cached(nameof(Yoohoo), () =>
+    public static AudioClip Yoohoo => Cue(nameof(Yoohoo), () =>
     {
         var b = Buffer(1f);
         var lead = new Voice(Wave.Square, 0) { pulseWidth = 0.3f, gain = 0.22f, cutoff = 3200, cutoffEnd = 2400, decay = 0.08f, sustain = 0.6f, release = 0.06f };
@@ -61,20 +67,20 @@ public static class GameSounds
         Play(b, 0.40f, 0.22f, whoop.Sweep(Note(91), Note(96)) with { release = 0.18f });
         Bell(b, 0.40f, Note(96), 0.5f, 0.25f);
         return b;
-    });
+    }, -14f);
 
     /// <summary>A countdown step: a clean short blip.</summary>
-    public static AudioClip CountdownTick => Cached(nameof(CountdownTick), () =>
+    public static AudioClip CountdownTick => Cue(nameof(CountdownTick), () =>
     {
         var b = Buffer(0.25f);
         Play(b, 0, 0.07f, new Voice(Wave.Sine, Note(81)) { gain = 0.8f, attack = 0.002f, decay = 0.06f, sustain = 0.4f, release = 0.08f });
         Play(b, 0, 0.07f, new Voice(Wave.Square, Note(81)) { gain = 0.12f, cutoff = 2500, attack = 0.002f, decay = 0.04f, sustain = 0.2f, release = 0.06f });
         Play(b, 0, 0.004f, new Voice(Wave.Noise, 0) { gain = 0.2f, highpass = 3000, attack = 0.0005f, release = 0.01f });
         return b;
-    }, 0.7f);
+    }, -15f);
 
     /// <summary>The clock starts: a referee's trilling whistle.</summary>
-    public static AudioClip ClockStart => Cached(nameof(ClockStart), () =>
+    public static AudioClip ClockStart => Cue(nameof(ClockStart), () =>
     {
         var b = Buffer(0.8f);
         var whistle = new Voice(Wave.Sine, 2650) { gain = 0.55f, attack = 0.02f, decay = 0.3f, sustain = 0.85f, release = 0.08f, vibratoHz = 28, vibratoDepth = 0.035f };
@@ -86,10 +92,10 @@ public static class GameSounds
         Play(b, 0, 0.12f, breath);
         Play(b, 0.16f, 0.42f, breath, seed: 2);
         return b;
-    }, 0.6f);
+    }, -14f);
 
     /// <summary>"GO!": the tick's note an octave up, fuller and longer.</summary>
-    public static AudioClip CountdownGo => Cached(nameof(CountdownGo), () =>
+    public static AudioClip CountdownGo => Cue(nameof(CountdownGo), () =>
     {
         var b = Buffer(0.9f);
         float f = Note(93); // A6
@@ -98,10 +104,10 @@ public static class GameSounds
         Play(b, 0, 0.35f, new Voice(Wave.Sine, f * 0.5f) { gain = 0.3f, decay = 0.3f, sustain = 0.6f, release = 0.3f });
         Play(b, 0, 0.35f, new Voice(Wave.Sine, Note(88)) { gain = 0.2f, decay = 0.3f, sustain = 0.5f, release = 0.25f });
         return b;
-    }, 0.8f);
+    }, -13f);
 
     /// <summary>Two doors trade places: a pneumatic hiss and slide ending in a soft thud.</summary>
-    public static AudioClip DoorSwap => Cached(nameof(DoorSwap), () =>
+    public static AudioClip DoorSwap => Cue(nameof(DoorSwap), () =>
     {
         var b = Buffer(0.9f);
         Play(b, 0, 0.05f, new Voice(Wave.Noise, 0) { gain = 0.5f, highpass = 4000, attack = 0.003f, release = 0.1f });
@@ -110,20 +116,20 @@ public static class GameSounds
         Play(b, 0.55f, 0.02f, new Voice(Wave.Sine, 140) { freqEnd = 60, gain = 0.5f, attack = 0.002f, decay = 0.05f, sustain = 0f, release = 0.12f });
         Play(b, 0.55f, 0.01f, new Voice(Wave.Noise, 0) { gain = 0.25f, cutoff = 1200, attack = 0.001f, release = 0.06f }, seed: 4);
         return b;
-    }, 0.7f);
+    }, -15f);
 
     /// <summary>A power-up appears: a soft pop with a few twinkles.</summary>
-    public static AudioClip PowerupSpawned => Cached(nameof(PowerupSpawned), () =>
+    public static AudioClip PowerupSpawned => Cue(nameof(PowerupSpawned), () =>
     {
         var b = Buffer(0.7f);
         Play(b, 0, 0.03f, new Voice(Wave.Sine, 320) { freqEnd = 900, gain = 0.6f, attack = 0.002f, decay = 0.03f, sustain = 0.3f, release = 0.05f });
         int[] twinkles = [96, 100, 103, 108];
         for (int i = 0; i < twinkles.Length; i++) Bell(b, 0.05f + i * 0.055f, Note(twinkles[i]), 0.28f, 0.22f - i * 0.03f);
         return b;
-    }, 0.55f);
+    }, -15f);
 
     /// <summary>The freeze-swap power-up: an icy shimmer and a lock that clunks shut.</summary>
-    public static AudioClip PowerupPickedDoor => Cached(nameof(PowerupPickedDoor), () =>
+    public static AudioClip PowerupPickedDoor => Cue(nameof(PowerupPickedDoor), () =>
     {
         var b = Buffer(1.1f);
         IceShimmer(b, 0);
@@ -132,10 +138,10 @@ public static class GameSounds
         Play(b, 0.40f, 0.008f, new Voice(Wave.Square, 1900) { gain = 0.15f, cutoff = 5000, attack = 0.0005f, release = 0.02f });
         Play(b, 0.42f, 0.01f, new Voice(Wave.Square, 1300) { gain = 0.12f, cutoff = 4000, attack = 0.0005f, release = 0.03f });
         return b;
-    });
+    }, -14f);
 
     /// <summary>The freeze-time power-up: an icy shimmer, a tick-tock and a clock winding down.</summary>
-    public static AudioClip PowerupPickedTime => Cached(nameof(PowerupPickedTime), () =>
+    public static AudioClip PowerupPickedTime => Cue(nameof(PowerupPickedTime), () =>
     {
         var b = Buffer(1.2f);
         IceShimmer(b, 0);
@@ -144,7 +150,7 @@ public static class GameSounds
         Play(b, 0.66f, 0.25f, new Voice(Wave.Triangle, Note(86)) { freqEnd = Note(62), gain = 0.2f, attack = 0.005f, decay = 0.2f, sustain = 0.6f, release = 0.15f });
         Play(b, 0.66f, 0.25f, new Voice(Wave.Sine, Note(98)) { freqEnd = Note(74), gain = 0.12f, attack = 0.005f, release = 0.15f });
         return b;
-    });
+    }, -14f);
 
     static void IceShimmer(float[] b, float at)
     {
@@ -165,18 +171,18 @@ public static class GameSounds
     }
 
     /// <summary>A power-up goes: a soft descending puff.</summary>
-    public static AudioClip PowerupRemoved => Cached(nameof(PowerupRemoved), () =>
+    public static AudioClip PowerupRemoved => Cue(nameof(PowerupRemoved), () =>
     {
         var b = Buffer(0.6f);
         Play(b, 0, 0.12f, new Voice(Wave.Noise, 0) { gain = 0.7f, cutoff = 2400, cutoffEnd = 250, attack = 0.01f, decay = 0.1f, sustain = 0.4f, release = 0.25f }, seed: 6);
         Play(b, 0, 0.12f, new Voice(Wave.Sine, 640) { freqEnd = 200, gain = 0.35f, attack = 0.005f, decay = 0.1f, sustain = 0.3f, release = 0.2f });
         return b;
-    }, 0.5f);
+    }, -17f);
 
     static Voice Brass => new(Wave.Saw, 0) { gain = 0.3f, attack = 0.02f, decay = 0.15f, sustain = 0.75f, release = 0.12f, cutoff = 3800, cutoffEnd = 1500, vibratoHz = 5.5f, vibratoDepth = 0.004f };
 
     /// <summary>A won level: a short bright fanfare.</summary>
-    public static AudioClip LevelWin => Cached(nameof(LevelWin), () =>
+    public static AudioClip LevelWin => Cue(nameof(LevelWin), () =>
     {
         var b = Buffer(1.9f);
         var brass = Brass;
@@ -190,10 +196,10 @@ public static class GameSounds
         Play(b, 0.68f, 0.2f, new Voice(Wave.Noise, 0) { gain = 0.18f, highpass = 6000, attack = 0.002f, decay = 0.2f, sustain = 0.3f, release = 0.5f }, seed: 7);
         Bell(b, 0.68f, Note(96), 0.9f, 0.25f);
         return b;
-    }, 0.8f);
+    }, -13f);
 
     /// <summary>A lost level: a muted trombone sighing down "wah, wah, wah, waaah".</summary>
-    public static AudioClip LevelLost => Cached(nameof(LevelLost), () =>
+    public static AudioClip LevelLost => Cue(nameof(LevelLost), () =>
     {
         var b = Buffer(1.9f);
         var horn = new Voice(Wave.Saw, 0) { gain = 0.45f, attack = 0.04f, decay = 0.2f, sustain = 0.8f, release = 0.08f, cutoff = 400, cutoffEnd = 1300 };
@@ -202,10 +208,10 @@ public static class GameSounds
         Play(b, 0.9f, 0.62f, horn.At(Note(55)) with { cutoff = 1300, cutoffEnd = 350, vibratoHz = 5f, vibratoDepth = 0.018f, release = 0.25f });
         Play(b, 0.9f, 0.62f, new Voice(Wave.Sine, Note(43)) { gain = 0.18f, attack = 0.05f, release = 0.25f });
         return b;
-    }, 0.75f);
+    }, -14f);
 
     /// <summary>A wrong door: two short low buzzes that clash.</summary>
-    public static AudioClip WrongDoor => Cached(nameof(WrongDoor), () =>
+    public static AudioClip WrongDoor => Cue(nameof(WrongDoor), () =>
     {
         var b = Buffer(0.6f);
         for (int i = 0; i < 2; i++)
@@ -218,19 +224,19 @@ public static class GameSounds
         }
         SoftClip(b);
         return b;
-    }, 0.8f);
+    }, -13f);
 
     /// <summary>The last three seconds: an urgent double-pitched alarm.</summary>
-    public static AudioClip TimerLessThanThree => Cached(nameof(TimerLessThanThree), () =>
+    public static AudioClip TimerLessThanThree => Cue(nameof(TimerLessThanThree), () =>
     {
         var b = Buffer(0.9f);
         var beep = new Voice(Wave.Square, 0) { pulseWidth = 0.5f, gain = 0.3f, attack = 0.002f, decay = 0.05f, sustain = 0.8f, release = 0.015f, cutoff = 4500 };
         for (int i = 0; i < 6; i++) Play(b, i * 0.12f, 0.075f, beep.At(i % 2 == 0 ? Note(83) : Note(88)));
         return b;
-    }, 0.7f);
+    }, -12f);
 
     /// <summary>The required points are met: a chord rolled up into a long bright ding.</summary>
-    public static AudioClip RequiredScoreReached => Cached(nameof(RequiredScoreReached), () =>
+    public static AudioClip RequiredScoreReached => Cue(nameof(RequiredScoreReached), () =>
     {
         var b = Buffer(1.6f);
         int[] roll = [79, 84, 88, 91];
@@ -238,34 +244,37 @@ public static class GameSounds
         Bell(b, 0.2f, Note(96), 1.3f, 0.45f);
         Play(b, 0.2f, 0.5f, new Voice(Wave.Sine, Note(96)) { gain = 0.1f, vibratoHz = 6, vibratoDepth = 0.004f, decay = 0.4f, sustain = 0.3f, release = 0.6f });
         return b;
-    }, 0.75f);
+    }, -13f);
 
     /// <summary>A press on a grey figure, which cannot be moved: a dull, muffled bump.</summary>
-    public static AudioClip GreyBump => Cached(nameof(GreyBump), () =>
+    public static AudioClip GreyBump => Cue(nameof(GreyBump), () =>
     {
         var b = Buffer(0.3f);
         Play(b, 0, 0.02f, new Voice(Wave.Sine, 150) { freqEnd = 70, gain = 0.8f, attack = 0.002f, decay = 0.08f, sustain = 0f, release = 0.12f });
         Play(b, 0, 0.03f, new Voice(Wave.Noise, 0) { gain = 0.35f, cutoff = 700, cutoffEnd = 250, attack = 0.002f, decay = 0.05f, sustain = 0.2f, release = 0.08f }, seed: 8);
         return b;
-    }, 0.7f);
+    }, -17f);
 
     /// <summary>A button press: a tiny soft click.</summary>
-    public static AudioClip UiClick => Cached(nameof(UiClick), () =>
+    public static AudioClip UiClick => Cue(nameof(UiClick), () =>
     {
         var b = Buffer(0.08f);
         Play(b, 0, 0.012f, new Voice(Wave.Sine, 1600) { freqEnd = 900, gain = 0.7f, attack = 0.0008f, decay = 0.01f, sustain = 0.3f, release = 0.03f });
         Play(b, 0, 0.002f, new Voice(Wave.Noise, 0) { gain = 0.25f, highpass = 3000, attack = 0.0005f, release = 0.006f });
         return b;
-    }, 0.5f);
+    }, -21f);
 
-    /// <summary>The level's music: an upbeat loop of 8 bars at 112 beats a minute (17.1 s).</summary>
-    public static AudioClip LevelMusic => Cached(nameof(LevelMusic), () => MusicLoops.Level(), 0.55f, loop: true);
+    /// <summary>The level's music: an upbeat stereo loop of 24 bars at 112 beats a minute (51.4 s).</summary>
+    public static AudioClip LevelMusic => Music(nameof(LevelMusic), MusicLoops.Level, LevelMusicGain);
+
+    // Set so each loop reads its loudness (docs/sound.md): level -21, menu -20 LUFS integrated.
+    const float LevelMusicGain = 0.65f, MenuMusicGain = 0.95f;
 
     /// <summary>The level's music, made on a worker unless it is made already.</summary>
     public static Task<AudioClip> LevelMusicInBackground() => InBackground(nameof(LevelMusic), () => LevelMusic);
 
-    /// <summary>The menu's music: a calm loop of 8 bars at 84 beats a minute (22.9 s).</summary>
-    public static AudioClip MenuMusic => Cached(nameof(MenuMusic), () => MusicLoops.Menu(), 0.55f, loop: true);
+    /// <summary>The menu's music: a calm stereo loop of 16 bars at 84 beats a minute (45.7 s).</summary>
+    public static AudioClip MenuMusic => Music(nameof(MenuMusic), MusicLoops.Menu, MenuMusicGain);
 
     /// <summary>The menu's music, made on a worker unless it is made already (a game started on a
     /// level makes it only when the menu first opens).</summary>

@@ -48,8 +48,17 @@ public static class Synth
     /// </summary>
     public static void Play(float[] buf, float start, float hold, in Voice v, bool wrap = false, int seed = 1)
     {
-        int at = (int)(start * Rate);
-        int n = Length(v, hold);
+        var note = NoteSamples(v, hold, seed);
+        Mix(buf, note, (int)(start * Rate), wrap);
+    }
+
+    /// <summary>
+    /// The samples of one note: kept from its first rendering while <see cref="ReuseNotes"/> is in
+    /// force and the note is short, else rendered into a scratch buffer that the next note reuses.
+    /// </summary>
+    public static ReadOnlySpan<float> NoteSamples(in Voice v, float hold, int seed)
+    {
+        int n = NoteLength(v, hold);
         if (reuse is { } notes && n <= LongestKept)
         {
             var key = (v, hold, v.wave == Wave.Noise ? seed : 0);
@@ -59,27 +68,24 @@ public static class Synth
                 Render(v, hold, seed, kept);
                 notes[key] = kept;
             }
-            Mix(buf, kept, kept.Length, at, wrap);
+            return kept;
         }
-        else
-        {
-            // Fresh memory is slow to touch the first time, so one scratch buffer serves every note.
-            if (scratch == null || scratch.Length < n) scratch = new float[Math.Max(n, Rate * 2)];
-            Render(v, hold, seed, scratch);
-            Mix(buf, scratch, n, at, wrap);
-        }
+        // Fresh memory is slow to touch the first time, so one scratch buffer serves every note.
+        if (scratch == null || scratch.Length < n) scratch = new float[Math.Max(n, Rate * 2)];
+        Render(v, hold, seed, scratch);
+        return scratch.AsSpan(0, n);
     }
 
     [ThreadStatic] static float[]? scratch;
 
-    static int Length(in Voice v, float hold) => Math.Max(1, (int)((hold + v.release) * Rate));
+    /// <summary>Samples of a note: its hold and its release.</summary>
+    public static int NoteLength(in Voice v, float hold) => Math.Max(1, (int)((hold + v.release) * Rate));
 
-    /// <summary>Adds the first <paramref name="count"/> samples of <paramref name="note"/> into
-    /// <paramref name="buf"/> from sample <paramref name="at"/>.</summary>
-    public static void Mix(float[] buf, float[] note, int count, int at, bool wrap)
+    /// <summary>Adds <paramref name="note"/> into <paramref name="buf"/> from sample <paramref name="at"/>.</summary>
+    public static void Mix(float[] buf, ReadOnlySpan<float> note, int at, bool wrap)
     {
         int len = buf.Length;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < note.Length; i++)
         {
             int k = at + i;
             if (k >= len)
@@ -121,7 +127,7 @@ public static class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Render(in Voice v, float hold, int seed, float[] note)
     {
-        int n = Length(v, hold);
+        int n = NoteLength(v, hold);
         double phase = 0;
         double freq = v.freq;
         double freqStep = v.freqEnd > 0 && v.freq > 0 ? Math.Pow(v.freqEnd / v.freq, 1.0 / n) : 1.0;
@@ -245,12 +251,19 @@ public static class Synth
     /// <summary>A bell: a sine with a few quieter partials that die away faster.</summary>
     public static void Bell(float[] buf, float start, float freq, float length, float gain, bool wrap = false)
     {
-        (float ratio, float amp, float decay)[] partials = [(1f, 1f, 1f), (2f, 0.35f, 0.6f), (3f, 0.16f, 0.4f), (4.17f, 0.08f, 0.25f)];
-        foreach (var (ratio, amp, decay) in partials)
+        foreach (var (v, hold) in BellPartials(freq, length, gain)) Play(buf, start, hold, v, wrap);
+    }
+
+    static readonly (float ratio, float amp, float decay)[] bellPartials = [(1f, 1f, 1f), (2f, 0.35f, 0.6f), (3f, 0.16f, 0.4f), (4.17f, 0.08f, 0.25f)];
+
+    /// <summary>The notes a bell is made of, with their holds.</summary>
+    public static IEnumerable<(Voice voice, float hold)> BellPartials(float freq, float length, float gain)
+    {
+        foreach (var (ratio, amp, decay) in bellPartials)
         {
             if (freq * ratio > Rate * 0.45f) continue;
-            var v = new Voice(Wave.Sine, freq * ratio) { gain = gain * amp, attack = 0.002f, decay = length * 0.35f * decay, sustain = 0f, release = length * 0.4f * decay };
-            Play(buf, start, length * 0.6f * decay, v, wrap);
+            yield return (new Voice(Wave.Sine, freq * ratio) { gain = gain * amp, attack = 0.002f, decay = length * 0.35f * decay, sustain = 0f, release = length * 0.4f * decay },
+                length * 0.6f * decay);
         }
     }
 

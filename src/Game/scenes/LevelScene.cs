@@ -96,7 +96,7 @@ public static class LevelScene
         var music = cameraObj.AddComponent<AudioSource>();
         music.PlayWhenMade(musicClip);
         music.loop = true;
-        music.volume = 0.55f;
+        music.volume = 1f; // the loop is mixed at the level it plays at
 
         BuildStation(scene, city);
         var train = BuildTrain(scene);

@@ -18,7 +18,7 @@ public static class MenuScene
         var camera = Scenery.Camera(scene, Color.FromHex("#1B2838"));
         var music = camera.AddComponent<AudioSource>();
         music.PlayWhenMade(GameSounds.MenuMusicInBackground());
-        music.volume = 0.5f;
+        music.volume = 1f; // the loop is mixed at the level it plays at
 
         var canvas = Ui.Canvas(scene, "Menu Canvas");
         Ui.Image(Ui.Stretch(canvas, "Backdrop"), GameArt.Backdrop, Color.white);
