@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Desktop;
 
 /// <summary>Whether this session has a desktop to open the window on.</summary>
@@ -15,6 +17,26 @@ public static class Display
     }
 
     public static string? Missing() => Missing(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
+    /// <summary>
+    /// Why the window SDL made is one nobody sees, or null. Where it cannot reach the display it was
+    /// given, SDL falls back to its offscreen or dummy video driver, unless SDL_VIDEODRIVER asked for one.
+    /// </summary>
+    public static string? Unseen(string? videoDriver, Func<string, string?> variable)
+    {
+        if (Set(variable("SDL_VIDEODRIVER")) || videoDriver is not ("offscreen" or "dummy")) return null;
+        return variable("DISPLAY") is { Length: > 0 } x ? $"the X display {x} cannot be reached"
+            : $"the Wayland display {variable("WAYLAND_DISPLAY")} cannot be reached";
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GetCurrentVideoDriver();
+
+    /// <summary>The video driver SDL runs the window on ("x11", "wayland", "windows", "cocoa", …), or null where SDL cannot be asked.</summary>
+    public static string? VideoDriver() =>
+        SdlLibrary.Export("SDL_GetCurrentVideoDriver") is IntPtr get
+            ? Marshal.PtrToStringUTF8(Marshal.GetDelegateForFunctionPointer<GetCurrentVideoDriver>(get)())
+            : null;
 
     static bool Set(string? value) => !string.IsNullOrEmpty(value);
 

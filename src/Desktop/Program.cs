@@ -101,6 +101,12 @@ public static class Launcher
             try
             {
                 game = new QuorvelGame(settings, audioDevice, script, replaying: replay != null);
+                noWindow = Display.Unseen(Display.VideoDriver(), Environment.GetEnvironmentVariable);
+                if (noWindow != null)
+                {
+                    game.Dispose();
+                    game = null;
+                }
             }
             catch (Exception e)
             {

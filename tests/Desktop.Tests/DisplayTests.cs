@@ -18,6 +18,18 @@ public sealed class DisplayTests
     }
 
     [Theory]
+    [InlineData("x11", ":0", null, null, null)]
+    [InlineData("offscreen", ":7", null, null, "the X display :7 cannot be reached")]
+    [InlineData("dummy", null, "wayland-1", null, "the Wayland display wayland-1 cannot be reached")]
+    [InlineData("offscreen", ":7", null, "offscreen", null)] // asked for
+    [InlineData(null, null, null, null, null)] // SDL could not be asked
+    public void A_window_on_SDLs_offscreen_driver_is_one_nobody_sees(string? driver, string? display, string? wayland, string? asked, string? unseen)
+    {
+        var variables = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = asked };
+        Assert.Equal(unseen, Display.Unseen(driver, name => variables.GetValueOrDefault(name)));
+    }
+
+    [Theory]
     [InlineData("/Applications/Quorvel.app/Contents/MacOS/Quorvel", true)]
     [InlineData("/Users/ada/Downloads/quorvel/Quorvel", false)]
     [InlineData("/Users/ada/Quorvel.app.old/Quorvel", false)]

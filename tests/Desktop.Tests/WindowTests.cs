@@ -121,6 +121,17 @@ public sealed class WindowTests : WindowTest
         Assert.False(Directory.Exists(dataDirectory));
     }
 
+    [Fact]
+    public void On_a_display_it_cannot_reach_the_game_says_so_instead_of_running_unseen_and_exits_1()
+    {
+        var result = QuorvelProcess.Run(":4093", new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "" }, timeout,
+            ["--data-dir", dataDirectory]);
+        Assert.Equal(1, result.exitCode);
+        Assert.Contains("ERROR Display: Quorvel cannot open a window: the X display :4093 cannot be reached", result.stderr);
+        using var free = DataDirectoryLock.Take(dataDirectory);
+        Assert.NotNull(free);
+    }
+
     [SkippableFact]
     public void The_sound_library_keeps_the_terminal_quiet_where_there_is_no_sound_card()
     {
