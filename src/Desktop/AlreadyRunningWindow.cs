@@ -24,6 +24,8 @@ public static class AlreadyRunningWindow
             using var signals = new QuitSignals(runtime);
             runtime.scenes.Register(SceneName, scene => Build(scene, message));
             using var game = new QuorvelGame(settings, AudioOutput.OpenDevice(), script);
+            // A window nobody would see (the display cannot be reached) is not shown at all.
+            if (Display.Unseen(Display.VideoDriver(), Environment.GetEnvironmentVariable) != null) return;
             game.Run(runtime, null, QuorvelGame.LoadFonts(fonts), SceneName);
         }
         catch (Exception)

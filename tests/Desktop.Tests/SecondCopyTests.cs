@@ -58,6 +58,18 @@ public sealed class SecondCopyTests : WindowTest
     }
 
     [Fact]
+    public void A_second_copy_on_a_display_it_cannot_reach_exits_4_at_once()
+    {
+        using var held = DataDirectoryLock.Take(dataDirectory);
+        var temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        var second = QuorvelProcess.Run(":4093", new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "", ["SDL_VIDEODRIVER"] = "", ["TMPDIR"] = temp },
+            timeout, ["--data-dir", dataDirectory]);
+        Assert.Equal(4, second.exitCode);
+        Assert.Contains($"Quorvel is already running with data directory {Path.GetFullPath(dataDirectory)}", second.stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+    }
+
+    [Fact]
     public void The_lock_is_held_until_it_is_let_go_and_the_check_leaves_a_directory_in_use_as_it_was()
     {
         using (var held = DataDirectoryLock.Take(dataDirectory))
