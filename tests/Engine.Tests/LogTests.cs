@@ -50,6 +50,22 @@ public sealed class LogTests : IDisposable
         Assert.Equal(Log.KeptSessions + 1, Directory.GetFiles(dir).Length);
     }
 
+    [SkippableFact]
+    public void Where_the_earlier_sessions_cannot_be_moved_this_one_follows_them_in_the_file()
+    {
+        File.WriteAllText(LogPath, "an earlier session\n");
+        using (var readOnly = new Engine.Testing.ReadOnlyDirectory(dir))
+        {
+            Skip.If(readOnly.unavailable != null, readOnly.unavailable);
+            using var log = new Log(LogPath, toStandardError: false);
+            log.Info("this session");
+        }
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal("an earlier session", lines[0]);
+        Assert.EndsWith("INFO LogTests: this session", lines[1]);
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
     [Fact]
     public void A_session_stops_writing_to_the_file_at_its_limit_and_says_so()
     {

@@ -41,8 +41,11 @@ public sealed class Log : IDisposable
         if (path == null) return;
         try
         {
-            KeepEarlierSessions(path);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Where the earlier sessions cannot be moved along (a folder that takes no new names), this one follows them in the file.
+            var mode = KeepEarlierSessions(path) ? FileMode.Create : FileMode.Append;
+            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite);
+            fileBytes = stream.Length;
+            file = new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,13 +57,22 @@ public sealed class Log : IDisposable
     public static string SessionFile(string path, int sessionsAgo) => sessionsAgo == 0 ? path
         : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}.{sessionsAgo}{Path.GetExtension(path)}");
 
-    static void KeepEarlierSessions(string path)
+    /// <summary>Moves each earlier session's file one place back; false when they cannot be moved.</summary>
+    static bool KeepEarlierSessions(string path)
     {
-        if (!File.Exists(path)) return;
-        for (int ago = KeptSessions; ago >= 1; ago--)
+        if (!File.Exists(path)) return true;
+        try
         {
-            string older = SessionFile(path, ago - 1);
-            if (File.Exists(older)) File.Move(older, SessionFile(path, ago), overwrite: true);
+            for (int ago = KeptSessions; ago >= 1; ago--)
+            {
+                string older = SessionFile(path, ago - 1);
+                if (File.Exists(older)) File.Move(older, SessionFile(path, ago), overwrite: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
