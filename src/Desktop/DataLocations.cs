@@ -51,7 +51,7 @@ public sealed record DataLocations(string settings, string progress, string log,
 
     /// <summary>The files of each kind, as the game names them in its folders.</summary>
     static readonly string[] settingsFiles = [SettingsParser.SettingsFileName];
-    static readonly string[] logFiles = ["game.log", "game.1.log", "game.2.log", "game.3.log"];
+    static readonly string[] logFiles = Enumerable.Range(0, Engine.Log.KeptSessions + 1).Select(ago => Engine.Log.SessionFile(Engine.Log.FileName, ago)).ToArray();
     static readonly string[] databaseFiles = ["backend.db", "backend.db-wal", "backend.db-shm", "backend.db.key"];
 
     /// <summary>

@@ -153,7 +153,7 @@ public static class Launcher
             catch (Exception e)
             {
                 start.runtime.log.Exception(e);
-                FailureNotice.ShowBox($"Quorvel stopped: {e.Message} (game.log in {settings.dataDirectory} has the details)");
+                FailureNotice.ShowBox($"Quorvel stopped: {e.Message} (game.log in {settings.logDirectory} has the details)");
                 return 1;
             }
             finally

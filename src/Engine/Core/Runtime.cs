@@ -63,7 +63,7 @@ public sealed class Runtime : IDisposable
         string logDirectory = options.logDirectory ?? options.dataDirectory;
         // A log folder that cannot be made leaves the log on standard error; the game itself is not stopped by it.
         bool logFolder = logDirectory == options.dataDirectory || DataDirectory.Create(logDirectory) == null;
-        log = new Log(logFolder ? Path.Combine(logDirectory, "game.log") : null, options.logToStandardError, options.standardErrorLevel);
+        log = new Log(logFolder ? Path.Combine(logDirectory, Log.FileName) : null, options.logToStandardError, options.standardErrorLevel);
         if (!logFolder) log.Warning($"The log directory {logDirectory} cannot be created; the log goes to standard error only.");
         if (DataDirectory.WriteProblem(options.dataDirectory) is string cannotWrite)
         {

@@ -20,6 +20,8 @@ public readonly record struct LogLine(LogLevel level, string source, string text
 public sealed class Log : IDisposable
 {
     const int keptLines = 2000;
+    /// <summary>The log file's name in the log directory.</summary>
+    public const string FileName = "game.log";
     /// <summary>How many earlier sessions' files are kept beside this one's.</summary>
     public const int KeptSessions = 3;
     public const long MaximumFileBytes = 4 << 20;
