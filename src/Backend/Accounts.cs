@@ -5,7 +5,7 @@ using Wire;
 namespace Backend;
 
 /// <summary>A player row as the logins need it. <see cref="Id"/> stays inside the service; <see cref="PublicId"/> is shown to clients.</summary>
-internal sealed record Account(long Id, string PublicId, PasswordHash? Password)
+internal sealed record Account(long Id, string PublicId, PasswordHash? Password, string? Username = null)
 {
     /// <summary>A fresh public identifier: 16 hexadecimal digits.</summary>
     public static string NewPublicId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));

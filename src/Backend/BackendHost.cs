@@ -88,7 +88,8 @@ public static class BackendHost
         var sessions = new Sessions(store, options.Clock, options.TicketLifetime);
         var leaderboards = new LeaderboardCache();
         var statisticWrites = new StatisticWrites(store, leaderboards, options.StatisticUpdateInterval);
-        new Endpoints(options, store, deviceKey, sessions, limits, passwords, leaderboards, statisticWrites, security).Map(app);
+        var loginTokens = new LoginTokens(store, options.Clock, options.LoginTokenLifetime);
+        new Endpoints(options, store, deviceKey, sessions, loginTokens, limits, passwords, leaderboards, statisticWrites, security).Map(app);
         var daily = new DailyEndpoints(options, store, sessions, limits);
         daily.Map(app);
         loggers.CreateLogger("Backend").LogInformation("Accepting at most {Connections} connections at once, {PerAddress} from one address (descriptor limit {Descriptors})",

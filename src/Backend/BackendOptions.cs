@@ -19,6 +19,8 @@ public sealed record BackendOptions
 
     /// <summary>How long a session ticket stays valid after its login.</summary>
     public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
+    /// <summary>How long a login token stays valid unused; each login with it hands out a fresh one.</summary>
+    public TimeSpan LoginTokenLifetime { get; init; } = TimeSpan.FromDays(180);
 
     /// <summary>Login attempts allowed per account (device identifier or e-mail address) within <see cref="LoginWindow"/>.</summary>
     public int LoginsPerAccount { get; init; } = 10;
@@ -139,6 +141,7 @@ public sealed record BackendOptions
         foreach (var url in Urls)
             Require(IsHttpAddress(url), nameof(Urls), $"'{url}' is not an address to listen on, such as http://127.0.0.1:5080.");
         Require(TicketLifetime > TimeSpan.Zero, nameof(TicketLifetime), "The ticket lifetime must be positive.");
+        Require(LoginTokenLifetime > TimeSpan.Zero, nameof(LoginTokenLifetime), "The login token lifetime must be positive.");
         Require(LoginsPerAccount >= 1, nameof(LoginsPerAccount), "The login limit must be at least 1.");
         Require(LoginsPerAddress >= 1, nameof(LoginsPerAddress), "The login limit must be at least 1.");
         Require(LoginWindow > TimeSpan.Zero, nameof(LoginWindow), "The login window must be positive.");

@@ -9,7 +9,7 @@ namespace Backend;
 /// The operations. Each reads its whole JSON body first, the only wait on the client, and only
 /// then checks the caller, validates and touches the store, and only the caller's own player.
 /// </summary>
-internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey deviceKey, Sessions sessions, LoginLimits limits,
+internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey deviceKey, Sessions sessions, LoginTokens loginTokens, LoginLimits limits,
     PasswordChecks passwords, LeaderboardCache leaderboards, StatisticWrites statisticWrites, SecurityLog security)
 {
     private readonly SemaphoreSlim _deepReads = new(Math.Max(1, Environment.ProcessorCount / 4));
@@ -18,6 +18,8 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
     {
         app.MapPost(Routes.LoginWithDeviceId, LoginWithDeviceId);
         app.MapPost(Routes.LoginWithEmail, LoginWithEmail);
+        app.MapPost(Routes.LoginWithToken, LoginWithToken);
+        app.MapPost(Routes.RevokeLoginTokens, RevokeLoginTokens);
         app.MapPost(Routes.AddUsernamePassword, AddUsernamePassword);
         app.MapPost(Routes.UpdateDisplayName, UpdateDisplayName);
         app.MapPost(Routes.UpdatePlayerStatistics, UpdatePlayerStatistics);
@@ -43,7 +45,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
         }
         security.Outcome(context, "Device login", found.Value.Account.PublicId, found.Value.Created ? "created the account" : "succeeded");
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Value.Account.PublicId, found.Value.Created));
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Value.Account.PublicId, found.Value.Created, null, null));
     }
 
     private async Task LoginWithEmail(HttpContext context)
@@ -67,8 +69,38 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         await limits.PasswordSucceededAsync(attempt);
         var (ticket, session) = sessions.Issue();
         await store.CreateSessionAsync(account.Id, session, ct);
+        var token = await loginTokens.IssueAsync(account.Id, ct);
         security.Outcome(context, "E-mail login", account.PublicId, "succeeded");
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, account.PublicId, false));
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, account.PublicId, false, token, account.Username));
+    }
+
+    private async Task LoginWithToken(HttpContext context)
+    {
+        var ct = context.RequestAborted;
+        var address = SecurityLog.Address(context);
+        await limits.CheckAddressAsync(address, ct);
+        var request = RequestBody.Parse<LoginWithTokenRequest>(await Read(context));
+        (long PlayerId, string PublicId, string? Username) player;
+        try { player = await loginTokens.RedeemAsync(request.Token, ct); }
+        catch (ApiException)
+        {
+            security.Outcome(context, "Token login", null, "failed: token not live");
+            throw;
+        }
+        var (ticket, session) = sessions.Issue();
+        await store.CreateSessionAsync(player.PlayerId, session, ct);
+        var next = await loginTokens.IssueAsync(player.PlayerId, ct);
+        security.Outcome(context, "Token login", player.PublicId, "succeeded");
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, player.PublicId, false, next, player.Username));
+    }
+
+    private async Task RevokeLoginTokens(HttpContext context)
+    {
+        await Read(context);
+        var playerId = await sessions.AuthenticateAsync(context);
+        int revoked = await store.RevokeLoginTokensAsync(playerId, context.RequestAborted);
+        security.Outcome(context, "Login tokens revoked", (await store.DisplayNameAsync(playerId, context.RequestAborted)).PublicId, $"{revoked} ended");
+        await Write(context, new RevokeLoginTokensResponse(revoked));
     }
 
     private async Task AddUsernamePassword(HttpContext context)
@@ -88,8 +120,9 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         // The slow hash comes last, once every other check has passed.
         var password = await passwords.HashAsync(request.Password, ct);
         await store.RegisterAsync(playerId, new Registration(request.Email, request.Username, password), ct);
+        var token = await loginTokens.IssueAsync(playerId, ct);
         security.Outcome(context, "Registration", (await store.DisplayNameAsync(playerId, ct)).PublicId, "succeeded");
-        await Write(context, new AddUsernamePasswordResponse(request.Username));
+        await Write(context, new AddUsernamePasswordResponse(request.Username, token));
     }
 
     private async Task UpdateDisplayName(HttpContext context)

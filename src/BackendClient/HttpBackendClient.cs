@@ -50,13 +50,17 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
         Call<LoginWithDeviceIdRequest, LoginResponse>(Routes.LoginWithDeviceId, new(deviceId, createAccount), authenticated: false,
             KeepTicket, _ => onSuccess?.Invoke(), onError);
 
-    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) =>
+    public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         Call<LoginWithEmailRequest, LoginResponse>(Routes.LoginWithEmail, new(email, password), authenticated: false,
-            KeepTicket, _ => onSuccess?.Invoke(), onError);
+            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "")), onError);
 
-    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) =>
+    public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
+        Call<LoginWithTokenRequest, LoginResponse>(Routes.LoginWithToken, new(loginToken), authenticated: false,
+            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "")), onError);
+
+    public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) =>
         Call<AddUsernamePasswordRequest, AddUsernamePasswordResponse>(Routes.AddUsernamePassword, new(email, password, username), authenticated: true,
-            null, _ => onSuccess?.Invoke(), onError);
+            null, r => onSuccess?.Invoke(r.LoginToken), onError);
 
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>
         Call<UpdateDisplayNameRequest, UpdateDisplayNameResponse>(Routes.UpdateDisplayName, new(displayName), authenticated: true,

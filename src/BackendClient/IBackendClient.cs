@@ -13,10 +13,14 @@ public interface IBackendClient
 
     void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError);
 
-    void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError);
+    /// <summary>Logs in with e-mail and password; the answer carries a login token for the next starts and the user name.</summary>
+    void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError);
 
-    /// <summary>Attaches an e-mail address, user name and password to the logged-in account.</summary>
-    void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError);
+    /// <summary>Logs in with a login token, which is used up; the answer carries the next one.</summary>
+    void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Attaches an e-mail address, user name and password to the logged-in account; the answer is a login token for the next starts.</summary>
+    void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError);
 
     void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError);
 
@@ -26,3 +30,6 @@ public interface IBackendClient
     void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError);
 }
+
+/// <summary>What an e-mail or token login gives: the login token for the next start, and the account's user name.</summary>
+public sealed record AccountLogin(string LoginToken, string Username);

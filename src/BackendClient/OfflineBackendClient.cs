@@ -10,8 +10,9 @@ public sealed class OfflineBackendClient(Action<Action> post) : IBackendClient
     public bool IsLoggedIn => false;
 
     public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => Fail(onError);
-    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => Fail(onError);
-    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => Fail(onError);
+    public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => Fail(onError);
+    public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => Fail(onError);
+    public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) => Fail(onError);
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => Fail(onError);
     public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => Fail(onError);
 

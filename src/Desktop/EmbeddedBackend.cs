@@ -84,10 +84,13 @@ public sealed partial class EmbeddedBackend : IBackendClient, IAsyncDisposable
     public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) =>
         When(c => c.LoginWithDeviceId(deviceId, createAccount, onSuccess, onError), onError);
 
-    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) =>
+    public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         When(c => c.LoginWithEmail(email, password, onSuccess, onError), onError);
 
-    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) =>
+    public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
+        When(c => c.LoginWithToken(loginToken, onSuccess, onError), onError);
+
+    public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) =>
         When(c => c.AddUsernamePassword(email, password, username, onSuccess, onError), onError);
 
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>

@@ -36,6 +36,8 @@ public static class ErrorCodes
     public const int InvalidDeviceId = 1013;
     /// <summary>The account already has a user name and password. HTTP 409.</summary>
     public const int AccountAlreadyRegistered = 1014;
+    /// <summary>Token login: the login token is unknown, used up, revoked or expired. HTTP 401.</summary>
+    public const int InvalidLoginToken = 1015;
     /// <summary>A daily run made by another game version than the service plays. HTTP 400.</summary>
     public const int DailyRunWrongVersion = 1030;
     /// <summary>A daily run of another day than the request names, or a day whose runs are no longer taken. HTTP 400.</summary>
@@ -75,6 +77,7 @@ public static class ErrorCodes
         InvalidDisplayName => nameof(InvalidDisplayName),
         InvalidDeviceId => nameof(InvalidDeviceId),
         AccountAlreadyRegistered => nameof(AccountAlreadyRegistered),
+        InvalidLoginToken => nameof(InvalidLoginToken),
         DailyRunWrongVersion => nameof(DailyRunWrongVersion),
         DailyRunWrongDate => nameof(DailyRunWrongDate),
         DailyRunUnfinished => nameof(DailyRunUnfinished),

@@ -7,12 +7,23 @@ public sealed record LoginWithDeviceIdRequest(string DeviceId, bool CreateAccoun
 
 public sealed record LoginWithEmailRequest(string Email, string Password);
 
-/// <summary>Answer to both logins. <c>sessionTicket</c> goes into the Authorization header of later calls.</summary>
-public sealed record LoginResponse(string SessionTicket, DateTimeOffset ExpiresAt, string PlayerId, bool NewlyCreated);
+/// <summary>
+/// Answer to the logins. <c>sessionTicket</c> goes into the Authorization header of later calls.
+/// An e-mail or token login also carries a new <c>loginToken</c> (the next start logs in with it,
+/// instead of the password) and the account's user name; a device login carries null for both.
+/// </summary>
+public sealed record LoginResponse(string SessionTicket, DateTimeOffset ExpiresAt, string PlayerId, bool NewlyCreated, string? LoginToken, string? Username);
+
+/// <summary>Logs in with a login token; the token is used up and the answer carries the next one.</summary>
+public sealed record LoginWithTokenRequest(string Token);
 
 public sealed record AddUsernamePasswordRequest(string Email, string Password, string Username);
 
-public sealed record AddUsernamePasswordResponse(string Username);
+/// <summary>Answer to a registration: the user name and a login token for the next starts.</summary>
+public sealed record AddUsernamePasswordResponse(string Username, string LoginToken);
+
+/// <summary>Ends every login token of the caller's account (they log in no more); how many there were.</summary>
+public sealed record RevokeLoginTokensResponse(int Revoked);
 
 public sealed record UpdateDisplayNameRequest(string DisplayName);
 

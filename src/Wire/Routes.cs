@@ -5,6 +5,9 @@ public static class Routes
 {
     public const string LoginWithDeviceId = "/v1/login/device";
     public const string LoginWithEmail = "/v1/login/email";
+    public const string LoginWithToken = "/v1/login/token";
+    /// <summary>Authenticated; no body fields (an empty JSON object).</summary>
+    public const string RevokeLoginTokens = "/v1/account/revoke-login-tokens";
     public const string AddUsernamePassword = "/v1/account/add-username-password";
     public const string UpdateDisplayName = "/v1/account/display-name";
     public const string UpdatePlayerStatistics = "/v1/statistics/update";

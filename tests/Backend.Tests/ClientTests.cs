@@ -39,11 +39,19 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         Run(done => client.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
         Run(done => client.UpdateDisplayName("Clienty", done, Fail));
         Run(done => client.UpdatePlayerStatistics([new StatisticUpdate(statistic, 77)], done, Fail));
-        Run(done => client.AddUsernamePassword(name + "@example.com", "secret1", name, done, Fail));
+        string? token = null;
+        Run(done => client.AddUsernamePassword(name + "@example.com", "secret1", name, t => { token = t; done(); }, Fail));
         Run(done => client.GetLeaderboard(statistic, 0, 100, entries => { board = entries; done(); }, Fail));
 
         using var again = NewClient();
-        Run(done => again.LoginWithEmail(name + "@example.com", "secret1", done, Fail));
+        AccountLogin? byEmail = null, byToken = null;
+        Run(done => again.LoginWithEmail(name + "@example.com", "secret1", l => { byEmail = l; done(); }, Fail));
+        Assert.Equal(name, byEmail!.Username);
+        Assert.NotEqual(token, byEmail.LoginToken);
+        using var third = NewClient();
+        Run(done => third.LoginWithToken(token!, l => { byToken = l; done(); }, Fail));
+        Assert.Equal(name, byToken!.Username);
+        Assert.True(third.IsLoggedIn);
         var entry = Assert.Single(board!);
         Assert.Equal(("Clienty", 0, 77), (entry.DisplayName, entry.Position, entry.StatValue));
         Assert.True(again.IsLoggedIn);
@@ -58,10 +66,10 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         using (var other = NewClient())
         {
             Run(done => other.LoginWithDeviceId(TestBackend.NewId(), true, done, Fail));
-            Run(done => other.AddUsernamePassword(taken + "@example.com", "secret1", taken, done, Fail));
+            Run(done => other.AddUsernamePassword(taken + "@example.com", "secret1", taken, _ => done(), Fail));
         }
 
-        var error = RunFailing(onError => client.AddUsernamePassword("new" + taken + "@example.com", "secret1", taken, Unexpected, onError));
+        var error = RunFailing(onError => client.AddUsernamePassword("new" + taken + "@example.com", "secret1", taken, _ => Unexpected(), onError));
 
         Assert.Equal(ErrorCodes.UsernameNotAvailable, error.Code);
         Assert.Equal("1009 UsernameNotAvailable: User name already taken", error.ErrorReport());
@@ -75,7 +83,7 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         var errors = new[]
         {
             RunFailing(onError => client.UpdateDisplayName("x", Unexpected, onError)),
-            RunFailing(onError => client.AddUsernamePassword("a@example.com", "secret1", "user", Unexpected, onError)),
+            RunFailing(onError => client.AddUsernamePassword("a@example.com", "secret1", "user", _ => Unexpected(), onError)),
             RunFailing(onError => client.UpdatePlayerStatistics([new StatisticUpdate("TotalPoints", 0)], Unexpected, onError)),
             RunFailing(onError => client.GetLeaderboard("TotalPoints", 0, 100, _ => Unexpected(), onError)),
         };
@@ -92,7 +100,7 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
 
         var errors = new[]
         {
-            RunFailing(onError => client.LoginWithEmail(null!, "secret1", Unexpected, onError)),
+            RunFailing(onError => client.LoginWithEmail(null!, "secret1", _ => Unexpected(), onError)),
             RunFailing(onError => client.UpdateDisplayName(null!, Unexpected, onError)),
             RunFailing(onError => client.UpdatePlayerStatistics(null!, Unexpected, onError)),
         };
@@ -157,8 +165,9 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         var errors = new List<BackendError>();
 
         client.LoginWithDeviceId("d", true, Unexpected, errors.Add);
-        client.LoginWithEmail("a@example.com", "secret1", Unexpected, errors.Add);
-        client.AddUsernamePassword("a@example.com", "secret1", "user", Unexpected, errors.Add);
+        client.LoginWithEmail("a@example.com", "secret1", _ => Unexpected(), errors.Add);
+        client.LoginWithToken("token", _ => Unexpected(), errors.Add);
+        client.AddUsernamePassword("a@example.com", "secret1", "user", _ => Unexpected(), errors.Add);
         client.UpdateDisplayName("x", Unexpected, errors.Add);
         client.UpdatePlayerStatistics([new StatisticUpdate("TotalPoints", 1)], Unexpected, errors.Add);
         client.GetLeaderboard("TotalPoints", 0, 100, _ => Unexpected(), errors.Add);

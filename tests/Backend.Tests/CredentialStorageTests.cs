@@ -46,6 +46,7 @@ public sealed class CredentialStorageTests
                 UPDATE device_logins SET device_id = 'kept-from-before';
                 DROP TABLE device_key_check;
                 DROP TABLE daily_runs;
+                DROP TABLE login_tokens;
                 UPDATE schema_version SET version = 2;
                 """));
             File.Delete(path + ".key");

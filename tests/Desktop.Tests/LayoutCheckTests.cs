@@ -59,8 +59,9 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             post(() => onError(new BackendError(ErrorCodes.DailyRunNotFound, "No daily run with that id")));
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) =>
+        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
+        public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
+        public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) =>
             post(() => onError(new BackendError(ErrorCodes.InvalidUsername, "Invalid user name")));
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);

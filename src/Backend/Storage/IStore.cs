@@ -22,7 +22,7 @@ internal readonly record struct StatisticChange(string Statistic, int? Old, int 
 /// processes, run it at the same time; a lost race ends in the same refusal a slower request would
 /// have got, never in a failure.
 /// </summary>
-internal interface IStore : IAsyncDisposable, IDailyStore
+internal interface IStore : IAsyncDisposable, IDailyStore, ILoginTokenStore
 {
     /// <summary>Finds the device's account, creating it when <paramref name="create"/> allows, and records the session for it. Null: no account and none created.</summary>
     Task<(Account Account, bool Created)?> LoginWithDeviceAsync(string deviceId, bool create, NewSession session, CancellationToken ct);

@@ -98,14 +98,14 @@ internal sealed partial class PostgresStore : IStore
         RunAsync(async connection =>
         {
             await using var find = Command(connection,
-                "SELECT id, public_id, password_algorithm, password_iterations, password_salt, password_hash FROM players WHERE email_key = $1",
+                "SELECT id, public_id, password_algorithm, password_iterations, password_salt, password_hash, username FROM players WHERE email_key = $1",
                 email.ToLowerInvariant());
             await using var reader = await find.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct)) return null;
             var password = reader.IsDBNull(2)
                 ? null
                 : new PasswordHash(reader.GetString(2), reader.GetInt32(3), (byte[])reader[4], (byte[])reader[5]);
-            return new Account(reader.GetInt64(0), reader.GetString(1), password);
+            return new Account(reader.GetInt64(0), reader.GetString(1), password, reader.IsDBNull(6) ? null : reader.GetString(6));
         }, ct);
 
     public Task CreateSessionAsync(long playerId, NewSession session, CancellationToken ct) =>

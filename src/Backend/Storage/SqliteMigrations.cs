@@ -80,6 +80,15 @@ internal static class SqliteMigrations
         );
         CREATE INDEX daily_runs_by_rank ON daily_runs (day, score DESC, id ASC);
         """,
+        // 5: login tokens, kept as their SHA-256, each used once.
+        """
+        CREATE TABLE login_tokens (
+            token_hash BLOB    PRIMARY KEY,
+            player_id  INTEGER NOT NULL REFERENCES players(id),
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX login_tokens_by_player ON login_tokens (player_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

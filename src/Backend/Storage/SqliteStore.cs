@@ -70,7 +70,7 @@ internal sealed partial class SqliteStore : IStore
         using var connection = _database.Open();
         using var find = SqliteDatabase.Command(connection, null,
             """
-            SELECT id, public_id, password_algorithm, password_iterations, password_salt, password_hash
+            SELECT id, public_id, password_algorithm, password_iterations, password_salt, password_hash, username
             FROM players WHERE email_key = $key
             """,
             ("$key", email.ToLowerInvariant()));
@@ -79,7 +79,7 @@ internal sealed partial class SqliteStore : IStore
         var password = reader.IsDBNull(2)
             ? null
             : new PasswordHash(reader.GetString(2), reader.GetInt32(3), (byte[])reader[4], (byte[])reader[5]);
-        return Task.FromResult<Account?>(new Account(reader.GetInt64(0), reader.GetString(1), password));
+        return Task.FromResult<Account?>(new Account(reader.GetInt64(0), reader.GetString(1), password, reader.IsDBNull(6) ? null : reader.GetString(6)));
     }
 
     public async Task CreateSessionAsync(long playerId, NewSession session, CancellationToken ct)

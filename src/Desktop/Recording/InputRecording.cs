@@ -16,7 +16,7 @@ namespace Desktop.Recording;
  *   scene Menu                   the first scene
  *   window 1280x720
  *   password none                whether a password was stored (never the password itself)
- *   device 3f9a01c2              the name a device login shows (never the device identifier, which logs in)
+ *   device 3f9a01c2              the first characters of the device identifier (never the whole, which logs in)
  *   preferences BASE64|none      preferences.json as the game read it at start
  *   frames
  *   1 0.016666668 m 960 540      frame, its time step, then that frame's input in order:

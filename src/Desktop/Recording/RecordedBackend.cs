@@ -33,16 +33,33 @@ public sealed class RecordingBackendClient(IBackendClient inner, RecordedRun run
         inner.LoginWithDeviceId(deviceId, createAccount, Ok(n, onSuccess), Failed(n, onError));
     }
 
-    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError)
+    // A login token is a secret like the password: the recording keeps only the user name.
+    Action<AccountLogin> Ok(int call, Action<AccountLogin> then) => login =>
+    {
+        run.recorder?.Answer(call, true, login.Username);
+        then(login);
+    };
+
+    public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError)
     {
         int n = calls++;
         inner.LoginWithEmail(email, password, Ok(n, onSuccess), Failed(n, onError));
     }
 
-    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError)
+    public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError)
     {
         int n = calls++;
-        inner.AddUsernamePassword(email, password, username, Ok(n, onSuccess), Failed(n, onError));
+        inner.LoginWithToken(loginToken, Ok(n, onSuccess), Failed(n, onError));
+    }
+
+    public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError)
+    {
+        int n = calls++;
+        inner.AddUsernamePassword(email, password, username, token =>
+        {
+            run.recorder?.Answer(n, true, "");
+            onSuccess(token);
+        }, Failed(n, onError));
     }
 
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError)
@@ -129,9 +146,22 @@ public sealed class ReplayBackendClient : IBackendClient
 
     public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => Login(onSuccess, onError);
 
-    public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => Login(onSuccess, onError);
+    /// <summary>What a replay hands the game for a login token: the recorded run's token was never written down.</summary>
+    public const string ReplayedLoginToken = "replayed-login-token";
 
-    public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => Plain(onSuccess, onError);
+    void AccountLogin(Action<AccountLogin> onSuccess, Action<BackendError> onError) => Call(a =>
+    {
+        IsLoggedIn = a.ok;
+        if (a.ok) onSuccess(new AccountLogin(ReplayedLoginToken, a.payload));
+        else onError(Error(a));
+    });
+
+    public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => AccountLogin(onSuccess, onError);
+
+    public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => AccountLogin(onSuccess, onError);
+
+    public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) =>
+        Plain(() => onSuccess(ReplayedLoginToken), onError);
 
     public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => Plain(onSuccess, onError);
 

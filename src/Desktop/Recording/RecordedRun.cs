@@ -59,6 +59,7 @@ public sealed class RecordedRun : IDisposable
         File.WriteAllText(Path.Combine(dataDirectory, "device-id"), header.deviceName + rest[header.deviceName.Length..]);
     }
 
-    /// <summary>What a recording keeps of the device identifier: only the name a device login shows on the leaderboard.</summary>
-    public static string DeviceName(Runtime runtime) => PlayfabLogin.DeviceDisplayName(runtime.device.uniqueIdentifier);
+    /// <summary>What a recording keeps of the device identifier: only the first characters, that its display name comes from, never the whole (which logs in).</summary>
+    public static string DeviceName(Runtime runtime) =>
+        runtime.device.uniqueIdentifier.Length > PlayfabLogin.NamedPrefix ? runtime.device.uniqueIdentifier[..PlayfabLogin.NamedPrefix] : runtime.device.uniqueIdentifier;
 }

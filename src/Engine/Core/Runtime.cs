@@ -38,7 +38,10 @@ public sealed class Runtime : IDisposable
     public readonly Log log;
     public readonly RandomSource random;
     public readonly PreferenceStore prefs;
+    /// <summary>Where older builds kept the account's password; read once, exchanged for a login token and deleted.</summary>
     public readonly CredentialStore credentials;
+    /// <summary>The account's login token (the next start logs in with it); readable by the user alone.</summary>
+    public readonly CredentialStore loginToken;
     public readonly Device device;
     public readonly SceneManager scenes;
     public readonly Physics2D physics;
@@ -73,6 +76,7 @@ public sealed class Runtime : IDisposable
         random = new RandomSource(options.seed);
         prefs = new PreferenceStore(Path.Combine(options.dataDirectory, "preferences.json"), log);
         credentials = new CredentialStore(Path.Combine(options.dataDirectory, "credentials"), log);
+        loginToken = new CredentialStore(Path.Combine(options.dataDirectory, "login-token"), log);
         device = new Device(options.dataDirectory, options.platform, options.urlOpener, log, Post);
         scheduler = new Scheduler(this);
         scenes = new SceneManager(this);

@@ -3,8 +3,9 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Keeps one secret (the account password) apart from the preferences: a file in the data
-/// directory that only the user can read (mode 0600 on Unix). Never logged.
+/// Keeps one secret (the account's login token, or an older build's password) apart from the
+/// preferences: a file in the data directory that only the user can read (mode 0600 on Unix).
+/// Never logged.
 /// </summary>
 public sealed class CredentialStore
 {
@@ -31,6 +32,21 @@ public sealed class CredentialStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The credential could not be stored: {e.GetType().Name}");
+            return false;
+        }
+    }
+
+    /// <summary>Forgets the secret; false (and a log line) when the file could not be removed.</summary>
+    public bool Delete()
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The credential could not be deleted: {e.GetType().Name}");
             return false;
         }
     }

@@ -135,7 +135,8 @@ public sealed class PreferenceStore : IDisposable
             }
             try
             {
-                AtomicFile.Write(path, Serialize(snapshot));
+                // Readable by the user alone: the file holds the account's e-mail address.
+                AtomicFile.Write(path, Serialize(snapshot), UnixFileMode.UserRead | UnixFileMode.UserWrite);
                 failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

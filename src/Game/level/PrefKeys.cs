@@ -17,7 +17,7 @@ public static class PrefKeys
     public const string ContinueFromMain = "ContinueFromMain";
     public const string UserName = "USERNAME";
     public const string Email = "EMAIL";
-    /// <summary>Where older builds kept the password; moved to the credential store on first use.</summary>
+    /// <summary>Where older builds kept the password; exchanged for a login token at the next start and deleted.</summary>
     public const string LegacyPassword = "PASSWORD";
 
     public static string City(int n) => "CITY" + Number(n);

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using BackendClient;
 using Engine;
 using Quorvel;
@@ -5,22 +7,27 @@ using Wire;
 
 /// <summary>
 /// Logs the player in to the back-end every time the menu starts: with the device identifier until
-/// the player registers through the add-login form, then with e-mail and password. After each login
-/// the total points are uploaded and the leaderboard fetched. On a first start nothing goes to the
-/// back-end until the player has agreed to the consent dialog that says what will be sent.
+/// the player registers or signs in, then with the login token the back-end gave for it. The
+/// password is never kept: a registration or a sign-in gets a login token, which the next start
+/// logs in with (each such login hands out the next token). A password an older build kept is
+/// exchanged for a token once and deleted. After each login the total points are uploaded and the
+/// leaderboard fetched. On a first start nothing goes to the back-end until the player has agreed
+/// to the consent dialog that says what will be sent.
+///
+/// When the back-end refuses the stored login (a token revoked or lost, a changed password), the
+/// game falls back to the device login, says so on the menu and offers the sign-in form again.
 ///
 /// A failed login is tried again after a delay that doubles from 1 s up to 30 s, so a service that
 /// is down is neither flooded nor spun on; meanwhile the leaderboard says it is offline. Once a new
 /// display name is set the ranking is fetched again, so it shows the new name.
 ///
-/// A refused registration says why next to the field it concerns (<see cref="statusField"/>), in a
-/// red that reads on the form's light card.
+/// A refused registration or sign-in says why next to the field it concerns (<see cref="statusField"/>),
+/// in a red that reads on the form's light card.
 /// </summary>
 public sealed class PlayfabLogin : Component
 {
     public const float FirstRetryDelay = 1f;
     public const float LongestRetryDelay = 30f;
-    const int DisplayNameLength = 8;
     public static readonly Color FailureColor = new(0.75f, 0.11f, 0.09f, 1);
     public static readonly Color SuccessColor = new(0.1f, 0.5f, 0.25f, 1);
 
@@ -33,6 +40,15 @@ public sealed class PlayfabLogin : Component
     public Panel? UIE_Fade;
     public Button? addLoginButton;
     public Button? loginButton;
+    /// <summary>The sign-in form: its fields, its status line, its button, and the menu's button that opens it.</summary>
+    public InputField? signInEmailIF;
+    public InputField? signInPasswordIF;
+    public Text? signInStatus;
+    public Panel? UIE_SignIn;
+    public Button? signInButton;
+    public Button? signInSubmitButton;
+    /// <summary>Shown on the menu when the stored login was refused and the game went back to the device login.</summary>
+    public GameObject? signedOutNotice;
     [Inject] LeaderboardController _leaderboard = null!;
     [Inject] IBackendClient _backend = null!;
     public int nTry;
@@ -49,7 +65,9 @@ public sealed class PlayfabLogin : Component
     protected override void Start()
     {
         loginButton?.onClick.AddListener(OnClick_AddLogin);
-        if (Prefs.HasKey(PrefKeys.UserName)) addLoginButton?.gameObject.SetActive(false);
+        signInSubmitButton?.onClick.AddListener(OnClick_SignIn);
+        signInButton?.onClick.AddListener(OpenSignIn);
+        if (Prefs.HasKey(PrefKeys.UserName)) ShowAccountButtons(false);
         waitingForConsent = !Prefs.HasKey(PrefKeys.ConsentTaken);
         if (waitingForConsent) Log.Info("The login waits for the player's consent");
         else StartLogin();
@@ -68,6 +86,12 @@ public sealed class PlayfabLogin : Component
         else StartMobileLogin();
     }
 
+    void ShowAccountButtons(bool shown)
+    {
+        addLoginButton?.gameObject.SetActive(shown);
+        signInButton?.gameObject.SetActive(shown);
+    }
+
     public void StartMobileLogin() => _backend.LoginWithDeviceId(Device.uniqueIdentifier, true, OnLoginMobileSuccess, OnLoginMobileFailure);
 
     void OnLoginMobileSuccess()
@@ -76,13 +100,36 @@ public sealed class PlayfabLogin : Component
         Log.Info("OnLoginMobileSuccess");
         retryDelay = FirstRetryDelay;
         _backend.UpdateDisplayName(DeviceDisplayName(Device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
-        addLoginButton?.gameObject.SetActive(true);
+        ShowAccountButtons(true);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
     }
 
-    /// <summary>The display name a device login gives the player: the first characters of the device identifier.</summary>
-    public static string DeviceDisplayName(string deviceId) => deviceId.Length > DisplayNameLength ? deviceId[..DisplayNameLength] : deviceId;
+    /// <summary>How much of the device identifier the display name comes from: what a recording keeps of it.</summary>
+    public const int NamedPrefix = 8;
+
+    static readonly string[] nameWords1 =
+    [
+        "Brisk", "Calm", "Swift", "Bright", "Jolly", "Quiet", "Lucky", "Bold", "Merry", "Steady", "Nimble", "Sunny", "Clever", "Gentle", "Eager", "Keen",
+        "Plucky", "Rapid", "Cheery", "Noble", "Witty", "Cosy", "Daring", "Mellow", "Zesty", "Lively", "Tidy", "Hearty", "Breezy", "Snappy", "Spry", "Trusty",
+    ];
+    static readonly string[] nameWords2 =
+    [
+        "Otter", "Falcon", "Badger", "Heron", "Fox", "Lynx", "Robin", "Beaver", "Hare", "Owl", "Puffin", "Marten", "Swallow", "Stoat", "Wren", "Finch",
+        "Bison", "Crane", "Gecko", "Ibex", "Koala", "Lemur", "Moose", "Newt", "Panda", "Quail", "Raven", "Seal", "Tapir", "Vole", "Walrus", "Yak",
+    ];
+
+    /// <summary>
+    /// The display name a device login gives the player: two words and a number, "Brisk Otter 42",
+    /// worked out from the first characters of the device identifier (the same device always gets
+    /// the same name, and a recording, which keeps only those characters, replays it; the name
+    /// tells nothing of the identifier, which logs in).
+    /// </summary>
+    public static string DeviceDisplayName(string deviceId)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(deviceId.Length > NamedPrefix ? deviceId[..NamedPrefix] : deviceId));
+        return $"{nameWords1[hash[0] % nameWords1.Length]} {nameWords2[hash[1] % nameWords2.Length]} {10 + hash[2] % 90}";
+    }
 
     void OnLoginMobileFailure(BackendError error)
     {
@@ -93,13 +140,44 @@ public sealed class PlayfabLogin : Component
         RetryLater(nameof(StartMobileLogin));
     }
 
-    public void StartRegisteredLogin() =>
-        _backend.LoginWithEmail(Prefs.GetString(PrefKeys.Email, ""), StoredPassword(), OnRegisteredLoginSuccess, OnRegisteredLoginFailure);
+    /// <summary>
+    /// The login of a registered player: with the stored login token; or, once, with the password
+    /// an older build kept, which is then exchanged for a token. Without either the player is
+    /// signed out.
+    /// </summary>
+    public void StartRegisteredLogin()
+    {
+        string token = runtime.loginToken.Read();
+        if (token.Length > 0)
+        {
+            _backend.LoginWithToken(token, login => OnRegisteredLoginSuccess(login, exchanged: false), OnRegisteredLoginFailure);
+            return;
+        }
+        string password = LegacyPassword();
+        if (password.Length > 0)
+        {
+            _backend.LoginWithEmail(Prefs.GetString(PrefKeys.Email, ""), password, login => OnRegisteredLoginSuccess(login, exchanged: true), OnRegisteredLoginFailure);
+            return;
+        }
+        SignedOut("no login token is stored");
+    }
 
-    void OnRegisteredLoginSuccess()
+    /// <summary>The password an older build left in the credential file or the preferences; empty when there is none.</summary>
+    string LegacyPassword() =>
+        runtime.credentials.HasSecret ? runtime.credentials.Read() : Prefs.GetString(PrefKeys.LegacyPassword, "");
+
+    void OnRegisteredLoginSuccess(AccountLogin login, bool exchanged)
     {
         if (gameObject.isDestroyed) return;
         retryDelay = FirstRetryDelay;
+        // The old password goes only once the token that replaces it is kept.
+        if (KeepToken(login.LoginToken) && exchanged)
+        {
+            runtime.credentials.Delete();
+            Prefs.DeleteKey(PrefKeys.LegacyPassword);
+            Log.Info("The stored password was exchanged for a login token and deleted");
+        }
+        if (login.Username.Length > 0 && login.Username != Prefs.GetString(PrefKeys.UserName, "")) Prefs.SetString(PrefKeys.UserName, login.Username);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
         Log.Info("Login Success!");
@@ -109,8 +187,33 @@ public sealed class PlayfabLogin : Component
     {
         if (gameObject.isDestroyed) return;
         Log.Info("Login Failure! Fail Code: " + error.ErrorReport());
+        if (error.Code is ErrorCodes.InvalidLoginToken or ErrorCodes.InvalidEmailOrPassword)
+        {
+            SignedOut("the back-end refused the stored login");
+            return;
+        }
         _leaderboard.MarkOffline();
         RetryLater(nameof(StartRegisteredLogin));
+    }
+
+    /// <summary>The stored login no longer works: the game plays on as this device, says so, and offers the sign-in form.</summary>
+    void SignedOut(string why)
+    {
+        Log.Warning($"Signed out ({why}): playing on with the device login");
+        Prefs.DeleteKey(PrefKeys.UserName);
+        runtime.loginToken.Delete();
+        runtime.credentials.Delete();
+        Prefs.DeleteKey(PrefKeys.LegacyPassword);
+        signedOutNotice?.SetActive(true);
+        ShowAccountButtons(true);
+        StartMobileLogin();
+    }
+
+    bool KeepToken(string token)
+    {
+        if (token.Length > 0 && runtime.loginToken.Store(token)) return true;
+        Log.Error("The login token could not be kept: the next start will ask to sign in again");
+        return false;
     }
 
     void RetryLater(string login)
@@ -121,33 +224,20 @@ public sealed class PlayfabLogin : Component
         retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
     }
 
-    /// <summary>The password from the credential store; one left in the preferences by an older build is moved there first.</summary>
-    string StoredPassword()
-    {
-        if (Prefs.HasKey(PrefKeys.LegacyPassword))
-        {
-            var legacy = Prefs.GetString(PrefKeys.LegacyPassword, "");
-            // The old key goes only once the store has the password; otherwise the move is tried again next time.
-            if (runtime.credentials.Store(legacy)) Prefs.DeleteKey(PrefKeys.LegacyPassword);
-            return legacy;
-        }
-        return runtime.credentials.Read();
-    }
-
     public void OnClick_AddLogin()
     {
         string email = userEmailIF?.text ?? "", password = userPasswordIF?.text ?? "", user = userNameIF?.text ?? "";
-        _backend.AddUsernamePassword(email, password, user, () => OnAddLoginSuccess(email, password, user), OnAddLoginFailure);
+        _backend.AddUsernamePassword(email, password, user, token => OnAddLoginSuccess(email, user, token), OnAddLoginFailure);
     }
 
-    void OnAddLoginSuccess(string email, string password, string user)
+    void OnAddLoginSuccess(string email, string user, string token)
     {
         if (gameObject.isDestroyed) return;
-        // The password is kept first: without it the e-mail login that "USERNAME" switches on could
-        // never succeed, so when it cannot be kept nothing is stored and the device login stays.
-        if (!runtime.credentials.Store(password))
+        // The token is kept first: without it the next start could not log in to the account, so
+        // when it cannot be kept nothing is stored and the device login stays.
+        if (!KeepToken(token))
         {
-            ShowFailure("Error!");
+            ShowFailure(loginStatus, "Error!");
             return;
         }
         Prefs.SetString(PrefKeys.Email, email);
@@ -163,7 +253,8 @@ public sealed class PlayfabLogin : Component
         }
         UIE_Login?.Hide();
         UIE_LoginSuccess?.Show(instant: true);
-        addLoginButton?.gameObject.SetActive(false);
+        signedOutNotice?.SetActive(false);
+        ShowAccountButtons(false);
     }
 
     void OnDisplayNameSet()
@@ -175,29 +266,72 @@ public sealed class PlayfabLogin : Component
     void OnAddLoginFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
-        ShowFailure(StatusText(error.Code), error.Code switch
+        ShowFailure(loginStatus, StatusText(error.Code), error.Code switch
         {
-            ErrorCodes.InvalidEmailAddress => userEmailIF,
+            ErrorCodes.InvalidEmailAddress or ErrorCodes.EmailAddressNotAvailable => userEmailIF,
             ErrorCodes.InvalidPassword => userPasswordIF,
             ErrorCodes.UsernameNotAvailable or ErrorCodes.InvalidUsername => userNameIF,
             _ => null,
         });
     }
 
-    void ShowFailure(string status, InputField? concerning = null)
+    /// <summary>Opens the sign-in form, with the e-mail address of the last account filled in.</summary>
+    void OpenSignIn()
     {
-        statusField = concerning;
-        if (loginStatus == null) return;
-        loginStatus.color = FailureColor;
-        loginStatus.text = status;
+        if (signInEmailIF != null && signInEmailIF.text.Length == 0) signInEmailIF.text = Prefs.GetString(PrefKeys.Email, "");
+        if (signInStatus != null) signInStatus.text = "";
+        UIE_SignIn?.Show();
+    }
+
+    public void OnClick_SignIn()
+    {
+        string email = signInEmailIF?.text ?? "", password = signInPasswordIF?.text ?? "";
+        _backend.LoginWithEmail(email, password, login => OnSignInSuccess(email, login), OnSignInFailure);
+    }
+
+    void OnSignInSuccess(string email, AccountLogin login)
+    {
+        if (gameObject.isDestroyed) return;
+        if (!KeepToken(login.LoginToken))
+        {
+            ShowFailure(signInStatus, "Error!");
+            return;
+        }
+        Prefs.SetString(PrefKeys.Email, email);
+        Prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
+        if (signInPasswordIF != null) signInPasswordIF.text = "";
+        UIE_SignIn?.Hide();
+        signedOutNotice?.SetActive(false);
+        ShowAccountButtons(false);
+        _leaderboard.SetStatistics();
+        _leaderboard.GetLeaderboard();
+        Log.Info("Signed in");
+    }
+
+    void OnSignInFailure(BackendError error)
+    {
+        if (gameObject.isDestroyed) return;
+        Log.Info("Sign-in failed: " + error.ErrorReport());
+        ShowFailure(signInStatus, error.Code == ErrorCodes.InvalidEmailOrPassword ? "E-mail or password is wrong" : StatusText(error.Code), null);
+    }
+
+    void ShowFailure(Text? status, string text, InputField? concerning = null)
+    {
+        if (status == loginStatus) statusField = concerning;
+        if (status == null) return;
+        status.color = FailureColor;
+        status.text = text;
     }
 
     public static string StatusText(int code) => code switch
     {
         ErrorCodes.UsernameNotAvailable => "Try different username!",
         ErrorCodes.InvalidEmailAddress => "Email invalid!",
+        ErrorCodes.EmailAddressNotAvailable => "E-mail already registered",
         ErrorCodes.InvalidPassword => "Try different password!",
         ErrorCodes.InvalidUsername => "Try different username!",
+        ErrorCodes.RateLimited => "Too many tries: wait a minute",
+        ErrorCodes.ServiceUnavailable => "No connection",
         _ => "Error!",
     };
 }

@@ -43,7 +43,8 @@ public static class MenuScene
         Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 120), Ui.Positive, menu.OnClick_Start);
         Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(-155, -140), new Vector2(290, 100), Ui.Accent, menu.OnClick_ShowTutorial);
         DailyScene.Button(column, new Vector2(155, -140), new Vector2(290, 100));
-        var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), Ui.Neutral);
+        var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(-120, -255), new Vector2(360, 100), Ui.Neutral);
+        var signIn = Ui.Button(column, "Sign In Button", "Sign in", Ui.Top, new Vector2(190, -255), new Vector2(220, 100), Ui.Neutral);
         var signedInBox = Ui.Rect(column, "Account Signed In", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), active: false);
         Ui.Image(signedInBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
         var signedIn = Ui.Text(signedInBox, "Account Name", "", 36, Ui.Center, Vector2.Zero, new Vector2(560, 80), Color.white, bold: true);
@@ -80,7 +81,7 @@ public static class MenuScene
 
         BuildLeaderboard(scene, canvas);
         BuildQuitDialog(quitPanel, quitCard, menu);
-        BuildAccount(scene, canvas, account);
+        BuildAccount(scene, canvas, account, signIn);
         BuildConsent(canvas, menu);
         Ads.AddTo(scene);
     }
@@ -142,10 +143,12 @@ public static class MenuScene
         panel.cancelButton = buttons[0];
     }
 
-    static void BuildAccount(Scene scene, GameObject canvas, Button addLoginButton)
+    static void BuildAccount(Scene scene, GameObject canvas, Button addLoginButton, Button signInButton)
     {
         var login = scene.CreateObject("Account").AddComponent<PlayfabLogin>();
         login.addLoginButton = addLoginButton;
+        login.signInButton = signInButton;
+        BuildSignIn(canvas, login);
         var (form, card) = Ui.Dialog(canvas, "UIE_Login", new Vector2(1000, 900), dim: true);
         Ui.Text(card, "Login Title", "Create your account", 60, Ui.Top, new Vector2(0, -60), new Vector2(900, 90), bold: true);
         Ui.Text(card, "Login Body", "Keep your place on the leaderboard on any device.", 32, Ui.Top, new Vector2(0, -150), new Vector2(900, 50), Ui.Neutral);
@@ -178,6 +181,26 @@ public static class MenuScene
         Ui.DialogBody(doneCard, "Login Success Body", "You are on the leaderboard under your user name.", 34, Ui.Neutral);
         done.cancelButton = Ui.DialogButtons(doneCard, ("Login Success Close", "Great", Ui.Positive, [() => done.Hide()]))[0];
         login.UIE_LoginSuccess = done;
+    }
+
+    /// <summary>The sign-in form (e-mail and password of an existing account) and the notice that the stored sign-in was refused.</summary>
+    static void BuildSignIn(GameObject canvas, PlayfabLogin login)
+    {
+        var (form, card) = Ui.Dialog(canvas, "UIE_SignIn", new Vector2(1000, 720), dim: true);
+        Ui.Text(card, "Sign In Title", "Sign in", 60, Ui.Top, new Vector2(0, -60), new Vector2(900, 90), bold: true);
+        Ui.Text(card, "Sign In Body", "Your account's e-mail address and password.", 32, Ui.Top, new Vector2(0, -150), new Vector2(900, 50), Ui.Neutral);
+        login.signInEmailIF = Ui.InputField(card, "Sign In Email Field", "E-mail address", Ui.Top, new Vector2(0, -230), new Vector2(840, 84), ContentType.EmailAddress);
+        login.signInPasswordIF = Ui.InputField(card, "Sign In Password Field", "Password", Ui.Top, new Vector2(0, -350), new Vector2(840, 84), ContentType.Password);
+        login.signInStatus = Ui.Text(card, "Sign In Status", "", 30, Ui.Top, new Vector2(0, -460), new Vector2(900, 50), Ui.Negative, bold: true);
+        login.signInSubmitButton = Ui.Button(card, "Sign In Submit Button", "Sign in", Ui.Bottom, new Vector2(-190, 70), new Vector2(400, 110), Ui.Positive);
+        form.cancelButton = Ui.Button(card, "Sign In Close Button", "Close", Ui.Bottom, new Vector2(230, 70), new Vector2(300, 110), Ui.Neutral, () => form.Hide());
+        login.UIE_SignIn = form;
+
+        var notice = Ui.Rect(canvas, "Signed Out Notice", Ui.TopLeft, ToastPlace, ToastSize, active: false);
+        Ui.Image(notice, GameArt.RoundedPanel, Ui.Ink, sliced: true);
+        Ui.Text(notice, "Signed Out Text", "Your sign-in was refused: you play as this device. Sign in again to keep your place.", 26,
+            Ui.Center, Vector2.Zero, new Vector2(568, 68), Color.white);
+        login.signedOutNotice = notice;
     }
 
     static void BuildConsent(GameObject canvas, MenuController menu)

@@ -17,8 +17,9 @@ public sealed class DailyScreenTests : IDisposable
         public int submissions;
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
+        public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
+        public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) => post(() => onSuccess("token"));
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>

@@ -37,7 +37,7 @@ public sealed class KeyboardFocusTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Menu", new[] { "Play Button", "Tutorial Button", "Daily Button", "Add Login Button", "Link Button", "Quit Button", "Sound Toggle", "Volume Slider" })]
+    [InlineData("Menu", new[] { "Play Button", "Tutorial Button", "Daily Button", "Add Login Button", "Sign In Button", "Link Button", "Quit Button", "Sound Toggle", "Volume Slider" })]
     [InlineData("WorldMap", new[] { "City 1", "City 2", "City 3", "City 4", "City 5", "Back Button", "Daily Button" })]
     [InlineData("Daily", new[] { "Daily Back Button", "Daily Play Button" })]
     [InlineData("DragAndDrop", new[] { "Tutorial Back Button", "Tutorial Play Button" })]

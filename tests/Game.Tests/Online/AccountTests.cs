@@ -71,10 +71,12 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
         // The first ranking may have been read before the upload and the name arrived; the next fetch shows both.
         Board.GetLeaderboard();
-        StepUntil(() => Board.entries.Count == 1 && Board.entries[0].DisplayName.Length == 8, "the named ranking");
+        string name = PlayfabLogin.DeviceDisplayName(game.runtime.device.uniqueIdentifier);
+        StepUntil(() => Board.entries.Count == 1 && Board.entries[0].DisplayName == name, "the named ranking");
         game.Step();
         var row = game.scene.FindComponent<LeaderboardItem>(includeInactive: false)!;
-        Assert.Equal(game.runtime.device.uniqueIdentifier[..8], Board.entries[0].DisplayName);
+        Assert.Matches(@"^[A-Z][a-z]+ [A-Z][a-z]+ [1-9][0-9]$", Board.entries[0].DisplayName);
+        Assert.DoesNotContain(game.runtime.device.uniqueIdentifier[..4], name);
         Assert.Equal(42, Board.entries[0].StatValue);
         Assert.Equal("1", row.position!.text);
     }
@@ -116,22 +118,31 @@ public sealed class AccountTests : IAsyncLifetime
         var own = game.scene.FindComponents<LeaderboardItem>(includeInactive: false).Single(r => r.username!.text == "ada_l");
         Assert.Equal(LeaderboardItem.OwnRowColor, own.background!.color);
         Assert.Equal(("ada@example.org", "ada_l"), (game.prefs.GetString("EMAIL"), game.prefs.GetString("USERNAME")));
+        // No password rests on disk: a login token does, readable by the user alone.
         Assert.False(game.prefs.HasKey("PASSWORD"));
-        Assert.Equal("analytical-engine", game.runtime.credentials.Read());
-        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("analytical-engine"));
+        Assert.False(game.runtime.credentials.HasSecret);
+        string token = game.runtime.loginToken.Read();
+        Assert.True(token.Length >= 40, token);
+        Assert.DoesNotContain("analytical-engine", string.Concat(Directory.GetFiles(game.driver.dataDirectory).Select(File.ReadAllText)));
+        if (!OperatingSystem.IsWindows())
+            foreach (var file in new[] { "login-token", "preferences.json" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(game.driver.dataDirectory, file)));
+        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("analytical-engine") || l.text.Contains(token));
 
         StepUntil(() => game.log.Count("Displayname Set") == 2, "the display names");
         game.Load("Menu");
         game.Step();
         Assert.False(game.Find<Button>("Add Login Button").gameObject.activeSelf);
-        StepUntil(() => game.log.Contains("Login Success!"), "the e-mail login");
+        StepUntil(() => game.log.Contains("Login Success!"), "the token login");
         game.StepSeconds(0.5f);
-        Assert.Equal(2, game.log.Count("Displayname Set")); // the e-mail login leaves the name as it is
+        Assert.Equal(2, game.log.Count("Displayname Set")); // the token login leaves the name as it is
+        Assert.NotEqual(token, game.runtime.loginToken.Read()); // each login hands out the next token
+        Assert.Equal("Signed in as ada_l", game.Find<Text>("Account Name").text);
     }
 
     [Theory]
     [InlineData("taken", "Try different username!", "User Name Field")]
-    [InlineData("email-in-use", "Error!", null)]
+    [InlineData("email-in-use", "E-mail already registered", "Email Field")]
     [InlineData("bad-email", "Email invalid!", "Email Field")]
     [InlineData("bad-password", "Try different password!", "Password Field")]
     [InlineData("bad-name", "Try different username!", "User Name Field")]
@@ -145,7 +156,7 @@ public sealed class AccountTests : IAsyncLifetime
             using var other = new HttpBackendClient(backend.BaseAddress, a => a());
             var done = new ManualResetEventSlim();
             other.LoginWithDeviceId("another-device-0001", true,
-                () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", done.Set, _ => done.Set()), _ => done.Set());
+                () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set()), _ => done.Set());
             Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
         }
         var (email, user, password) = problem switch
@@ -167,16 +178,16 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(field == null ? "Login Status Place" : field + " Status Place", status.transform.parent!.gameObject.name);
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.prefs.HasKey("USERNAME"));
-        Assert.False(game.runtime.credentials.HasSecret);
+        Assert.False(game.runtime.loginToken.HasSecret);
     }
 
-    /// <summary>Puts a directory where the credential file goes, so the credential store cannot keep anything.</summary>
-    void BreakCredentialStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "credentials"));
+    /// <summary>Puts a directory where the login token's file goes, so it cannot be kept.</summary>
+    void BreakTokenStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "login-token"));
 
     [Fact]
-    public void A_registration_whose_password_cannot_be_kept_says_so_in_red_stores_nothing_and_keeps_the_device_login()
+    public void A_registration_whose_login_token_cannot_be_kept_says_so_in_red_stores_nothing_and_keeps_the_device_login()
     {
-        BreakCredentialStore();
+        BreakTokenStore();
         var status = RegisterAda();
         Assert.Equal(("Error!", PlayfabLogin.FailureColor), (status.text, status.color));
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
@@ -184,25 +195,11 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
         Assert.False(game.prefs.HasKey("USERNAME"));
         Assert.False(game.prefs.HasKey("EMAIL"));
-        Assert.False(game.runtime.credentials.HasSecret);
 
         game.Load("Menu");
         game.Step();
         StepUntil(() => game.log.Count("OnLoginMobileSuccess") == 2, "the next start's device login");
         Assert.False(game.log.Contains("Login Failure!"));
-    }
-
-    [Fact]
-    public void A_password_left_in_the_preferences_stays_there_while_the_credential_store_cannot_take_it()
-    {
-        game.prefs.SetString("USERNAME", "old_player");
-        game.prefs.SetString("EMAIL", "old@example.org");
-        game.prefs.SetString("PASSWORD", "legacy-secret");
-        BreakCredentialStore();
-        OpenMenu();
-        StepUntil(() => game.log.Lines.Any(l => l.text.StartsWith("Login Failure! Fail Code: ")), "the e-mail login answer");
-        Assert.Equal("legacy-secret", game.prefs.GetString("PASSWORD"));
-        Assert.False(game.runtime.credentials.HasSecret);
     }
 
     [Fact]
@@ -224,15 +221,101 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(PlayfabLogin.FirstRetryDelay, Login.nextRetryDelay);
     }
 
-    [Fact]
-    public void A_password_left_in_the_preferences_moves_to_the_credential_store_at_the_first_e_mail_login()
+    /// <summary>An account registered from another device: "first@example.org", user name "firstname", password "secret-123".</summary>
+    void RegisterElsewhere()
     {
-        game.prefs.SetString("USERNAME", "old_player");
-        game.prefs.SetString("EMAIL", "old@example.org");
-        game.prefs.SetString("PASSWORD", "legacy-secret");
+        using var other = new HttpBackendClient(backend.BaseAddress, a => a());
+        var done = new ManualResetEventSlim();
+        other.LoginWithDeviceId("another-device-0002", true,
+            () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set()), _ => done.Set());
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+    }
+
+    [Theory]
+    [InlineData("credential file")]
+    [InlineData("preferences")]
+    public void A_password_an_older_build_kept_is_exchanged_for_a_login_token_and_deleted(string where)
+    {
+        RegisterElsewhere();
+        game.prefs.SetString("USERNAME", "firstname");
+        game.prefs.SetString("EMAIL", "first@example.org");
+        if (where == "preferences") game.prefs.SetString("PASSWORD", "secret-123");
+        else game.runtime.credentials.Store("secret-123");
         OpenMenu();
-        StepUntil(() => game.log.Lines.Any(l => l.text.StartsWith("Login Failure! Fail Code: ")), "the e-mail login answer");
+        StepUntil(() => game.log.Contains("Login Success!"), "the e-mail login");
         Assert.False(game.prefs.HasKey("PASSWORD"));
-        Assert.Equal("legacy-secret", game.runtime.credentials.Read());
+        Assert.False(game.runtime.credentials.HasSecret);
+        Assert.True(game.runtime.loginToken.HasSecret);
+        Assert.True(game.log.Contains("The stored password was exchanged for a login token and deleted"));
+    }
+
+    [Fact]
+    public void An_older_builds_password_stays_while_no_login_token_can_be_kept()
+    {
+        RegisterElsewhere();
+        game.prefs.SetString("USERNAME", "firstname");
+        game.prefs.SetString("EMAIL", "first@example.org");
+        game.runtime.credentials.Store("secret-123");
+        BreakTokenStore();
+        OpenMenu();
+        StepUntil(() => game.log.Contains("Login Success!"), "the e-mail login");
+        Assert.Equal("secret-123", game.runtime.credentials.Read());
+    }
+
+    [Theory]
+    [InlineData("a token the back-end does not know")]
+    [InlineData("an older build's password, since changed")]
+    public void A_refused_stored_login_falls_back_to_the_device_says_so_and_offers_the_sign_in(string stored)
+    {
+        RegisterElsewhere();
+        game.prefs.SetString("USERNAME", "firstname");
+        game.prefs.SetString("EMAIL", "first@example.org");
+        if (stored.StartsWith("a token")) game.runtime.loginToken.Store("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA");
+        else game.runtime.credentials.Store("an-old-password");
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login after the refusal");
+        game.Step();
+        Assert.True(game.Find<RectTransform>("Signed Out Notice").gameObject.activeSelf);
+        Assert.True(game.Find<Button>("Sign In Button").gameObject.activeSelf);
+        Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+        Assert.False(game.prefs.HasKey("USERNAME"));
+        Assert.False(game.runtime.loginToken.HasSecret || game.runtime.credentials.HasSecret);
+
+        // The sign-in form comes with the account's address, and a wrong password says so.
+        game.driver.ClickButton("Sign In Button");
+        Assert.True(game.Find<Panel>("UIE_SignIn").isShown);
+        Assert.Equal("first@example.org", Login.signInEmailIF!.text);
+        Login.signInPasswordIF!.text = "not-it";
+        game.driver.ClickButton("Sign In Submit Button");
+        var status = game.Find<Text>("Sign In Status");
+        StepUntil(() => status.text.Length > 0, "the refusal");
+        Assert.Equal(("E-mail or password is wrong", PlayfabLogin.FailureColor), (status.text, status.color));
+
+        Login.signInPasswordIF!.text = "secret-123";
+        game.driver.ClickButton("Sign In Submit Button");
+        StepUntil(() => game.log.Contains("Signed in"), "the sign-in");
+        game.Step();
+        Assert.False(game.Find<Panel>("UIE_SignIn").isShown);
+        Assert.False(game.Find<RectTransform>("Signed Out Notice").gameObject.activeSelf);
+        Assert.Equal("Signed in as firstname", game.Find<Text>("Account Name").text);
+        Assert.True(game.runtime.loginToken.HasSecret);
+        Assert.False(game.runtime.credentials.HasSecret);
+        Assert.Equal("", Login.signInPasswordIF!.text);
+    }
+
+    [Fact]
+    public async Task Offline_the_forms_say_no_connection()
+    {
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        await backend.DisposeAsync();
+        game.driver.ClickButton("Sign In Button");
+        Login.signInEmailIF!.text = "first@example.org";
+        Login.signInPasswordIF!.text = "secret-123";
+        game.driver.ClickButton("Sign In Submit Button");
+        var status = game.Find<Text>("Sign In Status");
+        StepUntil(() => status.text.Length > 0, "the answer");
+        Assert.Equal("No connection", status.text);
+        backend = await StartBackend();
     }
 }

@@ -51,13 +51,19 @@ public sealed class ConsentTests : IDisposable
             inner.LoginWithDeviceId(deviceId, createAccount, onSuccess, onError);
         }
 
-        public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError)
+        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError)
         {
             calls.Add(nameof(LoginWithEmail));
             inner.LoginWithEmail(email, password, onSuccess, onError);
         }
 
-        public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError)
+        public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError)
+        {
+            calls.Add(nameof(LoginWithToken));
+            inner.LoginWithToken(loginToken, onSuccess, onError);
+        }
+
+        public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError)
         {
             calls.Add(nameof(AddUsernamePassword));
             inner.AddUsernamePassword(email, password, username, onSuccess, onError);

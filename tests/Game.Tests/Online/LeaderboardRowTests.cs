@@ -18,8 +18,9 @@ public sealed class LeaderboardRowTests : IDisposable
         public readonly List<(Action<IReadOnlyList<LeaderboardEntry>> answer, Action<BackendError> fail)> held = new();
         public bool IsLoggedIn => true;
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void LoginWithEmail(string email, string password, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void AddUsernamePassword(string email, string password, string username, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "")));
+        public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "")));
+        public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) => post(() => onSuccess("token"));
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError)
@@ -76,6 +77,7 @@ public sealed class LeaderboardRowTests : IDisposable
         backend.players = 3;
         game.prefs.SetInt("CONSENTTAKEN", 1);
         game.prefs.SetString("USERNAME", "player2");
+        game.runtime.loginToken.Store("token");
         game.Load("Menu");
         game.Step(3);
         var rows = ShownRows();
