@@ -42,11 +42,12 @@ public static class FailureNotice
         if (!HasTerminal()) MessageBox(line);
     }
 
-    /// <summary>False for a Windows program without a console and for a program run from a macOS app bundle.</summary>
+    /// <summary>False for a Windows program without a console and for a program Finder started from a macOS app bundle.</summary>
     static bool HasTerminal()
     {
         if (OperatingSystem.IsWindows()) return GetConsoleWindow() != IntPtr.Zero;
-        if (OperatingSystem.IsMacOS()) return !InAppBundle(Environment.ProcessPath ?? "");
+        // Finder starts a bundle's program with standard error on /dev/null; from a terminal it is the terminal.
+        if (OperatingSystem.IsMacOS()) return !InAppBundle(Environment.ProcessPath ?? "") || !Console.IsErrorRedirected;
         return true;
     }
 
