@@ -52,8 +52,8 @@ public sealed class TextRenderer : IDisposable
     static FontSystem Load(string path)
     {
         // Atlases of 512×512 (1 MB) instead of 1024×1024: the game's texts fit in one or two, and a
-        // further atlas is added when they do not.
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
+        // further atlas is added when they do not. Outlines are drawn round and even (OutlinedGlyphs).
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, GlyphRenderer = OutlinedGlyphs.Render });
         system.AddFont(File.ReadAllBytes(path));
         return system;
     }
