@@ -47,6 +47,8 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
+    const int LongClipBytes = 1 << 20;
+
     readonly Log log;
     // Every OpenAL call is made on the frame thread: OpenAL keeps one error state for all threads.
     readonly Dictionary<int, SoundEffect?> effects = new();
@@ -246,6 +248,10 @@ public sealed class AudioOutput : IDisposable
         if (effect is not null) oneShots.Add(clip.id, new Shots(effect));
         // OpenAL holds a copy now.
         converted.Forget(clip);
+        // A long clip's samples (music: megabytes) are garbage now, and a game in steady play
+        // allocates nothing that would bring on the collection that frees them: one starts now, in
+        // the background, so the frame thread hardly waits for it.
+        if (pcm is { Length: >= LongClipBytes }) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         return effect;
     }
 
