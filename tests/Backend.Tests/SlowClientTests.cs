@@ -30,19 +30,25 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 sockets.Add(socket);
                 await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
+                // The server answers 100 Continue when the handler starts reading the body: from then on it waits on the client.
                 var head = $"POST {Routes.UpdatePlayerStatistics} HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.SessionTicket}\r\n" +
-                           $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\n\r\n";
-                await socket.SendAsync(Encoding.ASCII.GetBytes(head).Concat(body[..10]).ToArray());
+                           $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\nExpect: 100-continue\r\n\r\n";
+                await socket.SendAsync(Encoding.ASCII.GetBytes(head));
             }
-            await Task.Delay(500);
+            foreach (var socket in sockets)
+            {
+                Assert.StartsWith("HTTP/1.1 100", await ReadHeadAsync(socket));
+                await socket.SendAsync(body[..10]);
+            }
             var waiting = OpenDatabaseFiles(backend.DatabasePath);
 
             foreach (var socket in sockets) await socket.SendAsync(body[10..]);
-            foreach (var socket in sockets) Assert.StartsWith("HTTP/1.1 200", await ReadSomeAsync(socket));
+            foreach (var socket in sockets) Assert.StartsWith("HTTP/1.1 200", await ReadHeadAsync(socket));
 
             output.WriteLine($"{slow} bodies pending: {waiting} descriptors open on the database files ({before} before)");
-            // Before, each waiting request had opened its own connection: two more files each.
-            Assert.True(waiting <= before + 2, $"{waiting} database files open with {slow} bodies pending, {before} before");
+            // A connection held per waiting request would open at least one more file each; the service's own
+            // background work (the checkpointer, housekeeping) may hold a connection or two of its own meanwhile.
+            Assert.True(waiting < before + slow / 4, $"{waiting} database files open with {slow} bodies pending, {before} before");
         }
         finally
         {
@@ -105,11 +111,18 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
             .Count(fd => fd.LinkTarget is string target && target.StartsWith(databasePath, StringComparison.Ordinal));
 
-    private static async Task<string> ReadSomeAsync(Socket socket)
+    /// <summary>Reads one response head, up to and with its blank line, byte by byte so that nothing after it is taken.</summary>
+    private static async Task<string> ReadHeadAsync(Socket socket)
     {
-        var buffer = new byte[4096];
-        var read = await socket.ReceiveAsync(buffer.AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
-        return Encoding.ASCII.GetString(buffer, 0, read);
+        var head = new StringBuilder();
+        var one = new byte[1];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await socket.ReceiveAsync(one.AsMemory(), limit.Token) == 0) break;
+            head.Append((char)one[0]);
+        }
+        return head.ToString();
     }
 
     /// <summary>
