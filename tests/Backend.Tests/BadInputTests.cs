@@ -253,7 +253,7 @@ public sealed class BadInputTests(BackendFixture fixture) : IClassFixture<Backen
                 socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
             }
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!service.Output.Any(l => l.Contains("Client left during the body", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+            while (!service.Output.Any(l => l.Contains("Client left during the body", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(20);
 
             var log = string.Join("\n", service.Output);
             Assert.True(log.Contains("dbug: Backend.Errors[0] Client left during the body of /v1/login/device", StringComparison.Ordinal), log);

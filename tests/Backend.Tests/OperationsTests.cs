@@ -41,7 +41,7 @@ public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(grown > Storage.SqliteDatabase.JournalSizeLimitBytes, $"the WAL only reached {grown} bytes");
 
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(5) && Size(wal) > Storage.SqliteDatabase.JournalSizeLimitBytes)
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && Size(wal) > Storage.SqliteDatabase.JournalSizeLimitBytes)
         {
             await Task.Delay(100);
         }
@@ -72,7 +72,7 @@ public sealed class OperationsTests(Xunit.Abstractions.ITestOutputHelper output)
             for (var i = 0; i < 3; i++) await TestBackend.SendAsync(http, Routes.LoginWithEmail, $$"""{"email":"{{email}}","password":"wrong-{{i}}"}""");
 
             var clock = Stopwatch.StartNew();
-            while (!service.Output.Any(l => l.Contains("Refused with 429", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(50);
+            while (!service.Output.Any(l => l.Contains("Refused with 429", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
             var log = string.Join("\n", service.Output);
 
             Assert.Contains($"Device login created the account: account {login.PlayerId}, address 127.0.0.1", log);

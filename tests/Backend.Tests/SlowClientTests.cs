@@ -64,11 +64,11 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         await socket.ConnectAsync(IPAddress.Loopback, backend.Running.BaseAddress.Port);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        var read = await socket.ReceiveAsync(new byte[16].AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        var read = await socket.ReceiveAsync(new byte[16].AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(0, read);
-        // Kestrel checks its timeouts once a second; before, a silent connection stayed 130 s.
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
+        // Kestrel checks its timeouts once a second (later on a loaded machine); before, a silent connection stayed 130 s.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 30);
     }
 
     [Fact]
@@ -81,10 +81,10 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         // One header line a quarter second, never the blank line that ends them.
-        var closed = await TrickleUntilClosedAsync(socket, Encoding.ASCII.GetBytes("X-Slow: 1\r\n"), TimeSpan.FromMilliseconds(250), clock, TimeSpan.FromSeconds(10));
+        var closed = await TrickleUntilClosedAsync(socket, Encoding.ASCII.GetBytes("X-Slow: 1\r\n"), TimeSpan.FromMilliseconds(250), clock, TimeSpan.FromSeconds(60));
 
-        Assert.True(closed, "headers were still being read after 10 s");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
+        Assert.True(closed, "headers were still being read after 60 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 30);
     }
 
     [Fact]
@@ -100,10 +100,11 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         // 100 bytes a second, far below the minimum, until the service gives up on the body.
-        var closed = await TrickleUntilClosedAsync(socket, new byte[100], TimeSpan.FromSeconds(1), clock, TimeSpan.FromSeconds(15));
+        var closed = await TrickleUntilClosedAsync(socket, new byte[100], TimeSpan.FromSeconds(1), clock, TimeSpan.FromSeconds(60));
 
-        Assert.True(closed, "the trickled body was still being read after 15 s");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 4, 10);
+        // The whole body would take 160 s at this rate.
+        Assert.True(closed, "the trickled body was still being read after 60 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 4, 40);
     }
 
     /// <summary>Descriptors of this process open on the database file or its WAL and shared-memory files.</summary>

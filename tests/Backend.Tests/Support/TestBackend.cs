@@ -57,6 +57,8 @@ public sealed class TestBackend : IAsyncDisposable
             // Every test client is one of a few loopback addresses, and many tests hammer the service.
             RequestsPerAddress = 1_000_000,
             RequestsPerTicket = 1_000_000,
+            // The default share of the total depends on the machine's descriptor limit (38 where it is 1024).
+            MaxConnectionsPerAddress = 100_000,
             StatisticUpdateInterval = TimeSpan.Zero,
             StatisticNames = StatisticNames,
             Clock = clock,
