@@ -26,8 +26,10 @@ internal sealed class Housekeeping : IAsyncDisposable
                     try
                     {
                         var deleted = await store.DeleteExpiredSessionsAsync(clock.GetUtcNow(), _stop.Token);
+                        var tokens = await store.DeleteExpiredLoginTokensAsync(clock.GetUtcNow(), _stop.Token);
                         await limits.ForgetOldAttemptsAsync(_stop.Token);
                         if (deleted > 0) logger.LogDebug("Deleted {Count} expired sessions", deleted);
+                        if (tokens > 0) logger.LogDebug("Deleted {Count} expired login tokens", tokens);
                     }
                     catch (Exception e) when (e is not OperationCanceledException)
                     {

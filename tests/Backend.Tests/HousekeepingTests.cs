@@ -28,5 +28,24 @@ public sealed class HousekeepingTests
         Assert.False(await store.TryCountAttemptAsync("recent", 1, TimeSpan.FromHours(1), now, CancellationToken.None));
     }
 
+    [Fact]
+    public async Task Expired_login_tokens_are_deleted_and_live_ones_kept()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o with { LoginTokenLifetime = TimeSpan.FromDays(10) });
+        await using var store = await backend.OpenStoreAsync();
+        var player = await backend.LoginDeviceAsync();
+        var now = backend.Clock.GetUtcNow();
+        byte[] old = [1, 2, 3], live = [4, 5, 6];
+        // The player's internal id, through a session the store knows.
+        long id = (await store.FindSessionAsync(Hash(player.SessionTicket), now, CancellationToken.None))!.Value.PlayerId;
+        await store.AddLoginTokenAsync(id, old, now + TimeSpan.FromDays(1), CancellationToken.None);
+        await store.AddLoginTokenAsync(id, live, now + TimeSpan.FromDays(3), CancellationToken.None);
+
+        Assert.Equal(1, await store.DeleteExpiredLoginTokensAsync(now + TimeSpan.FromDays(2), CancellationToken.None));
+
+        Assert.Null(await store.TakeLoginTokenAsync(old, now, CancellationToken.None));
+        Assert.Equal(id, (await store.TakeLoginTokenAsync(live, now, CancellationToken.None))?.PlayerId);
+    }
+
     private static byte[] Hash(string ticket) => System.Security.Cryptography.SHA256.HashData(System.Buffers.Text.Base64Url.DecodeFromChars(ticket));
 }

@@ -11,6 +11,9 @@ internal interface ILoginTokenStore
     /// <summary>Takes the live token with this hash (it is gone afterwards) and returns its player with the player's user name; null when there is none.</summary>
     Task<(long PlayerId, string PublicId, string? Username)?> TakeLoginTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct);
 
+    /// <summary>Deletes the tokens expired by <paramref name="now"/>; returns how many.</summary>
+    Task<int> DeleteExpiredLoginTokensAsync(DateTimeOffset now, CancellationToken ct);
+
     /// <summary>Revokes every login token of the player; returns how many there were.</summary>
     Task<int> RevokeLoginTokensAsync(long playerId, CancellationToken ct);
 }

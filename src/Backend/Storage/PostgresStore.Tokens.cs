@@ -20,6 +20,9 @@ internal sealed partial class PostgresStore
             return (reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
         }, ct);
 
+    public Task<int> DeleteExpiredLoginTokensAsync(DateTimeOffset now, CancellationToken ct) =>
+        ExecuteAsync("DELETE FROM login_tokens WHERE expires_at <= $1", ct, now.ToUnixTimeMilliseconds());
+
     public Task<int> RevokeLoginTokensAsync(long playerId, CancellationToken ct) =>
         ExecuteAsync("DELETE FROM login_tokens WHERE player_id = $1", ct, playerId);
 }

@@ -34,6 +34,14 @@ internal sealed partial class SqliteStore
         }
     }
 
+    public async Task<int> DeleteExpiredLoginTokensAsync(DateTimeOffset now, CancellationToken ct)
+    {
+        using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
+        using (var delete = SqliteDatabase.Command(connection, null, "DELETE FROM login_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds())))
+            return delete.ExecuteNonQuery();
+    }
+
     public async Task<int> RevokeLoginTokensAsync(long playerId, CancellationToken ct)
     {
         using (await _database.WriteTurnAsync(ct))
