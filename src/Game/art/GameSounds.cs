@@ -8,8 +8,8 @@ namespace Quorvel.Art;
 /// Every sound of the game, synthesised the first time it is asked for and cached after that.
 /// The mix: each cue is set to its own loudness, the loudest 400 ms of it (momentary loudness,
 /// <see cref="Loudness"/>) from -17 to -12 LUFS, the button click quieter at -21; the two music
-/// loops sit 6 to 7 LU under the cues' median (-14) and play at full volume. No clip's true peak
-/// reaches -1 dBFS. Measured, and how: docs/sound.md.
+/// loops are set 6 to 7 LU under the cues' median and play at full volume. No clip's true peak
+/// reaches -1 dBFS. The measurement and its command: docs/sound.md.
 /// </summary>
 public static class GameSounds
 {

@@ -7,10 +7,9 @@ namespace Quorvel.Art;
 /// <summary>
 /// A loop of stereo music written as notes, each with its place between the speakers, and rendered
 /// once into 16-bit samples. The notes are mixed a block at a time into a few seconds of float
-/// scratch and each finished block is written out as 16-bit at once, so a minute of music never
-/// lives as floats: a 50 s stereo loop takes its 8.8 MB of 16-bit samples and some 3 MB of
-/// scratch while it is made. Every note wraps round the end, so the tails of the last bar ring on
-/// into the first and the loop has no seam.
+/// scratch and each finished block is written out as 16-bit at once, so a long loop never lives
+/// whole as floats (what that costs: docs/sound.md). Every note wraps round the end, so the tails
+/// of the last bar ring on into the first and the loop has no seam.
 /// </summary>
 public sealed class Score
 {
