@@ -49,7 +49,7 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     /// <summary>
     /// Runs <paramref name="then"/> once the game is logged in. The menu logs in; a game started on the
     /// daily screen or level (--daily) logs in with the device here, unless the player registered, whose
-    /// login (with the password) is the menu's.
+    /// login (with its login token) is the menu's.
     /// </summary>
     public void WhenLoggedIn(Action then, Action<BackendError> onError)
     {
