@@ -86,14 +86,21 @@ public abstract class WindowTest : IDisposable
         var start = new System.Diagnostics.ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["DISPLAY"] = screen.display;
         using var wm = System.Diagnostics.Process.Start(start)!;
+        var said = new System.Text.StringBuilder();
+        System.Diagnostics.DataReceivedEventHandler keep = (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+        wm.OutputDataReceived += keep;
+        wm.ErrorDataReceived += keep;
+        wm.BeginOutputReadLine();
+        wm.BeginErrorReadLine();
         try
         {
-            WaitUntil(() => ManagesTheScreen(screen.display!), "openbox to take the screen");
+            WaitUntil(() => ManagesTheScreen(screen.display!) || wm.HasExited, "openbox to take the screen");
+            if (wm.HasExited) lock (said) Assert.Fail($"openbox ended with {wm.ExitCode} before it took the screen: {said}");
             test(screen.display!);
         }
         finally
         {
-            wm.Kill();
+            if (!wm.HasExited) wm.Kill();
             wm.WaitForExit();
         }
     }

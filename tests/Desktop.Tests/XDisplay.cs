@@ -33,26 +33,26 @@ public sealed class XDisplay : IDisposable
             unavailable = "No X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // Xvfb picks a free display number itself (its lock file is taken atomically, so another
+        // test run starting a server at the same moment cannot get the same one) and writes it to
+        // its standard output once it accepts connections.
+        var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(90)) && int.TryParse(number.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                xvfb = p;
-                display = $":{n}";
-                return;
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose(); // another server took the number first: try the next one
+            xvfb = p;
+            display = $":{n}";
+            return;
         }
-        unavailable = "Xvfb did not start on any free display number.";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit(5000);
+        lock (errors) unavailable = $"Xvfb did not start within 90 s: {errors}";
+        p.Dispose();
     }
 
     public static string? FindOnPath(string name) =>
