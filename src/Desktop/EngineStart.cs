@@ -67,7 +67,7 @@ public sealed class EngineStart : IDisposable
             return $"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.";
         if (settings.recordPath == null) return null;
         var header = new RecordingHeader(InputRecording.GameVersion, settings.seed!.Value, settings.platform, sceneName,
-            settings.windowWidth, settings.windowHeight, runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
+            settings.windowWidth, settings.windowHeight, runtime.loginToken.HasSecret || runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
         try
         {
             run!.StartRecording(settings.recordPath, header, runtime);

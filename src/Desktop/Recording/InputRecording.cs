@@ -15,7 +15,7 @@ namespace Desktop.Recording;
  *   platform desktop
  *   scene Menu                   the first scene
  *   window 1280x720
- *   password none                whether a password was stored (never the password itself)
+ *   password none                whether a login token (or an older build's password) was stored, never either
  *   device 3f9a01c2              the first characters of the device identifier (never the whole, which logs in)
  *   preferences BASE64|none      preferences.json as the game read it at start
  *   frames

@@ -14,8 +14,10 @@ public sealed class RecordedRun : IDisposable
     RecordedRun(InputRecording? replay, Runtime runtime)
     {
         if (replay == null) return;
-        // The password itself is never recorded; a stored one only decides which login the game makes.
-        if (replay.header.passwordStored && !runtime.credentials.HasSecret) runtime.credentials.Store("replay");
+        // A login token (or an older build's password) is never recorded; a stored one only decides
+        // which login the game makes, so the replay stores a stand-in.
+        if (replay.header.passwordStored && !runtime.loginToken.HasSecret && !runtime.credentials.HasSecret)
+            runtime.loginToken.Store(ReplayBackendClient.ReplayedLoginToken);
         replayBackend = new ReplayBackendClient(replay.answers, runtime.Post);
         replayer = new Replayer(replay, replayBackend);
     }
