@@ -49,11 +49,14 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     /// <summary>
     /// Runs <paramref name="then"/> once the game is logged in. The menu logs in; a game started on the
     /// daily screen or level (--daily) logs in with the device here, unless the player registered, whose
-    /// login (with its login token) is the menu's.
+    /// login (with its login token) is the menu's, or has not yet agreed to the consent dialog, which
+    /// says what is sent and is the menu's too.
     /// </summary>
     public void WhenLoggedIn(Action then, Action<BackendError> onError)
     {
         if (backend.IsLoggedIn) then();
+        else if (!runtime.prefs.HasKey(PrefKeys.ConsentTaken))
+            runtime.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Open the menu and agree to the terms first")));
         else if (runtime.prefs.HasKey(PrefKeys.UserName))
             runtime.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Open the menu once to log in")));
         else

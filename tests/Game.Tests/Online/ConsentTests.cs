@@ -40,9 +40,32 @@ public sealed class ConsentTests : IDisposable
         }
     }
 
-    /// <summary>Notes the name of every call before handing it on.</summary>
-    sealed class CountingClient(IBackendClient inner, List<string> calls) : IBackendClient
+    [Fact]
+    public void A_first_start_on_the_daily_screen_sends_nothing_until_the_consent_is_given_in_the_menu()
     {
+        using (var game = NewGame())
+        {
+            game.Load(Quorvel.DailyService.Screen);
+            game.StepSeconds(2);
+            Assert.Empty(calls);
+            Assert.Contains("agree to the terms", game.Find<Text>("Daily Status").text);
+        }
+        using (var game = NewGame())
+        {
+            game.prefs.SetInt(Quorvel.PrefKeys.ConsentTaken, 1);
+            game.Load(Quorvel.DailyService.Screen);
+            game.Step(2);
+            Assert.Equal("LoginWithDeviceId", calls.FirstOrDefault());
+        }
+    }
+
+    /// <summary>Notes the name of every call before handing it on; the daily calls are only noted.</summary>
+    sealed class CountingClient(IBackendClient inner, List<string> calls) : IBackendClient, IDailyBackend
+    {
+        public void SubmitDailyRun(string date, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError) => calls.Add(nameof(SubmitDailyRun));
+        public void GetDailyTop(string date, int startPosition, int maxResultsCount, Action<DailyTopResponse> onSuccess, Action<BackendError> onError) => calls.Add(nameof(GetDailyTop));
+        public void GetDailyRun(string runId, Action<string> onSuccess, Action<BackendError> onError) => calls.Add(nameof(GetDailyRun));
+
         public bool IsLoggedIn => inner.IsLoggedIn;
 
         public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError)
