@@ -106,6 +106,13 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         new("tutorial", TutorialScene.Name, d => d.StepSeconds(1)),
         new("level, countdown GO!", "Location1", d => d.StepSeconds(3.1f)),
         new("level, in play", "Location1", d => d.StepSeconds(5)),
+        .. new[] { "Pause Restart Button", "Pause Map Button", "Pause Menu Button" }.Select(way => new ScreenState($"level, paused, {way} asked", "Location1", d =>
+        {
+            d.StepSeconds(5);
+            d.ClickButton("Pause Button");
+            d.ClickButton(way);
+            Wait(d);
+        })),
         new("level, ended", "Location1", d => d.StepSeconds(CityDesigns.For(1).startTime + 10)),
         new("level of city 2, in play", "Location2", d => d.StepSeconds(5)),
         new("level of city 3, in play", "Location3", d => d.StepSeconds(5)),

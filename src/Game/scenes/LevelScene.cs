@@ -487,7 +487,7 @@ public static class LevelScene
         panel.cancelButton = buttons[0];
         pause.pausePanel = panel;
 
-        var (leave, leaveCard) = Ui.Dialog(panels, "Leave Panel", new Vector2(1000, 420), dim: true);
+        var (leave, leaveCard) = Ui.Dialog(panels, "Leave Panel", new Vector2(1160, 420), dim: true);
         Ui.DialogTitle(leaveCard, "Leave Title", "Leave the level?", fontSize: 60);
         pause.leaveLine = Ui.DialogBody(leaveCard, "Leave Body", "", 34, Ui.Neutral);
         var leaveButtons = Ui.DialogButtons(leaveCard, ("Leave Button", "Leave", Ui.Negative, [pause.OnClick_Leave]), ("Stay Button", "Stay", Ui.Positive, [pause.OnClick_Stay]));
