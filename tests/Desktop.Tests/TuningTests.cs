@@ -38,8 +38,11 @@ public sealed class TuningTests : WindowTest
 
         var prefs = File.ReadAllText(Path.Combine(dataDirectory, "preferences.json"));
         Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
+        // Each says so once, however often the game calls it (the compiler's code and the C heap at every scene).
+        var lines = log.Split('\n');
         foreach (var name in tunings)
-            Assert.Contains($"INFO TuningSwitch: Tuning {name} does nothing: switched off by {TuningSwitch.EnvironmentVariable}", log);
+            Assert.Single(lines, l => l.Contains($"INFO TuningSwitch: Tuning {name} does nothing: switched off by {TuningSwitch.EnvironmentVariable}"));
+        Assert.DoesNotContain(lines, l => l.Contains(" ERROR "));
         // Without the kept back buffer every frame is drawn whole.
         var windows = File.ReadAllLines(stats).Skip(2).Select(l => l.Split(' ')).Select(f => Value(f[1]) + Value(f[2])).ToList();
         Assert.True(windows.Min() >= 0.99, $"a frame drew only {windows.Min():F2} of the window");
