@@ -13,6 +13,8 @@ public sealed class DailyBoardController : Component
 {
     public DailyService daily = null!;
     public Text? title, status, own;
+    /// <summary>Inside the list while it has no rows.</summary>
+    public Text? empty;
     public Text? playLabel;
     public Text[] names = [], scores = [];
     public Button[] watchButtons = [];
@@ -48,7 +50,8 @@ public sealed class DailyBoardController : Component
     void Show(DailyTopResponse top)
     {
         if (gameObject.isDestroyed) return;
-        SetText(status, top.Entries.Count == 0 ? "No run ranked yet today: be the first." : "");
+        SetText(status, "");
+        SetText(empty, top.Entries.Count == 0 ? "No run ranked yet today: be the first." : "");
         for (int i = 0; i < names.Length; i++)
         {
             var entry = i < top.Entries.Count ? top.Entries[i] : null;

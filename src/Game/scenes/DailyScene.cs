@@ -41,6 +41,7 @@ public static class DailyScene
             board.scores[i] = Ui.Text(list, $"Daily Row {i + 1} Score", "", 36, Ui.TopLeft, new Vector2(660, y), new Vector2(160, 64), Color.white, TextAnchor.MiddleRight, bold: true);
             board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y - 4), new Vector2(200, 52), Ui.Accent, () => board.OnClick_Watch(row));
         }
+        board.empty = Ui.Text(list, "Daily Empty", "", 36, Ui.Top, new Vector2(0, -200), new Vector2(900, 120), new Color(1, 1, 1, 0.8f));
         // Between the two buttons, below the list: the player's place, and what the board is doing.
         board.own = Ui.Text(canvas, "Daily Own Place", "", 40, Ui.Bottom, new Vector2(0, 95), new Vector2(900, 56), Ui.Ink, bold: true);
         board.status = Ui.Text(canvas, "Daily Status", "", 30, Ui.Bottom, new Vector2(0, 40), new Vector2(900, 50), Ui.Ink);
