@@ -48,9 +48,14 @@ public sealed class DailyWindowTests : WindowTest
         var bot = DailyRunBot.Play(today.date, PlayerProfile.Casual, 9);
         var run = DailyRun.Parse(bot.run);
 
+        // A player who agreed to the consent dialog: only such a player's runs go to the back-end.
+        Directory.CreateDirectory(dataDirectory);
+        File.WriteAllText(Path.Combine(dataDirectory, "preferences.json"), """{ "ints": { "CONSENTTAKEN": 1 }, "floats": {}, "strings": {} }""");
         using (var game = Start("--daily", "--scene", DailyService.LevelScene, "--script", Script(AsScript(run))))
         {
-            WaitUntil(() => File.Exists(Path.Combine(dataDirectory, "game.log")) && Regex.IsMatch(log, "Daily run of .* (ranked|not ranked|not sent)"), "the run to be ranked");
+            // The whole level is played first, frame by frame as fast as the window draws: a minute or more of play.
+            WaitUntil(() => File.Exists(Path.Combine(dataDirectory, "game.log")) && Regex.IsMatch(log, "Daily run of .* (ranked|not ranked|not sent)"), "the run to be ranked",
+                TimeSpan.FromMinutes(5));
             game.Signal(15);
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30))?.exitCode);
         }

@@ -105,13 +105,14 @@ public abstract class WindowTest : IDisposable
         }
     }
 
-    /// <summary>Waits until <paramref name="done"/> holds, failing after <see cref="timeout"/>.</summary>
-    protected static void WaitUntil(Func<bool> done, string what)
+    /// <summary>Waits until <paramref name="done"/> holds, failing after <paramref name="limit"/> (<see cref="timeout"/> when not given).</summary>
+    protected static void WaitUntil(Func<bool> done, string what, TimeSpan? limit = null)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var longest = limit ?? timeout;
+        var deadline = DateTime.UtcNow + longest;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"waited {timeout.TotalSeconds} s for {what}");
+            Assert.True(DateTime.UtcNow < deadline, $"waited {longest.TotalSeconds} s for {what}");
             Thread.Sleep(50);
         }
     }
