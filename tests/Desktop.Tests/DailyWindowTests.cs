@@ -54,7 +54,7 @@ public sealed class DailyWindowTests : WindowTest
         using (var game = Start("--daily", "--scene", DailyService.LevelScene, "--script", Script(AsScript(run))))
         {
             // The whole level is played first, frame by frame as fast as the window draws: a minute or more of play.
-            WaitUntil(() => File.Exists(Path.Combine(dataDirectory, "game.log")) && Regex.IsMatch(log, "Daily run of .* (ranked|not ranked|not sent)"), "the run to be ranked",
+            WaitUntil(() => File.Exists(Path.Combine(dataDirectory, "game.log")) && Regex.IsMatch(log, "[Dd]aily run of .* (ranked|not ranked|not sent)"), "the run to be ranked",
                 TimeSpan.FromMinutes(5));
             game.Signal(15);
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30))?.exitCode);
