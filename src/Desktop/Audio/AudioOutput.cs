@@ -32,10 +32,16 @@ public sealed class AudioOutput : IDisposable
 
         public void Play(float volume)
         {
-            var instance = instances[next];
+            // A stopped instance if there is one, else the one whose turn it is.
+            int pick = next;
             for (int i = 0; i < instances.Length; i++)
-                if (instances[i].State == SoundState.Stopped) { instance = instances[i]; break; }
-            next = (Array.IndexOf(instances, instance) + 1) % instances.Length;
+                if (instances[i].State == SoundState.Stopped)
+                {
+                    pick = i;
+                    break;
+                }
+            next = (pick + 1) % instances.Length;
+            var instance = instances[pick];
             instance.Stop();
             instance.Volume = volume;
             instance.Play();
