@@ -72,17 +72,13 @@ public sealed class RecordingTests : IDisposable
         {
             if (frame % 7 == 0) recorder.Note(new InputEvent(InputKind.Key, code: (int)Key.Space));
             recorder.BeginStep(frame, 1f / 60);
+            // A hand-over is in the file before the frames go on, so the writer is free again for the next one
+            // (on a loaded machine it may otherwise still be busy when the last one is due).
+            if (frame % 30 == 0) ReadOnceItHolds(frame);
             Thread.Sleep(2); // a frame takes its time
         }
         // Never disposed, as when the process is killed: the file holds what the writer had been handed.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        InputRecording r;
-        do
-        {
-            Thread.Sleep(20);
-            using var copy = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            r = InputRecording.Parse(new StreamReader(copy).ReadToEnd());
-        } while (r.lastFrame < 90 && DateTime.UtcNow < deadline);
+        var r = ReadOnceItHolds(90);
         Assert.False(r.complete);
         // Handed over every 30 frames; a writer still busy at frame 90 takes the next frame's hand-over instead.
         Assert.InRange(r.lastFrame, 90, 100);
@@ -93,6 +89,19 @@ public sealed class RecordingTests : IDisposable
         var cut = InputRecording.Parse(text);
         Assert.Equal(r.lastFrame, cut.lastFrame);
         GC.KeepAlive(recorder);
+    }
+
+    /// <summary>The recording as the file holds it, once it reads up to <paramref name="frame"/> (or after a minute).</summary>
+    InputRecording ReadOnceItHolds(int frame)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            using var copy = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var r = InputRecording.Parse(new StreamReader(copy).ReadToEnd());
+            if (r.lastFrame >= frame || DateTime.UtcNow > deadline) return r;
+            Thread.Sleep(20);
+        }
     }
 
     [Fact]
