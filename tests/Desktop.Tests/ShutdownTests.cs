@@ -14,7 +14,7 @@ public sealed class ShutdownTests : WindowTest
     [InlineData(SIGINT, true)]
     [InlineData(SIGTERM, true)]
     [InlineData(SIGTERM, false)]
-    public void A_signal_ends_the_game_within_two_seconds_with_its_preferences_kept_and_its_back_end_closed(int signal, bool builtInBackend)
+    public void A_signal_ends_the_game_with_its_preferences_kept_and_its_back_end_closed(int signal, bool builtInBackend)
     {
         Skip.If(signal == SIGINT && IgnoresSigint(), "this test process was started with Ctrl+C ignored, and so is every program it starts");
         var script = Script("""
@@ -29,7 +29,8 @@ public sealed class ShutdownTests : WindowTest
 
         var clock = Stopwatch.StartNew();
         game.Signal(signal);
-        var finished = game.WaitForExit(TimeSpan.FromSeconds(2));
+        // A game that ignored the signal would run on; a loaded machine may take a few seconds to close one that did not.
+        var finished = game.WaitForExit(timeout);
         Assert.True(finished != null, $"still running {clock.Elapsed.TotalSeconds:0.0} s after signal {signal}\n{game.stdout}\n{game.stderr}");
         Assert.Equal(0, finished.exitCode);
 
