@@ -49,7 +49,7 @@ public sealed class FullScreenTests : WindowTest
         var prefs = Path.Combine(dataDirectory, "preferences.json");
         WaitUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("CONSENTTAKEN"), "the click to reach the agree button");
         game.Signal(15);
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
+        Assert.Equal(0, game.WaitForExit(timeout)?.exitCode);
     }
 
     [SkippableFact]

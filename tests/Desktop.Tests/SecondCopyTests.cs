@@ -35,7 +35,7 @@ public sealed class SecondCopyTests : WindowTest
         // The first copy was not disturbed: it runs on, and closes as usual.
         Assert.Null(first.WaitForExit(TimeSpan.FromMilliseconds(200)));
         first.Signal(SIGTERM);
-        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(5))?.exitCode);
+        Assert.Equal(0, first.WaitForExit(timeout)?.exitCode);
     }
 
     [SkippableFact]

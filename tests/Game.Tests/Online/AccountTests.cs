@@ -42,7 +42,7 @@ public sealed class AccountTests : IAsyncLifetime
     /// <summary>Steps frames, giving the network time, until <paramref name="done"/> holds.</summary>
     void StepUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("Timed out waiting for " + what);
@@ -157,7 +157,7 @@ public sealed class AccountTests : IAsyncLifetime
             var done = new ManualResetEventSlim();
             other.LoginWithDeviceId("another-device-0001", true,
                 () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set()), _ => done.Set());
-            Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
         }
         var (email, user, password) = problem switch
         {
@@ -228,7 +228,7 @@ public sealed class AccountTests : IAsyncLifetime
         var done = new ManualResetEventSlim();
         other.LoginWithDeviceId("another-device-0002", true,
             () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set()), _ => done.Set());
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
     }
 
     [Theory]

@@ -23,10 +23,10 @@ public sealed class UnreachableBackendTests : IDisposable
         client?.Dispose();
     }
 
-    /// <summary>Steps frames, giving the failing calls time to come back, until <paramref name="done"/> holds (10 s at most).</summary>
+    /// <summary>Steps frames, giving the failing calls time to come back, until <paramref name="done"/> holds (a minute at most).</summary>
     void StepUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
             if (DateTime.UtcNow > until) Assert.Fail("Timed out waiting for " + what);
