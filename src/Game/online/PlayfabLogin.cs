@@ -266,6 +266,7 @@ public sealed class PlayfabLogin : Component
     void OnAddLoginFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
+        Log.Info("Registration refused: " + error.ErrorReport());
         ShowFailure(loginStatus, StatusText(error.Code), error.Code switch
         {
             ErrorCodes.InvalidEmailAddress or ErrorCodes.EmailAddressNotAvailable => userEmailIF,

@@ -161,7 +161,7 @@ public static class MenuScene
             return (field, place);
         }
         var email = Row("Email Field", "E-mail address", "For example ada@example.org", -230, ContentType.EmailAddress);
-        var name = Row("User Name Field", "User name", "3 to 20 letters or digits", -370, ContentType.Standard);
+        var name = Row("User Name Field", "User name", "3 to 20 letters, digits, _ - .", -370, ContentType.Standard);
         var password = Row("Password Field", "Password", "6 or more characters", -510, ContentType.Password);
         (login.userEmailIF, login.userNameIF, login.userPasswordIF) = (email.Item1, name.Item1, password.Item1);
         var formLine = Ui.Rect(card, "Login Status Place", Ui.Top, new Vector2(0, -650), new Vector2(900, 50)).GetComponent<RectTransform>()!;
