@@ -96,10 +96,11 @@ public sealed class PlayfabLogin : Component
 
     void OnLoginMobileSuccess()
     {
+        // The name goes up even when the player has left the menu already, or the boards would show the account without it.
+        _backend.UpdateDisplayName(DeviceDisplayName(Device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
         if (gameObject.isDestroyed) return;
         Log.Info("OnLoginMobileSuccess");
         retryDelay = FirstRetryDelay;
-        _backend.UpdateDisplayName(DeviceDisplayName(Device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
         ShowAccountButtons(true);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
@@ -168,8 +169,7 @@ public sealed class PlayfabLogin : Component
 
     void OnRegisteredLoginSuccess(AccountLogin login, bool exchanged)
     {
-        if (gameObject.isDestroyed) return;
-        retryDelay = FirstRetryDelay;
+        // The token is kept even when the player has left the menu already: the one this login used is spent.
         // The old password goes only once the token that replaces it is kept.
         if (KeepToken(login.LoginToken) && exchanged)
         {
@@ -178,6 +178,8 @@ public sealed class PlayfabLogin : Component
             Log.Info("The stored password was exchanged for a login token and deleted");
         }
         if (login.Username.Length > 0 && login.Username != Prefs.GetString(PrefKeys.UserName, "")) Prefs.SetString(PrefKeys.UserName, login.Username);
+        if (gameObject.isDestroyed) return;
+        retryDelay = FirstRetryDelay;
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
         Log.Info("Login Success!");

@@ -181,6 +181,24 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.False(game.runtime.loginToken.HasSecret);
     }
 
+    [Fact]
+    public void A_token_login_answered_after_the_player_left_the_menu_still_keeps_the_next_token()
+    {
+        RegisterAda();
+        StepUntil(() => game.log.Count("Displayname Set") == 2, "the display names");
+        string spent = game.runtime.loginToken.Read();
+        game.Load("Menu");
+        game.Step(); // the token login is sent
+        game.Load("WorldMap"); // and the player goes on before it is answered
+        StepUntil(() => game.runtime.loginToken.Read() != spent, "the next token");
+
+        game.Load("Menu");
+        game.Step();
+        StepUntil(() => game.log.Count("Login Success!") == 1, "the next start's token login");
+        Assert.False(game.log.Contains("Login Failure!"));
+        Assert.Equal("ada_l", game.prefs.GetString("USERNAME"));
+    }
+
     /// <summary>Puts a directory where the login token's file goes, so it cannot be kept.</summary>
     void BreakTokenStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "login-token"));
 
