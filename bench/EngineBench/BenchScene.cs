@@ -21,7 +21,7 @@ public static class BenchScene
         float phase;
         protected override void Update()
         {
-            phase += Time.deltaTime;
+            phase += time.deltaTime;
             transform.localPosition = new Vector3(MathF.Sin(phase), MathF.Cos(phase), 0);
         }
     }
@@ -33,7 +33,7 @@ public static class BenchScene
         protected override void OnMouseDrag()
         {
             drags++;
-            var p = runtime.mainCamera!.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0));
+            var p = runtime.mainCamera!.ScreenToWorldPoint(new Vector3(input.mousePosition, 0));
             transform.position = new Vector3(p.X, p.Y, 0);
         }
     }
@@ -127,7 +127,7 @@ public static class BenchScene
     public static int CountObjects(Scene scene)
     {
         int n = 0;
-        void Walk(Transform t) { n++; foreach (var c in t.Children) Walk(c); }
+        void Walk(Transform t) { n++; foreach (var c in t.children) Walk(c); }
         foreach (var root in scene.rootObjects) Walk(root.transform);
         return n;
     }

@@ -65,9 +65,9 @@ public static class Levels
         foreach (var p in driver.scene.FindComponents<PowerUp>()) p.stayTime = float.MaxValue;
 
         var generator = Generator(driver);
-        if (generator.activeCommuters.Count != 6 || generator.GreyCommuters.Count != GreyCommuters || driver.scene.FindComponents<PowerUp>().Count != 2)
+        if (generator.activeCommuters.Count != 6 || generator.greyCommuters.Count != GreyCommuters || driver.scene.FindComponents<PowerUp>().Count != 2)
             throw new InvalidOperationException($"The level is not as measured: {generator.activeCommuters.Count} commuters, " +
-                $"{generator.GreyCommuters.Count} grey, {driver.scene.FindComponents<PowerUp>().Count} power-ups.");
+                $"{generator.greyCommuters.Count} grey, {driver.scene.FindComponents<PowerUp>().Count} power-ups.");
 
         var held = generator.activeCommuters[0];
         var level = new LevelInPlay(driver, Component<TimerController>(driver), driver.ToScreen(held.transform.position));

@@ -40,7 +40,7 @@ if (args.Length > 0 && args[0] == "--quick")
         if (!doorsSwap) heldBytes = bytes;
         var generator = Levels.Generator(driver);
         Console.WriteLine($"level frame, doors {(doorsSwap ? "swapping" : "held")}: {frames} frames, {bytes} bytes ({bytes / (double)frames:0.###} a frame), " +
-            $"{elapsed.TotalMicroseconds / frames:0.00} µs a frame ({generator.activeCommuters.Count} commuters, {generator.GreyCommuters.Count} grey, " +
+            $"{elapsed.TotalMicroseconds / frames:0.00} µs a frame ({generator.activeCommuters.Count} commuters, {generator.greyCommuters.Count} grey, " +
             $"{driver.scene.FindComponents<Quorvel.PowerUp>().Count} power-ups, holding: {driver.runtime.events.pressedWorldObject?.name})");
     }
     return heldBytes == 0 ? 0 : 1;

@@ -29,8 +29,11 @@ if (args.Length >= 1 && args[0] == "--survey")
 {
     // A quick look while tuning: median and worst margin of chosen levels of every city, each profile.
     int[] levels = { 1, 2, 3, 5, 8, 10, 13, 16, 20, 23, 25 };
-    var runs = (from city in Enumerable.Range(1, Quorvel.CityDesigns.CityCount) from level in levels from p in PlayerProfile.All
-                from seed in Enumerable.Range(1, seeds) select (city, level, p, seed)).ToList();
+    var runs = (from city in Enumerable.Range(1, Quorvel.CityDesigns.CityCount)
+                from level in levels
+                from p in PlayerProfile.All
+                from seed in Enumerable.Range(1, seeds)
+                select (city, level, p, seed)).ToList();
     var results = new System.Collections.Concurrent.ConcurrentBag<LevelResult>();
     Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Option("--threads", 6) }, r => results.Add(LevelRun.Play(r.city, r.level, r.p, r.seed)));
     foreach (var g in results.GroupBy(r => (r.city, r.level)).OrderBy(g => g.Key))

@@ -125,7 +125,7 @@ public sealed class View
 
     void LookAtGreys()
     {
-        var list = generator.GreyCommuters;
+        var list = generator.greyCommuters;
         var first = list.Count > 0 ? list[0] : null;
         if (list != lastGreyList || list.Count != lastGreyCount || first != lastFirstGrey)
         {

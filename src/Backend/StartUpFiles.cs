@@ -64,12 +64,12 @@ internal sealed class StartUpFiles
     /// </summary>
     private static void ThrowIfNotSqlite(string path)
     {
-        const int NotADatabase = 26;
+        const int notADatabase = 26;
         Span<byte> header = stackalloc byte[SqliteHeader.Length];
         using var file = File.OpenRead(path);
         var read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         if (read > 0 && (read < header.Length || !header.SequenceEqual(SqliteHeader)))
-            throw new SqliteException("not a SQLite database", NotADatabase);
+            throw new SqliteException("not a SQLite database", notADatabase);
     }
 
     private static void Delete(string file)

@@ -46,7 +46,7 @@ public sealed record DataLocations(string settings, string progress, string log,
             return InOne(Path.Combine(home, "Library", "Application Support", "Quorvel")) with { olderPlace = older };
         }
         return new DataLocations(Xdg("XDG_CONFIG_HOME", ".config"), older, Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")), older)
-            { olderPlace = older };
+        { olderPlace = older };
     }
 
     /// <summary>The files of each kind, as the game names them in its folders.</summary>

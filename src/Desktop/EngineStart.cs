@@ -37,8 +37,14 @@ public sealed class EngineStart : IDisposable
         Runtime runtime;
         try
         {
-            runtime = new Runtime(new RuntimeOptions { dataDirectory = settings.dataDirectory, logDirectory = settings.logDirectory, platform = settings.platform, seed = settings.seed,
-                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning });
+            runtime = new Runtime(new RuntimeOptions
+            {
+                dataDirectory = settings.dataDirectory,
+                logDirectory = settings.logDirectory,
+                platform = settings.platform,
+                seed = settings.seed,
+                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,7 +73,7 @@ public sealed class EngineStart : IDisposable
             return $"--scene: there is no scene '{sceneName}'; the scenes are {string.Join(", ", runtime.scenes.registeredScenes)}.";
         if (settings.recordPath == null) return null;
         var header = new RecordingHeader(InputRecording.GameVersion, settings.seed!.Value, settings.platform, sceneName,
-            settings.windowWidth, settings.windowHeight, runtime.loginToken.HasSecret || runtime.credentials.HasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
+            settings.windowWidth, settings.windowHeight, runtime.loginToken.hasSecret || runtime.credentials.hasSecret, RecordedRun.DeviceName(runtime), preferencesAtStart);
         try
         {
             run!.StartRecording(settings.recordPath, header, runtime);

@@ -17,7 +17,7 @@ public sealed class FrameTimer
     public readonly record struct Frame(double milliseconds, double blendedWindows, double opaqueWindows, long allocatedBytes, Submitted submitted);
 
     readonly Stopwatch clock = new();
-    readonly List<Frame> frames;
+    readonly List<Frame> keptFrames;
     readonly bool keep;
     long last, allocated;
 
@@ -25,11 +25,11 @@ public sealed class FrameTimer
     public FrameTimer(bool keepFrames, int expectedFrames = 4096)
     {
         keep = keepFrames;
-        frames = keepFrames ? new List<Frame>(expectedFrames) : new List<Frame>();
+        keptFrames = keepFrames ? new List<Frame>(expectedFrames) : new List<Frame>();
     }
 
     public int framesPresented { get; private set; }
-    public IReadOnlyList<Frame> Frames => frames;
+    public IReadOnlyList<Frame> frames => keptFrames;
 
     /// <summary>Called after a frame is presented. Returns the start-up time on the first frame, else null.</summary>
     public double? FramePresented(double blendedWindows, double opaqueWindows, Submitted submitted)
@@ -44,7 +44,7 @@ public sealed class FrameTimer
             return SinceProcessStart();
         }
         long now = clock.ElapsedTicks;
-        if (keep) frames.Add(new Frame((now - last) * 1000.0 / Stopwatch.Frequency, blendedWindows, opaqueWindows, bytes - allocated, submitted));
+        if (keep) keptFrames.Add(new Frame((now - last) * 1000.0 / Stopwatch.Frequency, blendedWindows, opaqueWindows, bytes - allocated, submitted));
         last = now;
         allocated = bytes;
         return null;
@@ -67,7 +67,7 @@ public sealed class FrameTimer
         if (dir != null) Directory.CreateDirectory(dir);
         using var w = new StreamWriter(path);
         var c = CultureInfo.InvariantCulture;
-        foreach (var f in frames)
+        foreach (var f in keptFrames)
             w.WriteLine($"{f.milliseconds.ToString("0.000", c)} {f.blendedWindows.ToString("0.000", c)} {f.opaqueWindows.ToString("0.000", c)} {f.allocatedBytes.ToString(c)} {f.submitted.drawCalls.ToString(c)} {f.submitted.textureBinds.ToString(c)} {f.submitted.sprites.ToString(c)}");
     }
 }

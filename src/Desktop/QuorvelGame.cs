@@ -112,7 +112,7 @@ public sealed class QuorvelGame : Game
     void OpenAudio()
     {
         audio = new AudioOutput(runtime.log, audioDevice);
-        audio.ConvertAhead(runtime.audio.Sources);
+        audio.ConvertAhead(runtime.audio.sources);
     }
 
     /// <summary>

@@ -142,8 +142,11 @@ public sealed class MultiNodeTests(MultiNodeFixture cluster) : IClassFixture<Mul
             for (var i = 0; i < MultiNodeFixture.NodeCount; i++)
                 nodes.Add(await TestBackend.StartAsync(o => o with
                 {
-                    DatabasePath = null, PostgresConnectionString = cluster.ConnectionString, DeviceKeyPath = cluster.DeviceKeyFile,
-                    LoginsPerAccount = 3, LoginWindow = TimeSpan.FromMinutes(1),
+                    DatabasePath = null,
+                    PostgresConnectionString = cluster.ConnectionString,
+                    DeviceKeyPath = cluster.DeviceKeyFile,
+                    LoginsPerAccount = 3,
+                    LoginWindow = TimeSpan.FromMinutes(1),
                 }));
             var device = new LoginWithDeviceIdRequest(TestBackend.NewId(), true);
             foreach (var node in nodes) (await node.PostAsync(Routes.LoginWithDeviceId, device)).AssertOk();

@@ -11,7 +11,9 @@ public sealed class RateLimitTests
     {
         await using var backend = await TestBackend.StartAsync(o => o with
         {
-            LoginsPerAccount = 3, LoginsPerAddress = 100, LoginWindow = TimeSpan.FromMinutes(1),
+            LoginsPerAccount = 3,
+            LoginsPerAddress = 100,
+            LoginWindow = TimeSpan.FromMinutes(1),
         });
         var device = new LoginWithDeviceIdRequest(TestBackend.NewId(), true);
         for (var i = 0; i < 3; i++) (await backend.PostAsync(Routes.LoginWithDeviceId, device)).AssertOk();

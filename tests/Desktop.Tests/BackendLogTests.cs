@@ -16,7 +16,7 @@ public sealed class BackendLogTests
         using var log = new Log(null, toStandardError: false);
         var logger = new BackendLog(log).CreateLogger("Backend.Connections");
         logger.Log(level, "Connection from {Address} closed", "127.0.0.1");
-        Assert.Equal(new LogLine(logged, "Connections", "Connection from 127.0.0.1 closed"), Assert.Single(log.Lines));
+        Assert.Equal(new LogLine(logged, "Connections", "Connection from 127.0.0.1 closed"), Assert.Single(log.lines));
     }
 
     [Fact]
@@ -26,6 +26,6 @@ public sealed class BackendLogTests
         var logger = new BackendLog(log).CreateLogger("Backend.Store");
         logger.LogDebug("chatty");
         logger.LogError(new InvalidOperationException("disk full"), "A write failed");
-        Assert.Equal(new LogLine(Engine.LogLevel.Error, "Store", "A write failed: disk full"), Assert.Single(log.Lines));
+        Assert.Equal(new LogLine(Engine.LogLevel.Error, "Store", "A write failed: disk full"), Assert.Single(log.lines));
     }
 }

@@ -11,8 +11,14 @@ public class DamageTests
 
     static readonly Dictionary<char, Rectangle> places = new()
     {
-        ['a'] = new(0, 0, 10, 10), ['b'] = new(100, 0, 10, 10), ['c'] = new(200, 0, 10, 10), ['d'] = new(300, 0, 10, 10),
-        ['e'] = new(400, 0, 10, 10), ['f'] = new(500, 0, 10, 10), ['g'] = new(600, 0, 10, 10), ['x'] = new(700, 0, 10, 10),
+        ['a'] = new(0, 0, 10, 10),
+        ['b'] = new(100, 0, 10, 10),
+        ['c'] = new(200, 0, 10, 10),
+        ['d'] = new(300, 0, 10, 10),
+        ['e'] = new(400, 0, 10, 10),
+        ['f'] = new(500, 0, 10, 10),
+        ['g'] = new(600, 0, 10, 10),
+        ['x'] = new(700, 0, 10, 10),
     };
 
     /// <summary>Drawings by letter at their places; "B" is drawing b moved 50 pixels down.</summary>

@@ -19,7 +19,7 @@ public sealed class DataLocationsTests : IDisposable
     public void Linux_follows_the_XDG_base_directories_and_their_defaults()
     {
         Assert.Equal(new DataLocations(At(".config", "quorvel"), At(".local", "share", "quorvel"), At(".local", "state", "quorvel"), At(".local", "share", "quorvel"))
-            { olderPlace = At(".local", "share", "quorvel") }, DataLocations.Default(Env()));
+        { olderPlace = At(".local", "share", "quorvel") }, DataLocations.Default(Env()));
         variables["XDG_CONFIG_HOME"] = "/cfg";
         variables["XDG_STATE_HOME"] = "/state";
         variables["XDG_DATA_HOME"] = "/data";

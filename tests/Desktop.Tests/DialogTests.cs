@@ -11,7 +11,7 @@ public sealed class DialogTests : WindowTest
     [SkippableFact]
     public void The_quit_dialog_covers_the_menu_takes_its_clicks_and_closes_with_its_no_button_or_escape()
     {
-        const int Asked = 45, Stayed = 70, AskedAgain = 85, Escaped = 100;
+        const int askedFrame = 45, stayedFrame = 70, askedAgainFrame = 85, escapedFrame = 100;
         var script = Script("""
             10 click Consent Agree Button
             20 click Ad Consent Agree Button
@@ -22,21 +22,21 @@ public sealed class DialogTests : WindowTest
             90 key Escape
             """);
         Run(["--window", "1280x720", "--script", script,
-            .. new[] { Asked, Stayed, AskedAgain, Escaped }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Escaped}"]);
+            .. new[] { askedFrame, stayedFrame, askedAgainFrame, escapedFrame }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{escapedFrame}"]);
         Assert.DoesNotContain("no visible control", log);
         Assert.DoesNotContain("MUTESOUND", File.ReadAllText(Path.Combine(dataDirectory, "preferences.json")));
 
         using var menu = new GameLayout(MenuScene.Name);
         var card = menu.Control("Quit Dialog Card");
         var play = menu.Control("Play Button");
-        foreach (int frame in new[] { Asked, AskedAgain })
+        foreach (int frame in new[] { askedFrame, askedAgainFrame })
         {
             var asked = Screen.Load(Shot(frame));
             AssertMostly(asked, card, Ui.Paper, 0.6f, $"the quit card on frame {frame}");
             AssertDrawn(asked, menu.Control("Quit No Button"), Ui.Positive, $"the stay button on frame {frame}", share: 0.45f);
             Assert.True(asked.Fraction(asked.Region(play), Screen.Bytes(Ui.Positive), 14) < 0.05f, "the play button should be dimmed behind the quit dialog");
         }
-        foreach (int frame in new[] { Stayed, Escaped })
+        foreach (int frame in new[] { stayedFrame, escapedFrame })
         {
             var open = Screen.Load(Shot(frame));
             AssertDrawn(open, play, Ui.Positive, $"the play button on frame {frame}");
@@ -53,20 +53,20 @@ public sealed class DialogTests : WindowTest
             {"ints": {"StartFromMain": 0, "ContinueFromMain": 1, "LevelOfCity1": 3, "PointsOfCity1": 0}, "floats": {"TimeOfCity1": 1}, "strings": {}}
             """);
         // The end panel is up from frame 541. Each count is looked at near the end of its second, when its shake has faded.
-        const int Next = 560, AdUp = 600, Closed = 910, Three = 965, Two = 1025;
+        const int nextFrame = 560, adUpFrame = 600, closedFrame = 910, threeFrame = 965, twoFrame = 1025;
         var script = Script($"""
-            {Next} click Next Button
-            {Closed} click Close Ad
+            {nextFrame} click Next Button
+            {closedFrame} click Close Ad
             """);
         Run(["--platform", "android", "--scene", "Location1", "--window", "960x540", "--seed", "3", "--script", script,
-            .. new[] { AdUp, Three, Two }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Two}"]);
+            .. new[] { adUpFrame, threeFrame, twoFrame }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{twoFrame}"]);
 
-        AssertMostly(Screen.Load(Shot(AdUp)), new Rect(410, 220, 1100, 640), Color.FromHex("#FFF4D6"), 0.5f, "the ad card");
+        AssertMostly(Screen.Load(Shot(adUpFrame)), new Rect(410, 220, 1100, 640), Color.FromHex("#FFF4D6"), 0.5f, "the ad card");
         // Once the ad is closed the level beneath counts down from 3: it did not run on while the ad was up.
         using var level = new GameLayout("Location1");
         var countdown = level.Control("Countdown");
-        var three = Screen.Load(Shot(Three));
-        var two = Screen.Load(Shot(Two));
+        var three = Screen.Load(Shot(threeFrame));
+        var two = Screen.Load(Shot(twoFrame));
         foreach (var (shot, what) in new[] { (three, "3"), (two, "2") })
         {
             float white = shot.Fraction(shot.Region(countdown), (255, 255, 255), 14);

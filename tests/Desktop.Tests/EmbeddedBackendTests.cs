@@ -88,7 +88,7 @@ public sealed class EmbeddedBackendTests : IDisposable
             _ => new byte[good.Length],
         };
         File.WriteAllBytes(database, damaged);
-        var linesBefore = log.Lines.Count;
+        var linesBefore = log.lines.Count;
 
         await using (var backend = Started(new EmbeddedBackend(dir, a => a(), log)))
         {
@@ -102,7 +102,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         // With a journal beside it, SQLite writes the journal into the file as it lets go of it, so
         // the file kept aside holds both; the fresh database's single entry shows none of it came along.
         if (!crashed) Assert.Equal(damaged, File.ReadAllBytes(aside));
-        var lines = log.Lines.Skip(linesBefore).ToList();
+        var lines = log.lines.Skip(linesBefore).ToList();
         var error = Assert.Single(lines, l => l.level == LogLevel.Error);
         Assert.Contains(database, error.text);
         Assert.Contains(Path.GetFileName(aside), error.text);
@@ -133,7 +133,7 @@ public sealed class EmbeddedBackendTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(dir, "backend.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         Assert.Equal(good, File.ReadAllBytes(aside));
         if (loss != "deleted") Assert.Single(Directory.GetFiles(dir, "backend.db.key.damaged-*"));
-        Assert.Single(log.Lines, l => l.level == LogLevel.Error);
+        Assert.Single(log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]
@@ -160,6 +160,6 @@ public sealed class EmbeddedBackendTests : IDisposable
             Assert.Equal(40, (await Board(backend)).Count);
         }
         Assert.Empty(Directory.GetFiles(dir, "backend.db.damaged-*"));
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
     }
 }

@@ -28,23 +28,23 @@ public sealed class FrameStatsTests : WindowTest
         var (commuter, door, wrongDoor) = ShortLevel.ARightDrop(dir);
         ShortLevel.Prepare(dataDirectory);
         // Pressed as play starts, then carried back and forth over both doors and never let go.
-        const int Press = 280, Carried = 300;
-        var script = new List<string> { $"{Press - 1} move {Px(commuter)}", $"{Press} press" };
+        const int pressFrame = 280, carriedFrame = 300;
+        var script = new List<string> { $"{pressFrame - 1} move {Px(commuter)}", $"{pressFrame} press" };
         Vector2[] way = [commuter, wrongDoor, door, commuter];
-        for (int i = 1; i <= Carried; i++)
+        for (int i = 1; i <= carriedFrame; i++)
         {
-            float along = i * (way.Length - 1) / (float)Carried;
+            float along = i * (way.Length - 1) / (float)carriedFrame;
             int leg = Math.Min((int)along, way.Length - 2);
-            script.Add($"{Press + i} move {Px(Vector2.Lerp(way[leg], way[leg + 1], along - leg))}");
+            script.Add($"{pressFrame + i} move {Px(Vector2.Lerp(way[leg], way[leg + 1], along - leg))}");
         }
         var stats = Path.Combine(dir, "frames.txt");
         Run("--window", "1280x720", "--scene", "Location1", "--seed", ShortLevel.Seed.ToString(CultureInfo.InvariantCulture),
-            "--script", Script(string.Join('\n', script) + "\n"), "--exit-after", (Press + Carried).ToString(CultureInfo.InvariantCulture),
+            "--script", Script(string.Join('\n', script) + "\n"), "--exit-after", (pressFrame + carriedFrame).ToString(CultureInfo.InvariantCulture),
             "--frame-stats", stats);
 
         // The first presented frame has no line: line i is frame i + 3 (the frame count starts before the first draw).
-        var carried = Frames(stats).Skip(Press - 3).ToList();
-        Assert.True(carried.Count >= Carried - 5, $"{carried.Count} frames from the press on");
+        var carried = Frames(stats).Skip(pressFrame - 3).ToList();
+        Assert.True(carried.Count >= carriedFrame - 5, $"{carried.Count} frames from the press on");
         // The commuter follows the pointer: every frame draws something.
         Assert.All(carried, f => Assert.True(f[1] + f[2] > 0, "a frame of the carry drew nothing: was the commuter held?"));
         Assert.All(carried, f => Assert.Equal(0, f[3]));

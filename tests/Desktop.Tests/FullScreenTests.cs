@@ -57,13 +57,13 @@ public sealed class FullScreenTests : WindowTest
     {
         UnderAWindowManager(display =>
         {
-            const int Full = 70, Back = 140;
+            const int full = 70, back = 140;
             var result = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
-                "--script", Script("10 fullscreen\n80 fullscreen"), "--screenshot", $"{Full}:{Shot(Full)}", "--screenshot", $"{Back}:{Shot(Back)}", "--exit-after", $"{Back}");
+                "--script", Script("10 fullscreen\n80 fullscreen"), "--screenshot", $"{full}:{Shot(full)}", "--screenshot", $"{back}:{Shot(back)}", "--exit-after", $"{back}");
             Assert.True(result.exitCode == 0, result.stderr);
 
             using var menu = new GameLayout(MenuScene.Name);
-            foreach (var (frame, size) in new[] { (Full, (1920, 1080)), (Back, (1280, 720)) })
+            foreach (var (frame, size) in new[] { (full, (1920, 1080)), (back, (1280, 720)) })
             {
                 var shot = Screen.Load(Shot(frame));
                 Assert.Equal(size, (shot.width, shot.height));
@@ -78,16 +78,16 @@ public sealed class FullScreenTests : WindowTest
         UnderAWindowManager(display =>
         {
             // Play is clicked on frame 35 and the map is drawn from frame 36, under the menu's fading picture.
-            const int Dark = 38, Faded = 36 + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3;
+            const int darkFrame = 38, fadedFrame = 36 + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3;
             var result = QuorvelProcess.Run(display, timeout, "--data-dir", dataDirectory, "--window", "1280x720",
                 "--script", Script("10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 click Play Button\n37 fullscreen"),
-                "--screenshot", $"{Dark}:{Shot(Dark)}", "--screenshot", $"{Faded}:{Shot(Faded)}", "--exit-after", $"{Faded}");
+                "--screenshot", $"{darkFrame}:{Shot(darkFrame)}", "--screenshot", $"{fadedFrame}:{Shot(fadedFrame)}", "--exit-after", $"{fadedFrame}");
             Assert.True(result.exitCode == 0, result.stderr);
 
-            var dark = Screen.Load(Shot(Dark));
+            var dark = Screen.Load(Shot(darkFrame));
             Assert.Equal((1920, 1080), (dark.width, dark.height));
             Assert.True(dark.Brightness(dark.whole) < 2, $"the menu's 1280x720 picture is still laid over the 1920x1080 window ({dark.Brightness(dark.whole):F0})");
-            var faded = Screen.Load(Shot(Faded));
+            var faded = Screen.Load(Shot(fadedFrame));
             Assert.Equal((1920, 1080), (faded.width, faded.height));
             Assert.True(faded.Brightness(faded.whole) > 100, $"the map did not come up ({faded.Brightness(faded.whole):F0})");
         });

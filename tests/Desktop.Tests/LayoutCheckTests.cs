@@ -288,7 +288,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                         goto nextBackdrop;
                     }
                 }
-            nextBackdrop:;
+        nextBackdrop:;
         }
     }
 
@@ -374,7 +374,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     static List<GameObject> TopLayer(HeadlessDriver driver)
     {
         if (driver.runtime.events.topModal is { } modal) return [modal.gameObject];
-        var canvases = driver.runtime.events.Canvases.Where(c => c.isActiveAndEnabled).Select(c => c.gameObject).ToList();
+        var canvases = driver.runtime.events.canvases.Where(c => c.isActiveAndEnabled).Select(c => c.gameObject).ToList();
         return canvases;
     }
 

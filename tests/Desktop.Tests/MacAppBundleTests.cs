@@ -39,7 +39,7 @@ public sealed class MacAppBundleTests : IDisposable
             """);
 
         var msbuild = Process.Start(new ProcessStartInfo("dotnet", ["msbuild", project, "-t:Publish", "-nologo", "-v:m", "-nodeReuse:false"])
-            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        { RedirectStandardOutput = true, RedirectStandardError = true })!;
         string output = msbuild.StandardOutput.ReadToEnd() + msbuild.StandardError.ReadToEnd();
         msbuild.WaitForExit();
         Assert.True(msbuild.ExitCode == 0, output);

@@ -26,7 +26,10 @@ public sealed class OutlinedGlyphsTests
         var output = new byte[input.Length * 4];
         OutlinedGlyphs.Render((byte[])input.Clone(), output, new GlyphRenderOptions
         {
-            Effect = FontSystemEffect.Stroked, EffectAmount = Stroke, Size = new Point(Size, Size), PremultiplyAlpha = premultiplied,
+            Effect = FontSystemEffect.Stroked,
+            EffectAmount = Stroke,
+            Size = new Point(Size, Size),
+            PremultiplyAlpha = premultiplied,
         });
         return output;
     }

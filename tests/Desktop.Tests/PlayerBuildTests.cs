@@ -45,7 +45,7 @@ public sealed class PlayerBuildTests : WindowTest
         // Started in a folder of its own, which the built-in back-end must leave unwatched.
         string workingDirectory = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
         var game = new ProcessStartInfo(Path.Combine(build, "Quorvel"))
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workingDirectory };
+        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workingDirectory };
         foreach (var arg in new[] { "--data-dir", dataDirectory }) game.ArgumentList.Add(arg);
         game.Environment["ALSOFT_DRIVERS"] = "null";
         game.Environment["DISPLAY"] = display;
@@ -93,9 +93,9 @@ public sealed class PlayerBuildTests : WindowTest
         resources.Offset = 12;
         int named = resources.ReadUInt16(), numbered = resources.ReadUInt16();
         var types = Enumerable.Range(0, named + numbered).Select(_ => { int type = resources.ReadInt32(); resources.ReadInt32(); return type; }).ToList();
-        const int Icon = 3, IconGroup = 14;
-        Assert.Contains(Icon, types);
-        Assert.Contains(IconGroup, types);
+        const int icon = 3, iconGroup = 14;
+        Assert.Contains(icon, types);
+        Assert.Contains(iconGroup, types);
         // The images themselves are the .ico's.
         var exe = File.ReadAllBytes(Path.Combine(build, "Quorvel.exe"));
         var ico = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "src", "Desktop", "Icons", Quorvel.Art.IconFiles.IcoName));
@@ -107,14 +107,14 @@ public sealed class PlayerBuildTests : WindowTest
     /// <summary>How many assemblies' identities a ReadyToRun image lists for the runtime to check (its version bubble beside itself).</summary>
     static int BubbleIdentities(string path)
     {
-        const uint ReadyToRunSignature = 0x00525452; // "RTR"
-        const int ManifestAssemblyMvids = 118;        // a section of 16-byte identities
+        const uint readyToRunSignature = 0x00525452; // "RTR"
+        const int manifestAssemblyMvids = 118;        // a section of 16-byte identities
         using var pe = new PEReader(File.OpenRead(path));
         var header = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory ?? default;
         Assert.True(header.Size > 0, $"{path} holds no code compiled ahead");
         var image = pe.GetEntireImage().GetReader();
         image.Offset = RvaToOffset(pe, header.RelativeVirtualAddress);
-        Assert.Equal(ReadyToRunSignature, image.ReadUInt32());
+        Assert.Equal(readyToRunSignature, image.ReadUInt32());
         image.Offset += 8; // major and minor version, flags
         int sections = image.ReadInt32();
         for (int i = 0; i < sections; i++)
@@ -122,7 +122,7 @@ public sealed class PlayerBuildTests : WindowTest
             int type = image.ReadInt32();
             image.Offset += 4; // the section's address
             int size = image.ReadInt32();
-            if (type == ManifestAssemblyMvids) return size / 16;
+            if (type == manifestAssemblyMvids) return size / 16;
         }
         return 0;
     }

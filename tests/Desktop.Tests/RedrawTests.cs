@@ -18,12 +18,12 @@ public sealed class RedrawTests : WindowTest
     {
         var (commuter, door, wrongDoor) = ShortLevel.ARightDrop(dir);
         // Play starts 4.3 s in; a little later the commuter is taken over the wrong door, then dropped on its own.
-        const int Press = 280, OverWrong = Press + 12, Drop = Press + 30;
-        var script = new List<string> { $"{Press - 1} move {Px(commuter)}", $"{Press} press" };
-        for (int i = 1; i <= 12; i++) script.Add($"{Press + i} move {Px(Vector2.Lerp(commuter, wrongDoor, i / 12f))}");
-        for (int i = 1; i <= 17; i++) script.Add($"{OverWrong + i} move {Px(Vector2.Lerp(wrongDoor, door, i / 17f))}");
-        script.Add($"{Drop} release");
-        int[] frames = [30, 150, Press + 6, OverWrong, OverWrong + 8, Drop + 2, Drop + 20, 500, 700, 860, 900];
+        const int press = 280, overWrong = press + 12, drop = press + 30;
+        var script = new List<string> { $"{press - 1} move {Px(commuter)}", $"{press} press" };
+        for (int i = 1; i <= 12; i++) script.Add($"{press + i} move {Px(Vector2.Lerp(commuter, wrongDoor, i / 12f))}");
+        for (int i = 1; i <= 17; i++) script.Add($"{overWrong + i} move {Px(Vector2.Lerp(wrongDoor, door, i / 17f))}");
+        script.Add($"{drop} release");
+        int[] frames = [30, 150, press + 6, overWrong, overWrong + 8, drop + 2, drop + 20, 500, 700, 860, 900];
         string lockstep = Script(string.Join('\n', script) + "\n");
         var stats = AssertSamePictures("level", frames, data =>
         {
@@ -35,7 +35,7 @@ public sealed class RedrawTests : WindowTest
         var prefs = File.ReadAllText(Path.Combine(dir, "level-changes-data", "preferences.json"));
         Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
         // Drawn by its changes, a frame of play draws a small part of the window: the kept back buffer was used.
-        var inPlay = stats.Skip(Drop + 60).Take(100).ToList();
+        var inPlay = stats.Skip(drop + 60).Take(100).ToList();
         Assert.True(inPlay.Average(f => f[1] + f[2]) < 0.2, $"frames in play drew {inPlay.Average(f => f[1] + f[2]):F2} windows");
     }
 

@@ -27,14 +27,14 @@ public sealed class TuningTests : WindowTest
         var (commuter, door, _) = ShortLevel.ARightDrop(dir);
         ShortLevel.Prepare(dataDirectory);
         // Play starts 4.3 s in; the commuter is then carried to its door and dropped there.
-        const int Press = 280, Drop = Press + 20, End = 900;
-        var script = new List<string> { $"{Press - 1} move {Px(commuter)}", $"{Press} press" };
-        for (int i = 1; i < Drop - Press; i++) script.Add($"{Press + i} move {Px(Vector2.Lerp(commuter, door, i / (float)(Drop - Press - 1)))}");
-        script.Add($"{Drop} release");
+        const int press = 280, drop = press + 20, end = 900;
+        var script = new List<string> { $"{press - 1} move {Px(commuter)}", $"{press} press" };
+        for (int i = 1; i < drop - press; i++) script.Add($"{press + i} move {Px(Vector2.Lerp(commuter, door, i / (float)(drop - press - 1)))}");
+        script.Add($"{drop} release");
         string stats = Path.Combine(dir, "frames.txt");
         RunWith(new Dictionary<string, string> { [TuningSwitch.EnvironmentVariable] = "all" }, dataDirectory,
             "--scene", "Location1", "--seed", ShortLevel.Seed.ToString(CultureInfo.InvariantCulture), "--window", "1280x720",
-            "--script", Script(string.Join('\n', script) + "\n"), "--frame-stats", stats, "--exit-after", End.ToString(CultureInfo.InvariantCulture));
+            "--script", Script(string.Join('\n', script) + "\n"), "--frame-stats", stats, "--exit-after", end.ToString(CultureInfo.InvariantCulture));
 
         var prefs = File.ReadAllText(Path.Combine(dataDirectory, "preferences.json"));
         Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");

@@ -71,39 +71,39 @@ public sealed class WindowTests : WindowTest
     public void A_switch_fades_the_old_scene_out_and_the_new_one_in_from_the_dark_then_draws_it_as_it_is()
     {
         // Play is clicked on frame 35; the menu is last drawn on frame 35 and the map from frame 36.
-        const int Menu = 35, Switched = 36, Dimmed = Switched + (int)(SceneFade.OutSeconds * 60) / 2;
-        const int Dark = Switched + (int)(SceneFade.OutSeconds * 60) + 1;
-        const int Faded = Switched + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3, Later = Faded + 20;
+        const int menuFrame = 35, switchedFrame = 36, dimmedFrame = switchedFrame + (int)(SceneFade.OutSeconds * 60) / 2;
+        const int darkFrame = switchedFrame + (int)(SceneFade.OutSeconds * 60) + 1;
+        const int fadedFrame = switchedFrame + (int)((SceneFade.OutSeconds + SceneFade.InSeconds) * 60) + 3, laterFrame = fadedFrame + 20;
         var script = Script("""
             10 click Consent Agree Button
             20 click Ad Consent Agree Button
             35 click Play Button
             """);
         Run(["--window", "1280x720", "--script", script,
-            .. new[] { Menu, Switched, Dimmed, Dark, Faded, Later }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{Later}"]);
-        var menu = Screen.Load(Shot(Menu));
-        var faded = Screen.Load(Shot(Faded));
+            .. new[] { menuFrame, switchedFrame, dimmedFrame, darkFrame, fadedFrame, laterFrame }.SelectMany(f => new[] { "--screenshot", $"{f}:{Shot(f)}" }), "--exit-after", $"{laterFrame}"]);
+        var menu = Screen.Load(Shot(menuFrame));
+        var faded = Screen.Load(Shot(fadedFrame));
         Assert.True(faded.Changed(menu, faded.whole, 24) > 0.5f, "the map was not up yet");
 
         // The new scene's first frame still shows the menu's picture (its press animation a frame on), and a few frames on the same picture darker.
         // The picture is the one taken at the switch: a back-end answer that lands on the menu's last frame may
         // change a few rows of it from the frame before, so the dimming is judged against the switch's own frame.
-        var switched = Screen.Load(Shot(Switched));
+        var switched = Screen.Load(Shot(switchedFrame));
         Assert.True(switched.Changed(menu, switched.whole, 8) < 0.1f, $"the first frame after the switch is not the menu's picture ({switched.Changed(menu, switched.whole, 8):F3} changed)");
-        var dimmed = Screen.Load(Shot(Dimmed));
+        var dimmed = Screen.Load(Shot(dimmedFrame));
         float light = dimmed.Brightness(dimmed.whole) / switched.Brightness(switched.whole);
         Assert.InRange(light, 0.3f, 0.8f);
-        Assert.True(dimmed.DimmedFrom(switched, dimmed.whole, light, 10) > 0.95f, $"frame {Dimmed} is not the menu's picture dimmed to {light:F2}");
-        Assert.True(dimmed.DimmedFrom(faded, dimmed.whole, light, 10) < 0.5f, $"frame {Dimmed} is the map dimmed, not the menu");
+        Assert.True(dimmed.DimmedFrom(switched, dimmed.whole, light, 10) > 0.95f, $"frame {dimmedFrame} is not the menu's picture dimmed to {light:F2}");
+        Assert.True(dimmed.DimmedFrom(faded, dimmed.whole, light, 10) < 0.5f, $"frame {dimmedFrame} is the map dimmed, not the menu");
 
         // Then the map comes up from the dark.
-        var dark = Screen.Load(Shot(Dark));
+        var dark = Screen.Load(Shot(darkFrame));
         Assert.True(dark.Brightness(dark.whole) < faded.Brightness(faded.whole) * 0.4f,
             $"the map at the end of the fade out ({dark.Brightness(dark.whole):F0}) is not dark beside the faded-in map ({faded.Brightness(faded.whole):F0})");
         Assert.True(dark.DimmedFrom(menu, dark.whole, dark.Brightness(dark.whole) / menu.Brightness(menu.whole), 10) < 0.5f, "the menu's picture is still up");
 
         // Once faded in, the map is drawn as it is: nothing is left over it.
-        Assert.Equal(0f, faded.Changed(Screen.Load(Shot(Later)), faded.Region(new Engine.Rect(700, 40, 500, 120)), 8));
+        Assert.Equal(0f, faded.Changed(Screen.Load(Shot(laterFrame)), faded.Region(new Engine.Rect(700, 40, 500, 120)), 8));
     }
 
     [Theory]

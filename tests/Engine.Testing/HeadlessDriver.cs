@@ -12,7 +12,7 @@ public sealed class HeadlessDriver : IDisposable
     public const float FrameTime = 1f / 60f;
 
     readonly bool ownsDirectory;
-    readonly List<object> signals = new();
+    readonly List<object> fired = new();
 
     public readonly Runtime runtime;
     public readonly string dataDirectory;
@@ -30,12 +30,12 @@ public sealed class HeadlessDriver : IDisposable
             urlOpener = url => openedUrls.Add(url),
         });
         runtime.audio.recordHistory = true;
-        runtime.signalObserver = s => signals.Add(s);
+        runtime.signalObserver = s => fired.Add(s);
         setup(runtime);
     }
 
     public readonly List<string> openedUrls = new();
-    public IReadOnlyList<object> Signals => signals;
+    public IReadOnlyList<object> signals => fired;
     public Scene scene => runtime.scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
     public Log log => runtime.log;
     public PreferenceStore prefs => runtime.prefs;
@@ -50,9 +50,9 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>Steps whole frames until <paramref name="seconds"/> of unscaled time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
-    public int Count<T>() => signals.Count(s => s is T);
-    public IEnumerable<T> SignalsOf<T>() => signals.OfType<T>();
-    public void ClearSignals() => signals.Clear();
+    public int Count<T>() => fired.Count(s => s is T);
+    public IEnumerable<T> SignalsOf<T>() => fired.OfType<T>();
+    public void ClearSignals() => fired.Clear();
 
     Camera camera => runtime.mainCamera ?? throw new InvalidOperationException("The scene has no camera.");
 

@@ -22,7 +22,7 @@ static class Fixture
         scene.CreateObject(name, parent, active).AddComponent<T>();
 
     public static bool LoggedError(this HeadlessDriver driver, string fragment) =>
-        driver.log.Lines.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment));
+        driver.log.lines.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment));
 }
 
 /// <summary>Writes every lifecycle callback it gets into a shared journal as "id.Callback" (or "Callback" without an id).</summary>

@@ -23,19 +23,19 @@ public class InjectionTests
         public static Prefab? bullet, enemy;
         public override void InstallBindings()
         {
-            Container.BindSingleFromHierarchy<Score>();
-            Container.BindInstance(new Named { name = "scene" });
-            Container.BindSignalBus();
-            Container.DeclareSignal<Scored>();
-            Container.DeclareSignal<Reset>();
-            if (bullet != null) Container.BindMemoryPool<Bullet, BulletPool>(bullet, 3);
-            if (enemy != null) Container.BindFactory<Consumer, EnemyFactory>(enemy);
+            container.BindSingleFromHierarchy<Score>();
+            container.BindInstance(new Named { name = "scene" });
+            container.BindSignalBus();
+            container.DeclareSignal<Scored>();
+            container.DeclareSignal<Reset>();
+            if (bullet != null) container.BindMemoryPool<Bullet, BulletPool>(bullet, 3);
+            if (enemy != null) container.BindFactory<Consumer, EnemyFactory>(enemy);
         }
     }
 
     sealed class LocalInstaller : ObjectInstaller
     {
-        public override void InstallBindings() => Container.BindInstance(new Named { name = "local" });
+        public override void InstallBindings() => container.BindInstance(new Named { name = "local" });
     }
 
     sealed class Bullet : Component
@@ -217,7 +217,7 @@ public class InjectionTests
         bus.Fire<Reset>();
 
         Assert.Equal(["a5", "b", "c5", "reset"], heard);
-        Assert.Same(signal, driver.Signals[0]);
+        Assert.Same(signal, driver.signals[0]);
         Assert.Equal(1, driver.Count<Reset>());
     }
 

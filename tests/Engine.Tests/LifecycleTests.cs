@@ -13,7 +13,7 @@ public class LifecycleTests
         public override void InstallBindings()
         {
             journal.Add("install");
-            Container.BindInstance(service);
+            container.BindInstance(service);
         }
     }
 
@@ -43,8 +43,8 @@ public class LifecycleTests
         protected override void Update()
         {
             if (next == null) return;
-            if (async) load = Scenes.LoadSceneAsync(next);
-            else Scenes.LoadScene(next);
+            if (async) load = scenes.LoadSceneAsync(next);
+            else scenes.LoadScene(next);
             next = null;
         }
         protected override void LateUpdate() => journal.Add($"late in {gameObject.scene.name}");
@@ -203,7 +203,8 @@ public class LifecycleTests
         var journal = new List<string>();
         using var driver = Fixture.Run(
             ("first", scene => AddProbe(scene, journal, "x", scene.CreateObject("x"))),
-            ("second", _ => { }));
+            ("second", _ => { }
+        ));
         driver.Step();
         journal.Clear();
 
@@ -224,8 +225,10 @@ public class LifecycleTests
             {
                 keeper = scene.Add<Keeper>("music");
                 keeper.keepInAwake = keepInAwake;
-            }),
-            ("second", _ => { }));
+            }
+        ),
+            ("second", _ => { }
+        ));
         if (!keepInAwake) driver.runtime.DontDestroyOnLoad(keeper.gameObject);
         driver.Step(3);
 
@@ -244,7 +247,8 @@ public class LifecycleTests
         Loader loader = null!;
         using var driver = Fixture.Run(
             ("first", scene => loader = scene.Add<Loader>("loader")),
-            ("second", _ => { }));
+            ("second", _ => { }
+        ));
 
         loader.next = "second";
         driver.Step();
@@ -270,7 +274,8 @@ public class LifecycleTests
         Loader loader = null!;
         using var driver = Fixture.Run(
             ("first", scene => loader = scene.Add<Loader>("loader")),
-            ("second", _ => { }));
+            ("second", _ => { }
+        ));
         var told = new List<string>();
         driver.runtime.scenes.switching += outgoing =>
             told.Add($"{outgoing.name}, loaded {outgoing.isLoaded}, {outgoing.rootObjects.Count} objects, active {driver.runtime.scenes.active?.name}");
@@ -345,6 +350,6 @@ public class LifecycleTests
         driver.Step(2);
 
         Assert.Equal(2, journal.Count(e => e == "after.Update"));
-        Assert.Equal(2, driver.log.Lines.Count(l => l.level == LogLevel.Error && l.text.Contains("update failed")));
+        Assert.Equal(2, driver.log.lines.Count(l => l.level == LogLevel.Error && l.text.Contains("update failed")));
     }
 }

@@ -18,7 +18,7 @@ public class ModalTests
         public int escapes;
         protected override void Update()
         {
-            foreach (var key in Input.keysPressed)
+            foreach (var key in input.keysPressed)
                 if (key == Key.Escape) escapes++;
         }
     }

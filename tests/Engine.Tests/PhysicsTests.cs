@@ -202,6 +202,6 @@ public class PhysicsTests
         var still = driver.scene.Find("still")!;
         Assert.NotNull(still.GetComponent<Marker>());
         Assert.Single(still.GetComponent<Contacts>()!.journal); // the components there before still heard
-        Assert.DoesNotContain(driver.log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(driver.log.lines, l => l.level == LogLevel.Error);
     }
 }

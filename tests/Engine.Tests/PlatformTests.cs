@@ -16,13 +16,13 @@ public sealed class PlatformTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    string PrefsPath => Path.Combine(dir, "preferences.json");
-    string[] Damaged => Directory.GetFiles(dir, "preferences.json.damaged-*");
+    string prefsPath => Path.Combine(dir, "preferences.json");
+    string[] damaged => Directory.GetFiles(dir, "preferences.json.damaged-*");
 
     [Fact]
     public void Preferences_hold_each_kind_and_answer_the_default_otherwise()
     {
-        using var prefs = new PreferenceStore(PrefsPath, log);
+        using var prefs = new PreferenceStore(prefsPath, log);
         prefs.SetInt("level", 7);
         prefs.SetFloat("volume", 0.25f);
         prefs.SetString("name", "Ada");
@@ -39,7 +39,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void HasKey_and_DeleteKey()
     {
-        using var prefs = new PreferenceStore(PrefsPath, log);
+        using var prefs = new PreferenceStore(prefsPath, log);
         prefs.SetFloat("volume", 1f);
         Assert.True(prefs.HasKey("volume"));
         Assert.False(prefs.HasKey("other"));
@@ -54,7 +54,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void Values_survive_into_a_new_store_on_the_same_file()
     {
-        using (var prefs = new PreferenceStore(PrefsPath, log))
+        using (var prefs = new PreferenceStore(prefsPath, log))
         {
             prefs.SetInt("level", 12);
             prefs.SetFloat("volume", float.NaN);
@@ -65,12 +65,12 @@ public sealed class PlatformTests : IDisposable
             Assert.Equal(prefs.writes, prefs.durableWrites);
         }
 
-        using var again = new PreferenceStore(PrefsPath, log);
+        using var again = new PreferenceStore(prefsPath, log);
         Assert.Equal(12, again.GetInt("level"));
         Assert.True(float.IsNaN(again.GetFloat("volume")));
         Assert.Equal("Zoë \"Z\" ✓", again.GetString("name"));
         Assert.False(again.HasKey("gone"));
-        Assert.Empty(Damaged);
+        Assert.Empty(damaged);
     }
 
     // The file as the game has always written it (players' files are in this form).
@@ -97,7 +97,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void The_file_is_indented_JSON_with_floats_that_are_not_finite_as_names()
     {
-        using (var prefs = new PreferenceStore(PrefsPath, log))
+        using (var prefs = new PreferenceStore(prefsPath, log))
         {
             prefs.SetInt("level", 12);
             prefs.SetInt("neg", -3);
@@ -110,15 +110,15 @@ public sealed class PlatformTests : IDisposable
             prefs.SetString("empty", "");
         }
 
-        Assert.Equal(WrittenFile, File.ReadAllText(PrefsPath).ReplaceLineEndings("\n"));
+        Assert.Equal(WrittenFile, File.ReadAllText(prefsPath).ReplaceLineEndings("\n"));
     }
 
     [Fact]
     public void A_file_reads_back_every_value_skipping_what_it_does_not_know()
     {
-        File.WriteAllText(PrefsPath, WrittenFile.Replace("\"ints\": {", "\"later\": {\"a\": [1, {\"b\": null}]},\n\"ints\": {"));
+        File.WriteAllText(prefsPath, WrittenFile.Replace("\"ints\": {", "\"later\": {\"a\": [1, {\"b\": null}]},\n\"ints\": {"));
 
-        using var prefs = new PreferenceStore(PrefsPath, log);
+        using var prefs = new PreferenceStore(prefsPath, log);
 
         Assert.Equal((12, -3), (prefs.GetInt("level"), prefs.GetInt("neg")));
         Assert.Equal((0.25f, 1f / 3f), (prefs.GetFloat("volume"), prefs.GetFloat("third")));
@@ -126,7 +126,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal((float.NegativeInfinity, float.PositiveInfinity), (prefs.GetFloat("down"), prefs.GetFloat("up")));
         Assert.Equal(("Zoë \"Z\" ✓ <tag> & \\ /", ""), (prefs.GetString("name"), prefs.GetString("empty", "default")));
         Assert.False(prefs.HasKey("later"));
-        Assert.Empty(Damaged);
+        Assert.Empty(damaged);
     }
 
     [Theory]
@@ -139,16 +139,16 @@ public sealed class PlatformTests : IDisposable
     [InlineData("{\"ints\":{}} {}")]
     public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_from_defaults(string content)
     {
-        File.WriteAllText(PrefsPath, content);
+        File.WriteAllText(prefsPath, content);
 
-        using var prefs = new PreferenceStore(PrefsPath, log);
+        using var prefs = new PreferenceStore(prefsPath, log);
 
         Assert.Equal(-1, prefs.GetInt("level", -1));
-        Assert.Equal(content, File.ReadAllText(Assert.Single(Damaged)));
-        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("could not be read"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(damaged)));
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.text.Contains("could not be read"));
         prefs.SetInt("level", 4); // and the store goes on writing a good file
         prefs.Flush();
-        using var again = new PreferenceStore(PrefsPath, log);
+        using var again = new PreferenceStore(prefsPath, log);
         Assert.Equal(4, again.GetInt("level"));
     }
 
@@ -160,37 +160,37 @@ public sealed class PlatformTests : IDisposable
     [InlineData("""{"ints":{"kept":5},"floats":{"v":0.5},"strings":{"level":7,"s":"x"}}""", "\"level\" is not a text")]
     public void A_bad_value_is_dropped_alone_logged_and_a_copy_of_the_file_kept(string content, string problem)
     {
-        File.WriteAllText(PrefsPath, content);
+        File.WriteAllText(prefsPath, content);
 
-        using var prefs = new PreferenceStore(PrefsPath, log);
+        using var prefs = new PreferenceStore(prefsPath, log);
 
         Assert.False(prefs.HasKey("level"));
         Assert.Equal((5, 0.5f, "x"), (prefs.GetInt("kept"), prefs.GetFloat("v"), prefs.GetString("s")));
-        Assert.Equal(content, File.ReadAllText(Assert.Single(Damaged)));
-        Assert.Equal(content, File.ReadAllText(PrefsPath)); // untouched until the next write
-        Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(problem) && l.text.Contains("dropped"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(damaged)));
+        Assert.Equal(content, File.ReadAllText(prefsPath)); // untouched until the next write
+        Assert.Single(log.lines, l => l.level == LogLevel.Error && l.text.Contains(problem) && l.text.Contains("dropped"));
         prefs.SetInt("level", 4);
         prefs.Flush();
-        using var again = new PreferenceStore(PrefsPath, log);
+        using var again = new PreferenceStore(prefsPath, log);
         Assert.Equal((4, 5), (again.GetInt("level"), again.GetInt("kept")));
-        Assert.Single(Damaged);
+        Assert.Single(damaged);
     }
 
     [Fact]
     public void Every_damaged_file_is_kept_even_two_within_a_second()
     {
-        File.WriteAllText(PrefsPath, "first");
-        new PreferenceStore(PrefsPath, log).Dispose();
-        File.WriteAllText(PrefsPath, "second");
-        new PreferenceStore(PrefsPath, log).Dispose();
+        File.WriteAllText(prefsPath, "first");
+        new PreferenceStore(prefsPath, log).Dispose();
+        File.WriteAllText(prefsPath, "second");
+        new PreferenceStore(prefsPath, log).Dispose();
 
-        Assert.Equal(["first", "second"], Damaged.Select(File.ReadAllText).Order());
+        Assert.Equal(["first", "second"], damaged.Select(File.ReadAllText).Order());
     }
 
     [Fact]
     public void A_temporary_file_left_by_a_crash_mid_write_is_ignored_and_cleared_away()
     {
-        using (var prefs = new PreferenceStore(PrefsPath, log))
+        using (var prefs = new PreferenceStore(prefsPath, log))
         {
             prefs.SetInt("level", 5);
             prefs.Flush();
@@ -199,15 +199,15 @@ public sealed class PlatformTests : IDisposable
         File.WriteAllText(Path.Combine(dir, $".preferences.json.{Environment.ProcessId}.tmp"), "{\"ints\":{\"lev");
         File.WriteAllText(Path.Combine(dir, ".preferences.json.99999.tmp"), "garbage");
 
-        using var again = new PreferenceStore(PrefsPath, log);
+        using var again = new PreferenceStore(prefsPath, log);
         Assert.Equal(5, again.GetInt("level"));
-        Assert.Empty(Damaged);
+        Assert.Empty(damaged);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
 
         again.SetInt("level", 6);
         again.Flush();
-        Assert.Contains("\"level\": 6", File.ReadAllText(PrefsPath));
+        Assert.Contains("\"level\": 6", File.ReadAllText(prefsPath));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class PlatformTests : IDisposable
     {
         var path = Path.Combine(dir, "credentials");
         var store = new CredentialStore(path, log);
-        Assert.False(store.HasSecret);
+        Assert.False(store.hasSecret);
         Assert.Equal("", store.Read());
 
         store.Store("pässwörd 🔑");
@@ -224,7 +224,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal("s3cret!", new CredentialStore(path, log).Read());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains("s3cret"));
+        Assert.DoesNotContain(log.lines, l => l.text.Contains("s3cret"));
     }
 
     [Fact]
@@ -284,9 +284,9 @@ public sealed class PlatformTests : IDisposable
         Directory.CreateDirectory(path); // in the way of the file; the permission trick fails for root
 
         Assert.False(store.Store("s3cret!"));
-        Assert.False(store.HasSecret);
-        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("The credential could not be stored"));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains("s3cret"));
+        Assert.False(store.hasSecret);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.text.StartsWith("The credential could not be stored"));
+        Assert.DoesNotContain(log.lines, l => l.text.Contains("s3cret"));
     }
 
     [Fact]
@@ -366,7 +366,7 @@ public sealed class PlatformTests : IDisposable
 
         Assert.NotEqual("not hex!", replaced);
         Assert.Equal(replaced, later);
-        Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("device identifier"));
+        Assert.Single(log.lines, l => l.level == LogLevel.Warning && l.text.Contains("device identifier"));
     }
 
     [Theory]
@@ -396,6 +396,6 @@ public sealed class PlatformTests : IDisposable
         device.OpenURL("https://example.org", () => failures++);
 
         Assert.Equal(1, failures);
-        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("no browser"));
+        Assert.Contains(log.lines, l => l.level == LogLevel.Warning && l.text.Contains("no browser"));
     }
 }

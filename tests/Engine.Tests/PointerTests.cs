@@ -17,7 +17,7 @@ public class PointerTests
     sealed class ButtonWatcher : Component
     {
         public List<(bool down, bool held, bool up)> frames = new();
-        protected override void Update() => frames.Add((Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0)));
+        protected override void Update() => frames.Add((input.GetMouseButtonDown(0), input.GetMouseButton(0), input.GetMouseButtonUp(0)));
     }
 
     static readonly Vector3 target = new(2, 1, 0);

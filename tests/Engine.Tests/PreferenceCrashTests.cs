@@ -23,7 +23,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    string PrefsPath => Path.Combine(dir, "preferences.json");
+    string prefsPath => Path.Combine(dir, "preferences.json");
 
     /// <summary>About 0.2 s a round: 40 by default, 300 (about a minute) with QUORVEL_LONG_TESTS=1.</summary>
     static int Rounds => Environment.GetEnvironmentVariable("QUORVEL_LONG_TESTS") == "1" ? 300 : 40;
@@ -37,7 +37,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
         for (int round = 0; round < Rounds && DateTime.UtcNow < deadline; round++)
         {
             long start = NextWrite();
-            var child = WriterProcess.Start(PrefsPath, start);
+            var child = WriterProcess.Start(prefsPath, start);
             // Most kills land while writes stream; some during the start, before the store is open.
             bool early = random.Next(8) == 0;
             if (early) Thread.Sleep(random.Next(0, 120));
@@ -52,8 +52,8 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
             acknowledgedOverall += Math.Max(0, acknowledged - start + 1);
 
             Assert.Empty(Directory.GetFiles(dir, "preferences.json.damaged-*"));
-            if (acknowledged < 0 && !File.Exists(PrefsPath)) continue; // killed before its first write on a fresh directory
-            var held = Read(PrefsPath); // parses, or fails the test
+            if (acknowledged < 0 && !File.Exists(prefsPath)) continue; // killed before its first write on a fresh directory
+            var held = Read(prefsPath); // parses, or fails the test
             long last = held.Count == 0 ? 0 : held.Values.Max(v => v.n);
             Assert.True(last >= acknowledged, $"round {round}: the file holds writes up to {last}, but {acknowledged} was acknowledged");
             Assert.Equal(StateAfter(last), held);
@@ -61,7 +61,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
 
         // The game's own reader takes the last file too, without keeping anything aside.
         using var log = new Log(null, toStandardError: false);
-        using (var prefs = new PreferenceStore(PrefsPath, log))
+        using (var prefs = new PreferenceStore(prefsPath, log))
             foreach (var (key, (kind, n)) in StateAfter(NextWrite() - 1))
                 Assert.True(kind switch
                 {
@@ -69,7 +69,7 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
                     'f' => prefs.GetFloat(key) == n + 0.5f,
                     _ => prefs.GetString(key) == Writes.Text(n),
                 }, $"{key} does not hold write {n}");
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
         output.WriteLine($"{kills} kills ({killedBeforeReady} before the store was open), {acknowledgedOverall} writes acknowledged, the last file at write {NextWrite() - 1}");
         Assert.True(kills >= Math.Min(Rounds, 10));
         Assert.True(acknowledgedOverall > kills, $"only {acknowledgedOverall} writes were acknowledged in {kills} runs: the kills came too early to test anything");
@@ -77,8 +77,8 @@ public sealed class PreferenceCrashTests(ITestOutputHelper output) : IDisposable
 
     long NextWrite()
     {
-        if (!File.Exists(PrefsPath)) return 1;
-        var held = Read(PrefsPath);
+        if (!File.Exists(prefsPath)) return 1;
+        var held = Read(prefsPath);
         return held.Count == 0 ? 1 : held.Values.Max(v => v.n) + 1;
     }
 

@@ -133,7 +133,7 @@ public class TimedCallTests
         Assert.Equal(0, clock.pings);
         Assert.Equal(["begin"], clock.steps);
         Assert.False(clock.IsInvoking("Ping"));
-        Assert.DoesNotContain(driver.log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(driver.log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]

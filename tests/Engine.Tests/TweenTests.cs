@@ -9,7 +9,7 @@ public class TweenTests
     sealed class StartsInLateUpdate : Component
     {
         public Tween? tween;
-        protected override void LateUpdate() => tween ??= Tweens.Move(transform, new Vector3(10, 0, 0), 1f);
+        protected override void LateUpdate() => tween ??= tweens.Move(transform, new Vector3(10, 0, 0), 1f);
     }
 
     static (HeadlessDriver driver, Transform box) Start()
@@ -145,7 +145,7 @@ public class TweenTests
         driver.Step(90);
         Assert.Equal(0, completed);
         Assert.Equal(0, tweens.runningCount);
-        Assert.DoesNotContain(driver.log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(driver.log.lines, l => l.level == LogLevel.Error);
     }
 
     sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -112,7 +112,7 @@ public sealed class AudioOutput : IDisposable
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
                 if (Effect(shot.clip) != null) oneShots[shot.clip.id].Play(shot.volume);
-            FollowSources(audio.Sources, audio.paused);
+            FollowSources(audio.sources, audio.paused);
             UploadConverted();
         }
         catch (Exception e) when (IsNoAudio(e))

@@ -16,7 +16,7 @@ public sealed class RecordedRun : IDisposable
         if (replay == null) return;
         // A login token (or an older build's password) is never recorded; a stored one only decides
         // which login the game makes, so the replay stores a stand-in.
-        if (replay.header.passwordStored && !runtime.loginToken.HasSecret && !runtime.credentials.HasSecret)
+        if (replay.header.passwordStored && !runtime.loginToken.hasSecret && !runtime.credentials.hasSecret)
             runtime.loginToken.Store(ReplayBackendClient.ReplayedLoginToken);
         replayBackend = new ReplayBackendClient(replay.answers, runtime.Post);
         replayer = new Replayer(replay, replayBackend);

@@ -49,7 +49,7 @@ public static class OutlinedGlyphs
     public static float[] DistanceToEdge(byte[] coverage, int w, int h, float beyond = float.MaxValue)
     {
         float far2 = beyond * beyond;
-        const float Far = 1e20f;
+        const float far = 1e20f;
         int n = Math.Max(w, h);
         var line = new float[n];
         var result = new float[n];
@@ -61,7 +61,7 @@ public static class OutlinedGlyphs
         var rowOf = new int[w * h];
         for (int x = 0; x < w; x++)
         {
-            for (int y = 0; y < h; y++) line[y] = coverage[y * w + x] > 0 ? 0 : Far;
+            for (int y = 0; y < h; y++) line[y] = coverage[y * w + x] > 0 ? 0 : far;
             Transform(line, h, result, from, hull, bounds);
             for (int y = 0; y < h; y++) (column[y * w + x], rowOf[y * w + x]) = (result[y], from[y]);
         }

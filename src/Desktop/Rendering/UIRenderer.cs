@@ -36,7 +36,7 @@ public sealed class UIRenderer
     public void Draw(Runtime runtime, Letterbox box, Painter painter)
     {
         canvases.Clear();
-        var all = runtime.events.Canvases;
+        var all = runtime.events.canvases;
         for (int n = 0; n < all.Count; n++)
         {
             var c = all[n];
@@ -105,7 +105,7 @@ public sealed class UIRenderer
         }
 
         if (masked && rectTransform != null) painter.PushClip(ScreenPixels(rectTransform.rect, box));
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i].gameObject, runtime, box, painter);
         if (masked && rectTransform != null) painter.PopClip();
 
@@ -204,14 +204,14 @@ public sealed class UIRenderer
         int tw = texture.Width, th = texture.Height;
         int l = Math.Clamp((int)border.X, 0, tw), r = Math.Clamp((int)border.Z, 0, tw - l);
         int t = Math.Clamp((int)border.W, 0, th), b = Math.Clamp((int)border.Y, 0, th - t);
-        float L = l * unit, R = r * unit, T = t * unit, B = b * unit;
-        if (L + R > size.X && L + R > 0) { float k = size.X / (L + R); L *= k; R *= k; }
-        if (T + B > size.Y && T + B > 0) { float k = size.Y / (T + B); T *= k; B *= k; }
+        float left = l * unit, right = r * unit, top = t * unit, bottom = b * unit;
+        if (left + right > size.X && left + right > 0) { float k = size.X / (left + right); left *= k; right *= k; }
+        if (top + bottom > size.Y && top + bottom > 0) { float k = size.Y / (top + bottom); top *= k; bottom *= k; }
 
         Span<int> sx = stackalloc int[] { 0, l, tw - r, tw };
         Span<int> sy = stackalloc int[] { 0, t, th - b, th };
-        Span<float> dx = stackalloc float[] { topLeft.X, topLeft.X + L, topLeft.X + size.X - R, topLeft.X + size.X };
-        Span<float> dy = stackalloc float[] { topLeft.Y, topLeft.Y + T, topLeft.Y + size.Y - B, topLeft.Y + size.Y };
+        Span<float> dx = stackalloc float[] { topLeft.X, topLeft.X + left, topLeft.X + size.X - right, topLeft.X + size.X };
+        Span<float> dy = stackalloc float[] { topLeft.Y, topLeft.Y + top, topLeft.Y + size.Y - bottom, topLeft.Y + size.Y };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {

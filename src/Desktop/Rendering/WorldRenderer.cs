@@ -95,7 +95,7 @@ public sealed class WorldRenderer
         var components = obj.GetComponents();
         for (int i = 0; i < components.Count; i++)
             if (components[i] is SpriteRenderer { sprite: { } sprite }) textures.Get(sprite.texture);
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++) UploadPictures(children[i].gameObject);
     }
 
@@ -116,7 +116,7 @@ public sealed class WorldRenderer
             if (c is SpriteRenderer { sprite: not null } sr) items.Add(new Item(sr.sortingOrder, items.Count, sr));
             else if (c is ParticleSystem { isPlaying: true } ps) items.Add(new Item(ps.sortingOrder, items.Count, ps));
         }
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
@@ -173,7 +173,7 @@ public sealed class WorldRenderer
         var texture = ps.sprite != null ? textures.Get(ps.sprite.texture) : painter.white;
         float longest = Math.Max(texture.Width, texture.Height);
         float z = ps.transform.position.Z;
-        foreach (ref readonly var p in ps.Particles)
+        foreach (ref readonly var p in ps.particles)
         {
             if (!p.alive) continue;
             var canvas = camera.WorldToScreenPoint(new Vector3(p.position, z));

@@ -10,9 +10,9 @@ public readonly record struct OneShot(AudioClip clip, float volume, double time)
 /// </summary>
 public sealed class AudioSystem
 {
-    readonly List<AudioSource> sources = new();
+    readonly List<AudioSource> registeredSources = new();
     readonly List<OneShot> pending = new();
-    readonly List<OneShot> history = new();
+    readonly List<OneShot> playedShots = new();
 
     /// <summary>Master volume of everything, 0 to 1.</summary>
     public float listenerVolume
@@ -21,13 +21,13 @@ public sealed class AudioSystem
         set => field = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     } = 1f;
 
-    /// <summary>Whether to keep <see cref="History"/>; on for tests.</summary>
+    /// <summary>Whether to keep <see cref="history"/>; on for tests.</summary>
     public bool recordHistory { get; set; }
 
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<AudioSource> sources => registeredSources;
     /// <summary>While the game is suspended the host holds every source where it is; one-shots (the UI's clicks) still play.</summary>
     public bool paused { get; internal set; }
-    public IReadOnlyList<OneShot> History => history;
+    public IReadOnlyList<OneShot> history => playedShots;
 
     internal double now;
 
@@ -37,7 +37,7 @@ public sealed class AudioSystem
         if (clip == null) return;
         var shot = new OneShot(clip, Math.Clamp(volume, 0f, 1f), now);
         pending.Add(shot);
-        if (recordHistory) history.Add(shot);
+        if (recordHistory) playedShots.Add(shot);
     }
 
     /// <summary>The host takes the clips that should start now.</summary>
@@ -50,11 +50,11 @@ public sealed class AudioSystem
     /// <summary>Gives every source whose clip was being made on a worker that clip, once made.</summary>
     internal void TakeMadeClips()
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].TakeMadeClip();
+        for (int i = 0; i < registeredSources.Count; i++) registeredSources[i].TakeMadeClip();
     }
 
-    internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Add(AudioSource s) { if (!registeredSources.Contains(s)) registeredSources.Add(s); }
+    internal void Remove(AudioSource s) => registeredSources.Remove(s);
 }
 
 /// <summary>A source that plays one clip, usually music: on while the component is enabled and not muted.</summary>
@@ -75,8 +75,8 @@ public sealed class AudioSource : Component
         if (playOnAwake) isPlaying = true;
     }
 
-    protected internal override void OnEnable() => Audio.Add(this);
-    protected internal override void OnDisable() => Audio.Remove(this);
+    protected internal override void OnEnable() => audio.Add(this);
+    protected internal override void OnDisable() => audio.Remove(this);
 
     public void Play() => isPlaying = true;
     public void Stop() => isPlaying = false;

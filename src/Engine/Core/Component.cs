@@ -33,16 +33,16 @@ public abstract class Component
     public string tag => gameObject.tag;
     public Runtime runtime => gameObject.scene.runtime;
 
-    public Time Time => runtime.time;
-    public Input Input => runtime.input;
-    public PreferenceStore Prefs => runtime.prefs;
-    public Log Log => runtime.log;
-    public RandomSource Random => runtime.random;
-    public SceneManager Scenes => runtime.scenes;
-    public Physics2D Physics2D => runtime.physics;
-    public Tweener Tweens => runtime.tweens;
-    public AudioSystem Audio => runtime.audio;
-    public Device Device => runtime.device;
+    public Time time => runtime.time;
+    public Input input => runtime.input;
+    public PreferenceStore prefs => runtime.prefs;
+    public Log log => runtime.log;
+    public RandomSource random => runtime.random;
+    public SceneManager scenes => runtime.scenes;
+    public Physics2D physics2D => runtime.physics;
+    public Tweener tweens => runtime.tweens;
+    public AudioSystem audio => runtime.audio;
+    public Device device => runtime.device;
 
     /// <summary>Whether the component takes part in updates and callbacks while its object is active.</summary>
     public bool enabled

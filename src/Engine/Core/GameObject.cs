@@ -85,7 +85,7 @@ public sealed class GameObject
         if (!includeInactive && !obj.activeSelf) return null;
         var own = obj.GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in obj.transform.children)
+        foreach (var child in obj.transform.childList)
         {
             var found = FindInChildren<T>(child.gameObject, includeInactive);
             if (found != null) return found;
@@ -105,7 +105,7 @@ public sealed class GameObject
         if (!includeInactive && !obj.activeSelf) return;
         foreach (var c in obj.components)
             if (c is T t && !c.destroyed) into.Add(t);
-        foreach (var child in obj.transform.children)
+        foreach (var child in obj.transform.childList)
             CollectInChildren(child.gameObject, includeInactive, into);
     }
 

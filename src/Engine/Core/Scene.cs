@@ -107,7 +107,7 @@ public sealed class Scene
             obj.objectContainer = new DiContainer(this, ContainerFor(obj.transform.parent));
             foreach (var installer in installers) installer.Install(obj.objectContainer);
         }
-        foreach (var child in obj.transform.children.ToArray()) InstallObjectContexts(child.gameObject);
+        foreach (var child in obj.transform.childList.ToArray()) InstallObjectContexts(child.gameObject);
     }
 
     internal DiContainer ContainerFor(Transform? t)
@@ -126,7 +126,7 @@ public sealed class Scene
             component.injected = true;
             c.Inject(component);
         }
-        foreach (var child in obj.transform.children.ToArray()) InjectTree(child.gameObject);
+        foreach (var child in obj.transform.childList.ToArray()) InjectTree(child.gameObject);
     }
 
     void WakeTree(GameObject obj)
@@ -148,13 +148,13 @@ public sealed class Scene
             foreach (var c in obj.components.ToArray())
                 if (c.enabled && !c.destroyed) EnableComponent(c);
         }
-        foreach (var child in obj.transform.children.ToArray()) WakeTree(child.gameObject);
+        foreach (var child in obj.transform.childList.ToArray()) WakeTree(child.gameObject);
     }
 
     void SleepTree(GameObject obj)
     {
         foreach (var c in obj.components.ToArray()) DisableComponent(c);
-        foreach (var child in obj.transform.children.ToArray())
+        foreach (var child in obj.transform.childList.ToArray())
             if (child.gameObject.activeSelf) SleepTree(child.gameObject);
     }
 
@@ -236,7 +236,7 @@ public sealed class Scene
     internal void DestroyNow(GameObject obj)
     {
         if (obj.destroyed) return;
-        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var child in obj.transform.childList.ToArray()) DestroyNow(child.gameObject);
         foreach (var c in obj.components.ToArray())
         {
             DisableComponent(c);
@@ -273,7 +273,7 @@ public sealed class Scene
             if (info.hasLateUpdate) { lateUpdaters.Remove(c); kept.lateUpdaters.Add(c); }
             if (!c.started) { pendingStart.Remove(c); kept.pendingStart.Add(c); }
         }
-        foreach (var child in obj.transform.children) MoveTree(child.gameObject, kept);
+        foreach (var child in obj.transform.childList) MoveTree(child.gameObject, kept);
     }
 
     internal void MarkLoaded() => isLoaded = contextsInstalled = true;

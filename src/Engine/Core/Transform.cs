@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new();
+    internal readonly List<Transform> childList = new();
     public readonly GameObject gameObject;
     public Transform? parent { get; private set; }
     public Vector3 localPosition;
@@ -16,9 +16,9 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => this.gameObject = gameObject;
 
-    public IReadOnlyList<Transform> Children => children;
-    public int childCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> children => childList;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
 
     public Vector3 position
     {
@@ -38,16 +38,16 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         var roots = gameObject.scene.roots;
         if (parent == null) roots.Remove(this.gameObject);
-        else parent.children.Remove(this);
+        else parent.childList.Remove(this);
         parent = newParent;
         if (newParent == null) { if (!gameObject.destroyed) roots.Add(gameObject); }
-        else newParent.children.Add(this);
+        else newParent.childList.Add(this);
     }
 
     /// <summary>The first child with this name, searched depth first; null when none.</summary>
     public Transform? Find(string name)
     {
-        foreach (var child in children)
+        foreach (var child in childList)
         {
             if (child.gameObject.name == name) return child;
             var deeper = child.Find(name);

@@ -120,11 +120,11 @@ public sealed class DiContainer
 /// <summary>A scene's composition root: binds what the scene's components need.</summary>
 public abstract class SceneInstaller : Component
 {
-    protected DiContainer Container { get; private set; } = null!;
+    protected DiContainer container { get; private set; } = null!;
 
     internal void Install(DiContainer container)
     {
-        Container = container;
+        this.container = container;
         InstallBindings();
     }
 
@@ -134,11 +134,11 @@ public abstract class SceneInstaller : Component
 /// <summary>An object's own composition root: its bindings are seen by this object and its children only.</summary>
 public abstract class ObjectInstaller : Component
 {
-    protected DiContainer Container { get; private set; } = null!;
+    protected DiContainer container { get; private set; } = null!;
 
     internal void Install(DiContainer container)
     {
-        Container = container;
+        this.container = container;
         InstallBindings();
     }
 

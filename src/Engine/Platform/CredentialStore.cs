@@ -18,7 +18,7 @@ public sealed class CredentialStore
         this.log = log;
     }
 
-    public bool HasSecret => File.Exists(path);
+    public bool hasSecret => File.Exists(path);
 
     /// <summary>Keeps the secret; false (and a log line) when it could not be kept.</summary>
     public bool Store(string secret)

@@ -120,7 +120,7 @@ public sealed class Log : IDisposable
     static string Stamp(LogLevel level, string source, string text) =>
         string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {level.ToString().ToUpperInvariant()} {source}: {text}");
 
-    public IReadOnlyList<LogLine> Lines
+    public IReadOnlyList<LogLine> lines
     {
         get { lock (gate) return recent.ToArray(); }
     }

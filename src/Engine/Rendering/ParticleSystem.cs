@@ -33,24 +33,24 @@ public sealed class ParticleSystem : Component
     public Color[] colors = { Color.white };
     public int sortingOrder = 100;
 
-    Particle[] particles = Array.Empty<Particle>();
+    Particle[] particleBuffer = Array.Empty<Particle>();
     int playCount;
 
-    public ReadOnlySpan<Particle> Particles => particles;
+    public ReadOnlySpan<Particle> particles => particleBuffer;
     public bool isPlaying { get; private set; }
     /// <summary>How many times the effect was played (tests read it).</summary>
     public int timesPlayed => playCount;
 
     public void Play()
     {
-        if (particles.Length != burstCount) particles = new Particle[burstCount];
+        if (particleBuffer.Length != burstCount) particleBuffer = new Particle[burstCount];
         var origin = new Vector2(transform.position.X, transform.position.Y);
         var rng = runtime.random;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleBuffer.Length; i++)
         {
             float angle = (90f + rng.Range(-spreadDegrees, spreadDegrees)) * MathF.PI / 180f;
             float speed = rng.Range(speedMin, speedMax);
-            particles[i] = new Particle
+            particleBuffer[i] = new Particle
             {
                 position = origin,
                 velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
@@ -69,11 +69,11 @@ public sealed class ParticleSystem : Component
     protected internal override void Update()
     {
         if (!isPlaying) return;
-        float dt = Time.deltaTime;
+        float dt = time.deltaTime;
         bool any = false;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleBuffer.Length; i++)
         {
-            ref var p = ref particles[i];
+            ref var p = ref particleBuffer[i];
             if (!p.alive) continue;
             p.age += dt;
             p.velocity.Y += gravity * dt;

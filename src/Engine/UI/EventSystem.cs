@@ -17,7 +17,7 @@ namespace Engine;
 public sealed class EventSystem
 {
     readonly Runtime runtime;
-    readonly List<Canvas> canvases = new();
+    readonly List<Canvas> sortedCanvases = new();
     // The colliders under a press; room for more than ever overlap, so that a press does not allocate.
     readonly List<Collider2D> picked = new(16);
     readonly List<Panel> modalStack = new();
@@ -36,7 +36,7 @@ public sealed class EventSystem
     /// <summary>The focus the keyboard moves over the controls.</summary>
     public readonly KeyboardFocus keyboard;
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> canvases => sortedCanvases;
     public GameObject? pressedWorldObject => pressedObject;
     /// <summary>The world object the pointer let go of this frame, after holding it since its press; null in every other frame.</summary>
     public GameObject? releasedWorldObject => releasedObject;
@@ -78,12 +78,12 @@ public sealed class EventSystem
 
     internal void AddCanvas(Canvas c)
     {
-        if (canvases.Contains(c)) return;
-        canvases.Add(c);
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        if (sortedCanvases.Contains(c)) return;
+        sortedCanvases.Add(c);
+        sortedCanvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
     }
 
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c) => sortedCanvases.Remove(c);
 
     internal void Reset()
     {
@@ -267,9 +267,9 @@ public sealed class EventSystem
     public Graphic? RaycastUI(Vector2 point)
     {
         if (topModal is { } modal) return Raycast(modal.gameObject, point);
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        for (int i = sortedCanvases.Count - 1; i >= 0; i--)
         {
-            var c = canvases[i];
+            var c = sortedCanvases[i];
             if (!c.isActiveAndEnabled) continue;
             var hit = Raycast(c.gameObject, point);
             if (hit != null) return hit;
@@ -283,7 +283,7 @@ public sealed class EventSystem
         if (!obj.activeSelf || obj.destroyed) return null;
         bool masked = obj.GetComponent<RectMask>() != null;
         if (masked && obj.GetComponent<RectTransform>() is { } maskRect && !maskRect.rect.Contains(point)) return null;
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = Raycast(children[i].gameObject, point);

@@ -205,7 +205,7 @@ public sealed class KeyboardFocus
         if (dialog != null) Collect(dialog.gameObject, dialog);
         else
         {
-            var canvases = events.Canvases;
+            var canvases = events.canvases;
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].isActiveAndEnabled && canvases[i].keyboardNavigation) Collect(canvases[i].gameObject, null);
         }
@@ -219,7 +219,7 @@ public sealed class KeyboardFocus
         if (dialog == null && obj.GetComponent<Panel>() is { modal: true }) return; // a dialog's controls only while it is up
         // A list scrolls under the pointer's wheel; it is not a control to press.
         if (obj.GetComponent<Selectable>() is { } s and not RecyclingScrollList && Reachable(s, dialog)) controls.Add(s);
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, dialog);
     }
 

@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>A row of a <see cref="RecyclingScrollList"/>: asked to show the item at an index.</summary>
 public interface IScrollRow
 {
+#pragma warning disable IDE1006 // the name the rows' fill call has in the game
     void onUpdateItem(int index);
+#pragma warning restore IDE1006
 }
 
 /// <summary>Marks an element whose children are drawn only inside its rectangle.</summary>

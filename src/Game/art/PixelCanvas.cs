@@ -56,7 +56,7 @@ public sealed class PixelCanvas
         return new Image(name, width, height, rgba);
     }
 
-    byte[] Pixels => px ?? throw new InvalidOperationException("This canvas has already been made into an image.");
+    byte[] pixels => px ?? throw new InvalidOperationException("This canvas has already been made into an image.");
 
     /// <summary>Fills a shape. <paramref name="grow"/> pushes the edge outwards (negative shrinks);
     /// <paramref name="feather"/> is the width of the soft edge in pixels (1 = crisp anti-aliasing).</summary>
@@ -80,14 +80,14 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Cover(Shape shape, Paint paint, float grow, float feather, float band)
     {
-        var px = Pixels;
-        GetSpan(shape.Bounds, grow + band + feather + 1f, out int x0, out int y0, out int x1, out int y1);
+        var px = pixels;
+        GetSpan(shape.bounds, grow + band + feather + 1f, out int x0, out int y0, out int x1, out int y1);
         float inv = 1f / MathF.Max(feather, 1e-3f);
         float halfFeather = feather * 0.5f;
         bool stroke = band > 0f;
         // Opaque paints that do not change along a row (flat fills, vertical gradients) cover the
         // inside of a shape with plain stores.
-        bool rowFill = paint.IsOpaqueByRows;
+        bool rowFill = paint.isOpaqueByRows;
         for (int ty = y0; ty < y1; ty += Tile)
         {
             int ty1 = Math.Min(ty + Tile, y1);
@@ -188,14 +188,14 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MultiplyAlpha(float factor)
     {
-        var px = Pixels;
+        var px = pixels;
         for (int i = rowFrom * width * 4; i < rowTo * width * 4; i++) px[i] = (byte)(px[i] * factor + 0.5f);
     }
 
     /// <summary>The straight colour of one pixel (for tests and tools).</summary>
     public Color GetPixel(int x, int y)
     {
-        var px = Pixels;
+        var px = pixels;
         int i = (y * width + x) * 4;
         float a = px[i + 3];
         return a <= 0f ? Color.clear : new Color(px[i] / a, px[i + 1] / a, px[i + 2] / a, a / 255f);
@@ -204,7 +204,7 @@ public sealed class PixelCanvas
     /// <summary>Makes the picture into an image, handing the pixels over: the canvas is done after this.</summary>
     public Image ToImage(string name)
     {
-        var rgba = Pixels;
+        var rgba = pixels;
         Unpremultiply();
         px = null;
         return new Image(name, width, height, rgba);
@@ -214,7 +214,7 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Unpremultiply()
     {
-        var rgba = Pixels;
+        var rgba = pixels;
         for (int i = rowFrom * width * 4; i < rowTo * width * 4; i += 4)
         {
             int a = rgba[i + 3];
@@ -250,7 +250,7 @@ public readonly struct Paint
     }
 
     /// <summary>Fully opaque, and the same colour all along any row of pixels.</summary>
-    public bool IsOpaqueByRows => a0 >= 1f && a0 + da >= 1f && (kind == Kind.Solid || kind == Kind.Linear && dx == 0f);
+    public bool isOpaqueByRows => a0 >= 1f && a0 + da >= 1f && (kind == Kind.Solid || kind == Kind.Linear && dx == 0f);
 
     public static implicit operator Paint(Color c) => new(Kind.Solid, c, c, 0, 0, 0, 0, 0);
 

@@ -16,10 +16,10 @@ public sealed class Score
     /// <summary>A note of the score: its first frame, its voice and hold, its gains into the left and right channels.</summary>
     public readonly record struct Note(int at, Voice voice, float hold, float left, float right, int seed);
 
-    readonly List<Note> notes = new();
+    readonly List<Note> written = new();
     public readonly int frames;
 
-    public IReadOnlyList<Note> Notes => notes;
+    public IReadOnlyList<Note> notes => written;
 
     public Score(float seconds) => frames = (int)Math.Round(seconds * Rate);
 
@@ -27,7 +27,7 @@ public sealed class Score
     public void Play(float start, float hold, in Voice v, float pan = 0f, int seed = 1)
     {
         float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
-        notes.Add(new Note((int)(start * Rate) % frames, v, hold, MathF.Cos(angle), MathF.Sin(angle), seed));
+        written.Add(new Note((int)(start * Rate) % frames, v, hold, MathF.Cos(angle), MathF.Sin(angle), seed));
     }
 
     public void Bell(float start, float freq, float length, float gain, float pan = 0f)
@@ -42,9 +42,9 @@ public sealed class Score
     public byte[] Render(float gain, float ceiling = 0.8f)
     {
         using var _ = ReuseNotes();
-        notes.Sort((a, b) => a.at.CompareTo(b.at));
+        written.Sort((a, b) => a.at.CompareTo(b.at));
         int longest = 1;
-        foreach (var n in notes) longest = Math.Max(longest, NoteLength(n.voice, n.hold));
+        foreach (var n in written) longest = Math.Max(longest, NoteLength(n.voice, n.hold));
         longest = Math.Min(longest, frames);
         const int block = Rate;
         // Frames [from, from + block + longest) of the loop, left and right in turn.
@@ -56,9 +56,9 @@ public sealed class Score
         for (int from = 0; from < frames; from += block)
         {
             int to = Math.Min(from + block, frames);
-            for (; next < notes.Count && notes[next].at < to; next++)
+            for (; next < written.Count && written[next].at < to; next++)
             {
-                var n = notes[next];
+                var n = written[next];
                 var samples = NoteSamples(n.voice, n.hold, n.seed);
                 int at = 2 * (n.at - from);
                 for (int i = 0; i < samples.Length; i++)

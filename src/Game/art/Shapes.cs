@@ -18,7 +18,7 @@ public abstract class Shape
 {
     public abstract float Distance(float x, float y);
     /// <summary>Where the shape lies; nothing of it is drawn outside.</summary>
-    public abstract Box Bounds { get; }
+    public abstract Box bounds { get; }
 
     public static Circle Circle(float cx, float cy, float r) => new(cx, cy, r);
     public static Ellipse Ellipse(float cx, float cy, float rx, float ry) => new(cx, cy, rx, ry);
@@ -89,7 +89,7 @@ public sealed class Circle(float cx, float cy, float r) : Shape
         float dx = x - cx, dy = y - cy;
         return MathF.Sqrt(dx * dx + dy * dy) - r;
     }
-    public override Box Bounds => new(cx - r, cy - r, cx + r, cy + r);
+    public override Box bounds => new(cx - r, cy - r, cx + r, cy + r);
 }
 
 /// <summary>An ellipse with a close distance estimate (exact on the edge, good enough nearby).</summary>
@@ -105,7 +105,7 @@ public sealed class Ellipse(float cx, float cy, float rx, float ry) : Shape
         float k1 = MathF.Sqrt(qx * qx + qy * qy);
         return k0 * (k0 - 1f) / k1;
     }
-    public override Box Bounds => new(cx - rx, cy - ry, cx + rx, cy + ry);
+    public override Box bounds => new(cx - rx, cy - ry, cx + rx, cy + ry);
 }
 
 public sealed class RoundRect(float x, float y, float w, float h, float radius) : Shape
@@ -120,7 +120,7 @@ public sealed class RoundRect(float x, float y, float w, float h, float radius) 
         float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
-    public override Box Bounds => new(cx - hw, cy - hh, cx + hw, cy + hh);
+    public override Box bounds => new(cx - hw, cy - hh, cx + hw, cy + hh);
 }
 
 /// <summary>A line segment with round ends.</summary>
@@ -135,7 +135,7 @@ public sealed class Capsule(float x0, float y0, float x1, float y1, float halfWi
         float dx = ax - bx * t, dy = ay - by * t;
         return MathF.Sqrt(dx * dx + dy * dy) - halfWidth;
     }
-    public override Box Bounds => new Box(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1)).Grow(halfWidth);
+    public override Box bounds => new Box(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1)).Grow(halfWidth);
 }
 
 /// <summary>A simple polygon (convex or concave) from x,y pairs, either winding.</summary>
@@ -180,7 +180,7 @@ public sealed class Polygon : Shape
         return inside ? -d : d;
     }
 
-    public override Box Bounds => box;
+    public override Box bounds => box;
 }
 
 /// <summary>A circular band from <c>startDeg</c> (0 = up, clockwise) over <c>sweepDeg</c>, with round ends.</summary>
@@ -201,16 +201,16 @@ public sealed class Arc(float cx, float cy, float r, float startDeg, float sweep
         float d1 = MathF.Sqrt((x - e1x) * (x - e1x) + (y - e1y) * (y - e1y));
         return MathF.Min(d0, d1) - halfWidth;
     }
-    public override Box Bounds => new Box(cx - r, cy - r, cx + r, cy + r).Grow(halfWidth);
+    public override Box bounds => new Box(cx - r, cy - r, cx + r, cy + r).Grow(halfWidth);
 }
 
 public sealed class Moved(Shape shape, float dx, float dy) : Shape
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => shape.Distance(x - dx, y - dy);
-    public override Box Bounds
+    public override Box bounds
     {
-        get { var b = shape.Bounds; return new(b.x0 + dx, b.y0 + dy, b.x1 + dx, b.y1 + dy); }
+        get { var b = shape.bounds; return new(b.x0 + dx, b.y0 + dy, b.x1 + dx, b.y1 + dy); }
     }
 }
 
@@ -218,11 +218,11 @@ public sealed class Intersect(Shape a, Shape b) : Shape
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), b.Distance(x, y));
-    public override Box Bounds
+    public override Box bounds
     {
         get
         {
-            Box p = a.Bounds, q = b.Bounds;
+            Box p = a.bounds, q = b.bounds;
             return new(MathF.Max(p.x0, q.x0), MathF.Max(p.y0, q.y0), MathF.Min(p.x1, q.x1), MathF.Min(p.y1, q.y1));
         }
     }
@@ -232,14 +232,14 @@ public sealed class Subtract(Shape a, Shape b) : Shape
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), -b.Distance(x, y));
-    public override Box Bounds => a.Bounds;
+    public override Box bounds => a.bounds;
 }
 
 public sealed class Union(Shape a, Shape b) : Shape
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Min(a.Distance(x, y), b.Distance(x, y));
-    public override Box Bounds => a.Bounds.Union(b.Bounds);
+    public override Box bounds => a.bounds.Union(b.bounds);
 }
 
 /// <summary>A union that melts the two shapes together over <c>blend</c> pixels.</summary>
@@ -252,5 +252,5 @@ public sealed class Smooth(Shape a, Shape b, float blend) : Shape
         float h = Math.Clamp(0.5f + 0.5f * (db - da) / blend, 0f, 1f);
         return db + (da - db) * h - blend * h * (1f - h);
     }
-    public override Box Bounds => a.Bounds.Union(b.Bounds).Grow(blend * 0.25f);
+    public override Box bounds => a.bounds.Union(b.bounds).Grow(blend * 0.25f);
 }

@@ -30,7 +30,7 @@ public sealed class AudioController : Component
         _signalBus.Subscribe<TimerLessThanThreeSignal>(() => PlaySFXAndStopBG(timerLessThanThree));
         Subscribe<RequiredScoreReachedSignal>(() => requiredScoreReached);
 
-        switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
+        switch (prefs.GetInt(PrefKeys.MuteSound, 0))
         {
             case 1: if (bGAudioSource != null) bGAudioSource.mute = true; break;
             case 0: if (bGAudioSource != null) bGAudioSource.mute = false; break;

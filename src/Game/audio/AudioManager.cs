@@ -34,26 +34,26 @@ public sealed class AudioManager : Component
     {
         if (!useOwnStartVolumes)
         {
-            if (Prefs.HasKey(MusicVolumeKey)) musicVolume = Prefs.GetFloat(MusicVolumeKey, 1f);
-            if (Prefs.HasKey(EffectsVolumeKey)) effectsVolume = Prefs.GetFloat(EffectsVolumeKey, 1f);
+            if (prefs.HasKey(MusicVolumeKey)) musicVolume = prefs.GetFloat(MusicVolumeKey, 1f);
+            if (prefs.HasKey(EffectsVolumeKey)) effectsVolume = prefs.GetFloat(EffectsVolumeKey, 1f);
         }
-        if (Prefs.HasKey(MusicOnKey)) musicOn = Prefs.GetInt(MusicOnKey, 1) == 1;
-        if (Prefs.HasKey(EffectsOnKey)) effectsOn = Prefs.GetInt(EffectsOnKey, 1) == 1;
+        if (prefs.HasKey(MusicOnKey)) musicOn = prefs.GetInt(MusicOnKey, 1) == 1;
+        if (prefs.HasKey(EffectsOnKey)) effectsOn = prefs.GetInt(EffectsOnKey, 1) == 1;
     }
 
     /// <summary>Plays <paramref name="clip"/> once in 2D; nothing when it is missing or effects are off.</summary>
     public void PlaySFX(AudioClip? clip)
     {
         if (clip == null || !effectsOn) return;
-        Audio.PlayOneShot(clip, effectsVolume);
+        audio.PlayOneShot(clip, effectsVolume);
     }
 
     protected override void OnDestroy()
     {
-        Prefs.SetFloat(MusicVolumeKey, musicVolume);
-        Prefs.SetFloat(EffectsVolumeKey, effectsVolume);
-        Prefs.SetInt(MusicOnKey, musicOn ? 1 : 0);
-        Prefs.SetInt(EffectsOnKey, effectsOn ? 1 : 0);
-        Prefs.Flush();
+        prefs.SetFloat(MusicVolumeKey, musicVolume);
+        prefs.SetFloat(EffectsVolumeKey, effectsVolume);
+        prefs.SetInt(MusicOnKey, musicOn ? 1 : 0);
+        prefs.SetInt(EffectsOnKey, effectsOn ? 1 : 0);
+        prefs.Flush();
     }
 }

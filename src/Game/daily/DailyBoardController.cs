@@ -43,7 +43,7 @@ public sealed class DailyBoardController : Component
     void NotRead(BackendError e)
     {
         if (gameObject.isDestroyed) return;
-        Log.Warning($"The daily board could not be read: {e.ErrorReport()}");
+        log.Warning($"The daily board could not be read: {e.ErrorReport()}");
         SetText(status, "The daily board could not be read: " + e.Message);
     }
 
@@ -69,7 +69,7 @@ public sealed class DailyBoardController : Component
 
     public void OnClick_Play() => daily.Play();
 
-    public void OnClick_Menu() => Scenes.LoadScene("Menu");
+    public void OnClick_Menu() => scenes.LoadScene("Menu");
 
     public void OnClick_Watch(int row)
     {
@@ -82,13 +82,13 @@ public sealed class DailyBoardController : Component
             try { daily.Watch(DailyRun.Parse(text)); }
             catch (DailyRunException e)
             {
-                Log.Warning($"The daily run {id} cannot be played: {e.Message}");
+                log.Warning($"The daily run {id} cannot be played: {e.Message}");
                 SetText(status, "That run cannot be played here.");
             }
         }, e =>
         {
             fetchingRun = false;
-            Log.Warning($"The daily run {id} could not be fetched: {e.ErrorReport()}");
+            log.Warning($"The daily run {id} could not be fetched: {e.ErrorReport()}");
             SetText(status, "The run could not be fetched: " + e.Message);
         });
     }

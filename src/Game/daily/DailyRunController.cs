@@ -40,10 +40,10 @@ public sealed class DailyRunController : Component
 
     protected override void Awake()
     {
-        Time.fixedStep = DailyRun.FrameTime;
+        time.fixedStep = DailyRun.FrameTime;
         if (playing == null) recorder = new DailyRunRecorder(challenge);
-        Input.latching += Feed;
-        Input.latched += Note;
+        input.latching += Feed;
+        input.latched += Note;
         _signalBus.Subscribe<CommuterDroppedSignal>(Right);
         _signalBus.Subscribe<WrongDoorPenaltySignal>(Wrong);
         _signalBus.Subscribe<LevelWinSignal>(End);
@@ -87,8 +87,8 @@ public sealed class DailyRunController : Component
 
     protected override void OnDestroy()
     {
-        Input.latching -= Feed;
-        Input.latched -= Note;
-        Time.fixedStep = null;
+        input.latching -= Feed;
+        input.latched -= Note;
+        time.fixedStep = null;
     }
 }

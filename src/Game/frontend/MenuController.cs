@@ -26,24 +26,24 @@ public sealed class MenuController : Component
 
     protected override void Start()
     {
-        Time.timeScale = 1f;
-        if (Prefs.HasKey(PrefKeys.Sound)) Audio.listenerVolume = Prefs.GetFloat(PrefKeys.Sound, 1f);
+        time.timeScale = 1f;
+        if (prefs.HasKey(PrefKeys.Sound)) audio.listenerVolume = prefs.GetFloat(PrefKeys.Sound, 1f);
         else
         {
-            Audio.listenerVolume = 1f;
-            Prefs.SetFloat(PrefKeys.Sound, 1f);
+            audio.listenerVolume = 1f;
+            prefs.SetFloat(PrefKeys.Sound, 1f);
         }
-        soundSlider?.SetValueWithoutNotify(Audio.listenerVolume);
+        soundSlider?.SetValueWithoutNotify(audio.listenerVolume);
 
-        switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
+        switch (prefs.GetInt(PrefKeys.MuteSound, 0))
         {
             case 1: SetMuted(true); break;
             case 0: SetMuted(false); break;
         }
 
-        if (scoreText != null) scoreText.text = Prefs.GetInt(PrefKeys.TotalPoints, 0).ToString(CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.text = prefs.GetInt(PrefKeys.TotalPoints, 0).ToString(CultureInfo.InvariantCulture);
 
-        if (!Prefs.HasKey(PrefKeys.ConsentTaken))
+        if (!prefs.HasKey(PrefKeys.ConsentTaken))
         {
             UIE_Fade?.Show(instant: true);
             UIE_Consent?.Show(instant: true);
@@ -65,13 +65,13 @@ public sealed class MenuController : Component
 
     const float MutedSliderAlpha = 0.35f;
 
-    public void OnClick_Start() => Scenes.LoadScene("WorldMap");
+    public void OnClick_Start() => scenes.LoadScene("WorldMap");
 
-    public void OnClick_ShowTutorial() => Scenes.LoadScene("DragAndDrop");
+    public void OnClick_ShowTutorial() => scenes.LoadScene("DragAndDrop");
 
-    public void OnClick_QuitYes() => Device.Quit();
+    public void OnClick_QuitYes() => device.Quit();
 
-    public void OnClick_Link(string url) => Device.OpenURL(url, ShowLinkFailed);
+    public void OnClick_Link(string url) => device.OpenURL(url, ShowLinkFailed);
 
     void ShowLinkFailed()
     {
@@ -83,7 +83,7 @@ public sealed class MenuController : Component
 
     public void HideLinkFailed() => linkFailedNotice?.SetActive(false);
 
-    public void OnClick_ConsentAgreed() => Prefs.SetInt(PrefKeys.ConsentTaken, 1);
+    public void OnClick_ConsentAgreed() => prefs.SetInt(PrefKeys.ConsentTaken, 1);
 
     public void OnClick_AdConsentAgreed()
     {
@@ -94,20 +94,20 @@ public sealed class MenuController : Component
     public void OnValueChanged_Sound()
     {
         if (soundSlider == null) return;
-        Audio.listenerVolume = soundSlider.value;
-        Prefs.SetFloat(PrefKeys.Sound, soundSlider.value);
+        audio.listenerVolume = soundSlider.value;
+        prefs.SetFloat(PrefKeys.Sound, soundSlider.value);
     }
 
     public void SoundToggleButtonClick()
     {
-        switch (Prefs.GetInt(PrefKeys.MuteSound, 0))
+        switch (prefs.GetInt(PrefKeys.MuteSound, 0))
         {
             case 1:
-                Prefs.SetInt(PrefKeys.MuteSound, 0);
+                prefs.SetInt(PrefKeys.MuteSound, 0);
                 SetMuted(false);
                 break;
             case 0:
-                Prefs.SetInt(PrefKeys.MuteSound, 1);
+                prefs.SetInt(PrefKeys.MuteSound, 1);
                 SetMuted(true);
                 break;
         }

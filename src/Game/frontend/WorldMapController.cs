@@ -38,18 +38,18 @@ public sealed class WorldMapController : Component
 
     protected override void Start()
     {
-        Time.timeScale = 1f;
+        time.timeScale = 1f;
         Invoke(nameof(SetStatistics), 0.5f);
-        if (!Prefs.HasKey(PrefKeys.Tutorial)) startButton?.onClick.AddListener(Tutorial);
+        if (!prefs.HasKey(PrefKeys.Tutorial)) startButton?.onClick.AddListener(Tutorial);
         for (int n = 0; n <= cities.Length; n++)
-            if (Prefs.HasKey(PrefKeys.City(n))) Log.Info(PrefKeys.City(n));
+            if (prefs.HasKey(PrefKeys.City(n))) log.Info(PrefKeys.City(n));
 
         if (levelsLocked)
         {
             for (int n = 2; n <= cities.Length; n++)
             {
                 int i = n - 1;
-                if (Prefs.HasKey(PrefKeys.City(n)))
+                if (prefs.HasKey(PrefKeys.City(n)))
                 {
                     SetOverlay(i, false);
                     location = n;
@@ -92,9 +92,9 @@ public sealed class WorldMapController : Component
             return;
         }
         sceneName = PrefKeys.LocationScene(n);
-        if (Prefs.GetInt(PrefKeys.StartCity(n), 0) == 1)
+        if (prefs.GetInt(PrefKeys.StartCity(n), 0) == 1)
         {
-            Prefs.SetInt(PrefKeys.StartFromMain, 1);
+            prefs.SetInt(PrefKeys.StartFromMain, 1);
             if (continueText != null) continueText.text = ContinueLine(n);
             UIE_SureStartAnContinue?.Show(instant: true);
         }
@@ -105,42 +105,42 @@ public sealed class WorldMapController : Component
     string ContinueLine(int city)
     {
         string name = city - 1 < cityNames.Length ? cityNames[city - 1] : "the city";
-        int level = Math.Max(1, Prefs.GetInt(PrefKeys.LevelOfCity(city), 0));
+        int level = Math.Max(1, prefs.GetInt(PrefKeys.LevelOfCity(city), 0));
         return $"Go on at level {level.ToString(System.Globalization.CultureInfo.InvariantCulture)} of {name},\nor start it over at level 1.";
     }
 
     public void OnClick_Location()
     {
         sceneName = PrefKeys.LocationScene(location);
-        Log.Info(sceneName);
+        log.Info(sceneName);
         UIE_SureStart?.Show(instant: true);
     }
 
     public void OnClick_StartYes()
     {
-        Prefs.SetInt(PrefKeys.StartFromMain, 1);
+        prefs.SetInt(PrefKeys.StartFromMain, 1);
         ShowLoading();
     }
 
     public void OnClick_ContinuetYes()
     {
-        Prefs.SetInt(PrefKeys.ContinueFromMain, 1);
-        Prefs.SetInt(PrefKeys.StartFromMain, 0);
+        prefs.SetInt(PrefKeys.ContinueFromMain, 1);
+        prefs.SetInt(PrefKeys.StartFromMain, 0);
         ShowLoading();
     }
 
     void ShowLoading()
     {
         UIE_Loading?.Show(instant: true);
-        loadingSince = Time.time;
+        loadingSince = time.time;
         Invoke(nameof(Load), LoadDelay);
     }
 
     public void OnClick_Locked() => UIE_locked?.Show(instant: true);
 
-    public void Tutorial() => Scenes.LoadScene("DragAndDrop");
+    public void Tutorial() => scenes.LoadScene("DragAndDrop");
 
-    public void Load() => Scenes.LoadSceneAsync(sceneName);
+    public void Load() => scenes.LoadSceneAsync(sceneName);
 
     /// <summary>The player boards at once instead of waiting out the loading panel.</summary>
     public void OnClick_BoardNow()
@@ -150,7 +150,7 @@ public sealed class WorldMapController : Component
         Load();
     }
 
-    public void OnClick_Menu() => Scenes.LoadSceneAsync("Menu");
+    public void OnClick_Menu() => scenes.LoadSceneAsync("Menu");
 
-    public void SetStatistics() => StatisticsUpload.Send(_backend, Prefs, Log);
+    public void SetStatistics() => StatisticsUpload.Send(_backend, prefs, log);
 }

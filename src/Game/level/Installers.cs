@@ -17,33 +17,33 @@ namespace Quorvel
 
         public override void InstallBindings()
         {
-            Container.BindSignalBus();
-            Container.BindMemoryPool<Commuter, Commuter.CommuterMemoryPool>(_commuterPrefab, InitialCommuters);
-            Container.BindFactory<FreezeSwap, FreezeSwap.FreezeSwapFactory>(_freezeSwapPrefab);
-            Container.BindFactory<FreezeTime, FreezeTime.FreezeTimeFactory>(_freezeTimePrefab);
-            Container.BindSingleFromHierarchy<CommuterGenerator>();
-            Container.BindSingleFromHierarchy<TimerController>();
-            Container.BindSingleFromHierarchy<ScoreController>();
-            Container.BindSingleFromHierarchy<DoorSwap>();
-            Container.BindSingleFromHierarchy<PowerupGenerator>();
-            Container.BindSingleFromHierarchy<LevelController>();
-            Container.BindSingleFromHierarchy<PowerUpEffects>();
-            Container.DeclareSignal<TimerFinishedSignal>();
-            Container.DeclareSignal<GameStartedSignal>();
-            Container.DeclareSignal<CommuterDroppedSignal>();
-            Container.DeclareSignal<CommuterMissedSignal>();
-            Container.DeclareSignal<ScoreTenMultipleSignal>();
-            Container.DeclareSignal<CountdownGoSignal>();
-            Container.DeclareSignal<CountdownTickSignal>();
-            Container.DeclareSignal<DoorSwapSignal>();
-            Container.DeclareSignal<PowerUpPickedSignal>();
-            Container.DeclareSignal<PowerUpRemovedSignal>();
-            Container.DeclareSignal<PowerUpSpawnedSignal>();
-            Container.DeclareSignal<LevelWinSignal>();
-            Container.DeclareSignal<LevelLostSignal>();
-            Container.DeclareSignal<WrongDoorPenaltySignal>();
-            Container.DeclareSignal<TimerLessThanThreeSignal>();
-            Container.DeclareSignal<RequiredScoreReachedSignal>();
+            container.BindSignalBus();
+            container.BindMemoryPool<Commuter, Commuter.CommuterMemoryPool>(_commuterPrefab, InitialCommuters);
+            container.BindFactory<FreezeSwap, FreezeSwap.FreezeSwapFactory>(_freezeSwapPrefab);
+            container.BindFactory<FreezeTime, FreezeTime.FreezeTimeFactory>(_freezeTimePrefab);
+            container.BindSingleFromHierarchy<CommuterGenerator>();
+            container.BindSingleFromHierarchy<TimerController>();
+            container.BindSingleFromHierarchy<ScoreController>();
+            container.BindSingleFromHierarchy<DoorSwap>();
+            container.BindSingleFromHierarchy<PowerupGenerator>();
+            container.BindSingleFromHierarchy<LevelController>();
+            container.BindSingleFromHierarchy<PowerUpEffects>();
+            container.DeclareSignal<TimerFinishedSignal>();
+            container.DeclareSignal<GameStartedSignal>();
+            container.DeclareSignal<CommuterDroppedSignal>();
+            container.DeclareSignal<CommuterMissedSignal>();
+            container.DeclareSignal<ScoreTenMultipleSignal>();
+            container.DeclareSignal<CountdownGoSignal>();
+            container.DeclareSignal<CountdownTickSignal>();
+            container.DeclareSignal<DoorSwapSignal>();
+            container.DeclareSignal<PowerUpPickedSignal>();
+            container.DeclareSignal<PowerUpRemovedSignal>();
+            container.DeclareSignal<PowerUpSpawnedSignal>();
+            container.DeclareSignal<LevelWinSignal>();
+            container.DeclareSignal<LevelLostSignal>();
+            container.DeclareSignal<WrongDoorPenaltySignal>();
+            container.DeclareSignal<TimerLessThanThreeSignal>();
+            container.DeclareSignal<RequiredScoreReachedSignal>();
         }
     }
 
@@ -51,19 +51,19 @@ namespace Quorvel
     public sealed class CommuterInstaller : ObjectInstaller
     {
         public override void InstallBindings() =>
-            Container.BindInstance(GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("A commuter needs a sprite renderer."));
+            container.BindInstance(GetComponent<SpriteRenderer>() ?? throw new InvalidOperationException("A commuter needs a sprite renderer."));
     }
 
     /// <summary>A door's own root: the first sprite renderer on the door or below it, which shows the door's kind.</summary>
     public sealed class DoorInstaller : ObjectInstaller
     {
         public override void InstallBindings() =>
-            Container.BindInstance(GetComponentInChildren<SpriteRenderer>(includeInactive: true) ?? throw new InvalidOperationException("A door needs an icon renderer."));
+            container.BindInstance(GetComponentInChildren<SpriteRenderer>(includeInactive: true) ?? throw new InvalidOperationException("A door needs an icon renderer."));
     }
 }
 
 /// <summary>The main menu's composition root: the scene's leaderboard. The menu has no signals.</summary>
 public sealed class MenuInstaller : SceneInstaller
 {
-    public override void InstallBindings() => Container.BindSingleFromHierarchy<LeaderboardController>();
+    public override void InstallBindings() => container.BindSingleFromHierarchy<LeaderboardController>();
 }

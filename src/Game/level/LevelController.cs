@@ -47,8 +47,8 @@ public sealed class LevelController : Component
 
         if (!fixedLevel)
         {
-            Prefs.SetFloat(PrefKeys.TimeOfCity(info.city), info.totalTime);
-            Prefs.SetInt(PrefKeys.PointsOfCity(info.city), info.requiredPoints);
+            prefs.SetFloat(PrefKeys.TimeOfCity(info.city), info.totalTime);
+            prefs.SetInt(PrefKeys.PointsOfCity(info.city), info.requiredPoints);
         }
         configured = true;
     }
@@ -59,26 +59,26 @@ public sealed class LevelController : Component
         var info = _levelInfo;
         int city = info.city;
 
-        Log.Info(city.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt(PrefKeys.StartCity(city), 1);
+        log.Info(city.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(PrefKeys.StartCity(city), 1);
 
-        if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 1)
-            Prefs.SetInt(PrefKeys.LevelOfCity(city), 0);
+        if (prefs.GetInt(PrefKeys.StartFromMain, 1) == 1)
+            prefs.SetInt(PrefKeys.LevelOfCity(city), 0);
 
-        info.currentLevel = Prefs.GetInt(PrefKeys.LevelOfCity(city), 0);
-        Log.Info(info.currentLevel.ToString(CultureInfo.InvariantCulture));
+        info.currentLevel = prefs.GetInt(PrefKeys.LevelOfCity(city), 0);
+        log.Info(info.currentLevel.ToString(CultureInfo.InvariantCulture));
         if (design.refreshEveryPlay) info.currentLevel = 0;
 
         if (info.currentLevel == 0) StartAfresh(info, design);
         else
         {
-            Log.Info(info.increment ? "True" : "False");
+            log.Info(info.increment ? "True" : "False");
             if (info.increment) ApplySteps(info, design);
         }
 
-        if (Prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && Prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
+        if (prefs.GetInt(PrefKeys.StartFromMain, 1) == 0 && prefs.GetInt(PrefKeys.ContinueFromMain, 0) == 1)
         {
-            Log.Info("FromPlayerpreff");
+            log.Info("FromPlayerpreff");
             // The asset holds its authored values after a restart of the game: the level's swaps,
             // greys and power-ups come from the design, as the straight road through the city met them.
             var straight = Planned(design, info.currentLevel);
@@ -86,12 +86,12 @@ public sealed class LevelController : Component
             info.greyCommuters = straight.greyCommuters;
             info.powerupAvailable = straight.powerupAvailable;
             // A damaged or hand-edited file can hold NaN or an infinity, which would never run out.
-            float storedTime = Prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
+            float storedTime = prefs.GetFloat(PrefKeys.TimeOfCity(city), 0f);
             info.totalTime = float.IsFinite(storedTime) ? storedTime : 0f;
-            info.requiredPoints = Prefs.GetInt(PrefKeys.PointsOfCity(city), 0);
-            Prefs.SetInt(PrefKeys.ContinueFromMain, 0);
+            info.requiredPoints = prefs.GetInt(PrefKeys.PointsOfCity(city), 0);
+            prefs.SetInt(PrefKeys.ContinueFromMain, 0);
         }
-        else Prefs.SetInt(PrefKeys.StartFromMain, 0);
+        else prefs.SetInt(PrefKeys.StartFromMain, 0);
     }
 
     /// <summary>Level 1 of a city: the start values.</summary>

@@ -51,10 +51,10 @@ public sealed class LevelMenuController : Component
         _signalBus.Subscribe<CommuterDroppedSignal>(IncreaseRequiredPoints);
         this.EveryUpdate().Where(this, static (_, m) => m.autoWin).Subscribe(this, static (_, m) => m.AutoWin()).AddTo(this);
         // The level's values must have been worked out before the end takes its required points.
-        if (!_levelController.configured) Log.Error("The level end was enabled before the level configuration; its required points are stale.");
+        if (!_levelController.configured) log.Error("The level end was enabled before the level configuration; its required points are stale.");
         if (_levelInfo.currentLevel <= 1) _cityScore.value = 0;
         requiredPointsForLevel = -_levelInfo.requiredPoints;
-        Audio.listenerVolume = Prefs.GetFloat(PrefKeys.Sound, 0f);
+        audio.listenerVolume = prefs.GetFloat(PrefKeys.Sound, 0f);
     }
 
     public void AutoWin()
@@ -67,14 +67,14 @@ public sealed class LevelMenuController : Component
     {
         wrongDrops++;
         requiredPointsForLevel -= 1;
-        Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+        log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     public void IncreaseRequiredPoints()
     {
         rightDrops++;
         requiredPointsForLevel += 1;
-        Log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+        log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ShowEndMenu() => Invoke(nameof(CallEndMenu), 4f);
@@ -111,7 +111,7 @@ public sealed class LevelMenuController : Component
             SetText(pointsRequiredLose, "Required Points: " + Decimal(-(long)requiredPointsForLevel));
             SetText(pointsGainedLose, gained);
             SetText(dropSpeedLose, dropSpeed);
-            SetText(cityPointsLose, "Total Points: " + Decimal(Prefs.GetInt(PrefKeys.TotalPoints, 0)));
+            SetText(cityPointsLose, "Total Points: " + Decimal(prefs.GetInt(PrefKeys.TotalPoints, 0)));
             resultLose?.Show(false, rightDrops, wrongDrops, _levelInfo.requiredPoints, 0);
             _levelInfo.increment = false;
         }
@@ -129,20 +129,24 @@ public sealed class LevelMenuController : Component
         bool atLargest = current == int.MaxValue;
         var next = new LevelInfo
         {
-            city = city, currentLevel = atLargest ? current : current + 1,
-            totalTime = _levelInfo.totalTime, requiredPoints = _levelInfo.requiredPoints,
-            swapTime = _levelInfo.swapTime, greyCommuters = _levelInfo.greyCommuters, powerupAvailable = _levelInfo.powerupAvailable,
+            city = city,
+            currentLevel = atLargest ? current : current + 1,
+            totalTime = _levelInfo.totalTime,
+            requiredPoints = _levelInfo.requiredPoints,
+            swapTime = _levelInfo.swapTime,
+            greyCommuters = _levelInfo.greyCommuters,
+            powerupAvailable = _levelInfo.powerupAvailable,
         };
         if (!atLargest) LevelController.ApplySteps(next, _levelController.design);
-        Prefs.SetInt(PrefKeys.LevelOfCity(city), next.currentLevel);
-        Prefs.SetFloat(PrefKeys.TimeOfCity(city), next.totalTime);
-        Prefs.SetInt(PrefKeys.PointsOfCity(city), next.requiredPoints);
-        if (current == CityDesigns.LastLevel && city < CityDesigns.CityCount) Prefs.SetInt(PrefKeys.City(city + 1), 1);
+        prefs.SetInt(PrefKeys.LevelOfCity(city), next.currentLevel);
+        prefs.SetFloat(PrefKeys.TimeOfCity(city), next.totalTime);
+        prefs.SetInt(PrefKeys.PointsOfCity(city), next.requiredPoints);
+        if (current == CityDesigns.LastLevel && city < CityDesigns.CityCount) prefs.SetInt(PrefKeys.City(city + 1), 1);
         _levelInfo.increment = !atLargest;
 
         starsEarned = Stars.Earned(Math.Max(0, requiredPointsForLevel), Stars.For(city, _levelInfo.totalTime));
-        Stars.Record(Prefs, city, current, starsEarned);
-        Log.Info($"Level {Decimal(current)} of city {Decimal(city)} won with {Decimal(starsEarned)} stars");
+        Stars.Record(prefs, city, current, starsEarned);
+        log.Info($"Level {Decimal(current)} of city {Decimal(city)} won with {Decimal(starsEarned)} stars");
     }
 
     /// <summary>Correct drops per second of the level's time, with two decimals; 0.00 for a level without time.</summary>
@@ -164,12 +168,12 @@ public sealed class LevelMenuController : Component
     /// <summary>Goes on from a won level (already recorded): the next level, or the panel of a completed city.</summary>
     public void OnClick_Next()
     {
-        Log.Info(Decimal(city));
+        log.Info(Decimal(city));
         int current = _levelInfo.currentLevel;
         if (LevelController.IsDivisible(current, 3)) AdsInitialize.instance?.ShowAd();
         if (current != CityDesigns.LastLevel)
         {
-            Scenes.LoadScene(PrefKeys.LocationScene(city));
+            scenes.LoadScene(PrefKeys.LocationScene(city));
             return;
         }
         UIE_Fade?.Hide();
@@ -181,17 +185,17 @@ public sealed class LevelMenuController : Component
     public void OnClick_RestartLevel()
     {
         _levelInfo.increment = false;
-        Scenes.LoadScene(PrefKeys.LocationScene(city));
+        scenes.LoadScene(PrefKeys.LocationScene(city));
     }
 
     public void OnClick_Current()
     {
         _levelInfo.increment = true;
-        Scenes.LoadScene(PrefKeys.LocationScene(city));
+        scenes.LoadScene(PrefKeys.LocationScene(city));
     }
 
-    public void OnClick_NewLevel() => Scenes.LoadSceneAsync("WorldMap");
+    public void OnClick_NewLevel() => scenes.LoadSceneAsync("WorldMap");
 
     /// <summary>The main menu; a win is already recorded, so the city continues after it.</summary>
-    public void OnClick_Menu() => Scenes.LoadScene("Menu");
+    public void OnClick_Menu() => scenes.LoadScene("Menu");
 }

@@ -23,7 +23,7 @@ public sealed class PauseController : Component
 
     public bool paused { get; private set; }
 
-    protected override void Start() => Time.timeScale = 1f;
+    protected override void Start() => time.timeScale = 1f;
 
     protected override void OnEnable() => runtime.focusLost += OnFocusLost;
 
@@ -33,23 +33,23 @@ public sealed class PauseController : Component
     {
         if (paused || levelEnd is { hasEnded: true }) return;
         OnClick_Pause();
-        Log.Info("Level paused: the game went to the background");
+        log.Info("Level paused: the game went to the background");
     }
 
     public void OnClick_Pause()
     {
-        Log.Info("Level paused with " + Clock() + " s left");
+        log.Info("Level paused with " + Clock() + " s left");
         paused = true;
-        Time.timeScale = 0f;
+        time.timeScale = 0f;
         foreach (var s in levelSounds) s.Pause();
         pausePanel?.Show();
     }
 
     public void OnClick_Play()
     {
-        if (paused) Log.Info("Level resumed with " + Clock() + " s left");
+        if (paused) log.Info("Level resumed with " + Clock() + " s left");
         paused = false;
-        Time.timeScale = 1f;
+        time.timeScale = 1f;
         foreach (var s in levelSounds) s.UnPause();
         pausePanel?.Hide();
         leavePanel?.Hide();
@@ -81,11 +81,11 @@ public sealed class PauseController : Component
     public void OnClick_Leave()
     {
         if (leaveTo == null) return;
-        Log.Info("Level left from the pause for " + leaveTo);
+        log.Info("Level left from the pause for " + leaveTo);
         // The next start of the city plays this level again, without the steps of a won one.
         if (_levelInfo != null) _levelInfo.increment = false;
-        Time.timeScale = 1f;
-        if (leaveTo == "WorldMap") Scenes.LoadSceneAsync(leaveTo);
-        else Scenes.LoadScene(leaveTo);
+        time.timeScale = 1f;
+        if (leaveTo == "WorldMap") scenes.LoadSceneAsync(leaveTo);
+        else scenes.LoadScene(leaveTo);
     }
 }

@@ -83,7 +83,7 @@ public sealed class ScoreController : Component
     /// <summary>Adds the level's score to the stored total, which stops at the largest integer rather than wrapping round.</summary>
     public void AddLevelScore()
     {
-        if (addsToTotal) Prefs.SetInt(PrefKeys.TotalPoints, (int)Math.Min(int.MaxValue, (long)Prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value));
+        if (addsToTotal) prefs.SetInt(PrefKeys.TotalPoints, (int)Math.Min(int.MaxValue, (long)prefs.GetInt(PrefKeys.TotalPoints, 0) + scoreRP.Value));
     }
 
     void ShowRequiredPoints()

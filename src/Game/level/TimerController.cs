@@ -36,7 +36,7 @@ public sealed class TimerController : Component
     /// <summary>Play has started and the clock is held (a freeze), with time still left.</summary>
     public bool isFrozen => _started && !_timerRunning && !_finished;
     /// <summary>Seconds until a freeze lets the clock go by itself; 0 when the clock is not frozen.</summary>
-    public float frozenTimeLeft => isFrozen ? MathF.Max(0, (float)(_frozenUntil - Time.time)) : 0f;
+    public float frozenTimeLeft => isFrozen ? MathF.Max(0, (float)(_frozenUntil - time.time)) : 0f;
     public ReadOnlyReactiveProperty<int> timeLeftSeconds => _timeLeftRP;
 
     public void SetTimer(float timer)
@@ -58,7 +58,7 @@ public sealed class TimerController : Component
         _timerRunning = state && !_finished;
         if (!state) return;
         _started = true;
-        Log.Info("Play started with " + _timeLeft.ToString("0.00", CultureInfo.InvariantCulture) + " s on the clock");
+        log.Info("Play started with " + _timeLeft.ToString("0.00", CultureInfo.InvariantCulture) + " s on the clock");
         _signalBus.Fire(new GameStartedSignal());
     }
 
@@ -100,16 +100,16 @@ public sealed class TimerController : Component
 
     void Shake()
     {
-        if (countDownText != null) Tweens.ShakeScale(countDownText.transform, 1f, 1f, 10, 90f, fadeOut: true);
+        if (countDownText != null) tweens.ShakeScale(countDownText.transform, 1f, 1f, 10, 90f, fadeOut: true);
     }
 
     public void PauseTimer(bool state)
     {
-        Log.Info("PauseTimer");
+        log.Info("PauseTimer");
         _timerRunning = !state && !_finished;
         CancelInvoke(nameof(PlayTimer));
         Invoke(nameof(PlayTimer), FreezeSeconds);
-        _frozenUntil = Time.time + FreezeSeconds;
+        _frozenUntil = time.time + FreezeSeconds;
     }
 
     public void PlayTimer() => _timerRunning = !_finished;
@@ -119,7 +119,7 @@ public sealed class TimerController : Component
 
     void Tick()
     {
-        _timeLeft -= Time.deltaTime;
+        _timeLeft -= time.deltaTime;
         _timeLeftRP.Value = (int)_timeLeft;
         if (_timeLeft <= 0)
         {

@@ -49,7 +49,7 @@ public sealed class TestAdService : IAdService
 
     public bool isInitialized { get; private set; }
     public string? gameId { get; private set; }
-    public IReadOnlyList<MetaData> MetaDataReceived => metaData;
+    public IReadOnlyList<MetaData> metaDataReceived => metaData;
     public int adsShown { get; private set; }
 
     public void Initialize(string gameId, bool testMode)

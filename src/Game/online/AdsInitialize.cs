@@ -37,7 +37,7 @@ public sealed class AdsInitialize : Component
     {
         if (instance != this) return;
         string gameId;
-        switch (Device.platform)
+        switch (device.platform)
         {
             case RunningPlatform.Android: gameId = gameIdAndroid; break;
             case RunningPlatform.IPhone: gameId = gameIdIphone; break;

@@ -32,12 +32,12 @@ public sealed class LeaderboardController : Component
     {
         get
         {
-            if (Prefs.HasKey(PrefKeys.UserName)) return Prefs.GetString(PrefKeys.UserName, "");
-            return PlayfabLogin.DeviceDisplayName(Device.uniqueIdentifier);
+            if (prefs.HasKey(PrefKeys.UserName)) return prefs.GetString(PrefKeys.UserName, "");
+            return PlayfabLogin.DeviceDisplayName(device.uniqueIdentifier);
         }
     }
 
-    public void SetStatistics() => StatisticsUpload.Send(_backend, Prefs, Log, onUpdated: () =>
+    public void SetStatistics() => StatisticsUpload.Send(_backend, prefs, log, onUpdated: () =>
     {
         if (!gameObject.isDestroyed) GetLeaderboard();
     });
@@ -47,7 +47,7 @@ public sealed class LeaderboardController : Component
         int fetch = ++lastFetch;
         _backend.GetLeaderboard(StatisticsUpload.StatisticName, 0, MaxResults, received => OnLeaderboard(fetch, received), error =>
         {
-            Log.Info(error.ErrorReport());
+            log.Info(error.ErrorReport());
             if (IsCurrent(fetch)) MarkOffline();
         });
     }

@@ -67,22 +67,22 @@ public sealed class PlayfabLogin : Component
         loginButton?.onClick.AddListener(OnClick_AddLogin);
         signInSubmitButton?.onClick.AddListener(OnClick_SignIn);
         signInButton?.onClick.AddListener(OpenSignIn);
-        if (Prefs.HasKey(PrefKeys.UserName)) ShowAccountButtons(false);
-        waitingForConsent = !Prefs.HasKey(PrefKeys.ConsentTaken);
-        if (waitingForConsent) Log.Info("The login waits for the player's consent");
+        if (prefs.HasKey(PrefKeys.UserName)) ShowAccountButtons(false);
+        waitingForConsent = !prefs.HasKey(PrefKeys.ConsentTaken);
+        if (waitingForConsent) log.Info("The login waits for the player's consent");
         else StartLogin();
     }
 
     protected override void Update()
     {
-        if (!waitingForConsent || !Prefs.HasKey(PrefKeys.ConsentTaken)) return;
+        if (!waitingForConsent || !prefs.HasKey(PrefKeys.ConsentTaken)) return;
         waitingForConsent = false;
         StartLogin();
     }
 
     void StartLogin()
     {
-        if (Prefs.HasKey(PrefKeys.UserName)) StartRegisteredLogin();
+        if (prefs.HasKey(PrefKeys.UserName)) StartRegisteredLogin();
         else StartMobileLogin();
     }
 
@@ -92,14 +92,14 @@ public sealed class PlayfabLogin : Component
         signInButton?.gameObject.SetActive(shown);
     }
 
-    public void StartMobileLogin() => _backend.LoginWithDeviceId(Device.uniqueIdentifier, true, OnLoginMobileSuccess, OnLoginMobileFailure);
+    public void StartMobileLogin() => _backend.LoginWithDeviceId(device.uniqueIdentifier, true, OnLoginMobileSuccess, OnLoginMobileFailure);
 
     void OnLoginMobileSuccess()
     {
         // The name goes up even when the player has left the menu already, or the boards would show the account without it.
-        _backend.UpdateDisplayName(DeviceDisplayName(Device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
+        _backend.UpdateDisplayName(DeviceDisplayName(device.uniqueIdentifier), OnDisplayNameSet, OnLoginMobileFailure);
         if (gameObject.isDestroyed) return;
-        Log.Info("OnLoginMobileSuccess");
+        log.Info("OnLoginMobileSuccess");
         retryDelay = FirstRetryDelay;
         ShowAccountButtons(true);
         _leaderboard.SetStatistics();
@@ -136,7 +136,7 @@ public sealed class PlayfabLogin : Component
     {
         if (gameObject.isDestroyed) return;
         nTry += 1;
-        Log.Info("OnLoginMobileFailure. ErrorCode: " + error.ErrorReport());
+        log.Info("OnLoginMobileFailure. ErrorCode: " + error.ErrorReport());
         _leaderboard.MarkOffline();
         RetryLater(nameof(StartMobileLogin));
     }
@@ -157,7 +157,7 @@ public sealed class PlayfabLogin : Component
         string password = LegacyPassword();
         if (password.Length > 0)
         {
-            _backend.LoginWithEmail(Prefs.GetString(PrefKeys.Email, ""), password, login => OnRegisteredLoginSuccess(login, exchanged: true), OnRegisteredLoginFailure);
+            _backend.LoginWithEmail(prefs.GetString(PrefKeys.Email, ""), password, login => OnRegisteredLoginSuccess(login, exchanged: true), OnRegisteredLoginFailure);
             return;
         }
         SignedOut("no login token is stored");
@@ -165,7 +165,7 @@ public sealed class PlayfabLogin : Component
 
     /// <summary>The password an older build left in the credential file or the preferences; empty when there is none.</summary>
     string LegacyPassword() =>
-        runtime.credentials.HasSecret ? runtime.credentials.Read() : Prefs.GetString(PrefKeys.LegacyPassword, "");
+        runtime.credentials.hasSecret ? runtime.credentials.Read() : prefs.GetString(PrefKeys.LegacyPassword, "");
 
     void OnRegisteredLoginSuccess(AccountLogin login, bool exchanged)
     {
@@ -174,21 +174,21 @@ public sealed class PlayfabLogin : Component
         if (KeepToken(login.LoginToken) && exchanged)
         {
             runtime.credentials.Delete();
-            Prefs.DeleteKey(PrefKeys.LegacyPassword);
-            Log.Info("The stored password was exchanged for a login token and deleted");
+            prefs.DeleteKey(PrefKeys.LegacyPassword);
+            log.Info("The stored password was exchanged for a login token and deleted");
         }
-        if (login.Username.Length > 0 && login.Username != Prefs.GetString(PrefKeys.UserName, "")) Prefs.SetString(PrefKeys.UserName, login.Username);
+        if (login.Username.Length > 0 && login.Username != prefs.GetString(PrefKeys.UserName, "")) prefs.SetString(PrefKeys.UserName, login.Username);
         if (gameObject.isDestroyed) return;
         retryDelay = FirstRetryDelay;
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
-        Log.Info("Login Success!");
+        log.Info("Login Success!");
     }
 
     void OnRegisteredLoginFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
-        Log.Info("Login Failure! Fail Code: " + error.ErrorReport());
+        log.Info("Login Failure! Fail Code: " + error.ErrorReport());
         if (error.Code is ErrorCodes.InvalidLoginToken or ErrorCodes.InvalidEmailOrPassword)
         {
             SignedOut("the back-end refused the stored login");
@@ -201,11 +201,11 @@ public sealed class PlayfabLogin : Component
     /// <summary>The stored login no longer works: the game plays on as this device, says so, and offers the sign-in form.</summary>
     void SignedOut(string why)
     {
-        Log.Warning($"Signed out ({why}): playing on with the device login");
-        Prefs.DeleteKey(PrefKeys.UserName);
+        log.Warning($"Signed out ({why}): playing on with the device login");
+        prefs.DeleteKey(PrefKeys.UserName);
         runtime.loginToken.Delete();
         runtime.credentials.Delete();
-        Prefs.DeleteKey(PrefKeys.LegacyPassword);
+        prefs.DeleteKey(PrefKeys.LegacyPassword);
         signedOutNotice?.SetActive(true);
         ShowAccountButtons(true);
         StartMobileLogin();
@@ -214,7 +214,7 @@ public sealed class PlayfabLogin : Component
     bool KeepToken(string token)
     {
         if (token.Length > 0 && runtime.loginToken.Store(token)) return true;
-        Log.Error("The login token could not be kept: the next start will ask to sign in again");
+        log.Error("The login token could not be kept: the next start will ask to sign in again");
         return false;
     }
 
@@ -242,8 +242,8 @@ public sealed class PlayfabLogin : Component
             ShowFailure(loginStatus, "Error!");
             return;
         }
-        Prefs.SetString(PrefKeys.Email, email);
-        Prefs.SetString(PrefKeys.UserName, user);
+        prefs.SetString(PrefKeys.Email, email);
+        prefs.SetString(PrefKeys.UserName, user);
         _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
@@ -261,14 +261,14 @@ public sealed class PlayfabLogin : Component
 
     void OnDisplayNameSet()
     {
-        Log.Info("Displayname Set");
+        log.Info("Displayname Set");
         if (!gameObject.isDestroyed) _leaderboard.GetLeaderboard();
     }
 
     void OnAddLoginFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
-        Log.Info("Registration refused: " + error.ErrorReport());
+        log.Info("Registration refused: " + error.ErrorReport());
         ShowFailure(loginStatus, StatusText(error.Code), error.Code switch
         {
             ErrorCodes.InvalidEmailAddress or ErrorCodes.EmailAddressNotAvailable => userEmailIF,
@@ -281,7 +281,7 @@ public sealed class PlayfabLogin : Component
     /// <summary>Opens the sign-in form, with the e-mail address of the last account filled in.</summary>
     void OpenSignIn()
     {
-        if (signInEmailIF != null && signInEmailIF.text.Length == 0) signInEmailIF.text = Prefs.GetString(PrefKeys.Email, "");
+        if (signInEmailIF != null && signInEmailIF.text.Length == 0) signInEmailIF.text = prefs.GetString(PrefKeys.Email, "");
         if (signInStatus != null) signInStatus.text = "";
         UIE_SignIn?.Show();
     }
@@ -300,21 +300,21 @@ public sealed class PlayfabLogin : Component
             ShowFailure(signInStatus, "Error!");
             return;
         }
-        Prefs.SetString(PrefKeys.Email, email);
-        Prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
+        prefs.SetString(PrefKeys.Email, email);
+        prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
         if (signInPasswordIF != null) signInPasswordIF.text = "";
         UIE_SignIn?.Hide();
         signedOutNotice?.SetActive(false);
         ShowAccountButtons(false);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
-        Log.Info("Signed in");
+        log.Info("Signed in");
     }
 
     void OnSignInFailure(BackendError error)
     {
         if (gameObject.isDestroyed) return;
-        Log.Info("Sign-in failed: " + error.ErrorReport());
+        log.Info("Sign-in failed: " + error.ErrorReport());
         ShowFailure(signInStatus, error.Code == ErrorCodes.InvalidEmailOrPassword ? "E-mail or password is wrong" : StatusText(error.Code), null);
     }
 

@@ -30,9 +30,9 @@ public sealed class CommuterGenerator : Component
     readonly List<Collider2D> colliders = new();
     bool gameStarted;
     int greyCommutersToSpawn;
-    readonly List<GameObject> greyCommuters = new();
+    readonly List<GameObject> spawnedGreys = new();
 
-    public IReadOnlyList<GameObject> GreyCommuters => greyCommuters;
+    public IReadOnlyList<GameObject> greyCommuters => spawnedGreys;
 
     protected override void Awake()
     {
@@ -58,8 +58,8 @@ public sealed class CommuterGenerator : Component
 
     public Vector2 SpawnLocation()
     {
-        float x = Random.Range(-generatorBounds.X, generatorBounds.X);
-        float y = Random.Range(-generatorBounds.Y, generatorBounds.Y);
+        float x = random.Range(-generatorBounds.X, generatorBounds.X);
+        float y = random.Range(-generatorBounds.Y, generatorBounds.Y);
         return new Vector2(x, y);
     }
 
@@ -74,7 +74,7 @@ public sealed class CommuterGenerator : Component
         {
             if (tried == Candidates)
             {
-                Log.Info("No open Space");
+                log.Info("No open Space");
                 break;
             }
             point = SpawnLocation();
@@ -85,7 +85,7 @@ public sealed class CommuterGenerator : Component
     public Commuter RandomSpawn(bool isNormal)
     {
         var point = FreeSpawnLocation();
-        var info = isNormal ? commuterList[Random.Range(0, 4)] : commuterList[4];
+        var info = isNormal ? commuterList[random.Range(0, 4)] : commuterList[4];
         return _commuterPool.Spawn(info, point);
     }
 
@@ -95,7 +95,7 @@ public sealed class CommuterGenerator : Component
     /// </summary>
     bool SpawnOverlap(Vector2 spawnPosition)
     {
-        Physics2D.OverlapCircle(Vector2.Zero, OccupancyQueryRadius, commuterMask, colliders);
+        physics2D.OverlapCircle(Vector2.Zero, OccupancyQueryRadius, commuterMask, colliders);
         foreach (var c in colliders)
             if (c.bounds.Contains(spawnPosition)) return true;
         return false;
@@ -107,17 +107,17 @@ public sealed class CommuterGenerator : Component
     {
         if (greyCommutersToSpawn == -1) return;
         // Hidden at once, so the new set is placed apart from the commuters and not from the old set.
-        foreach (var grey in greyCommuters)
+        foreach (var grey in spawnedGreys)
         {
             grey.SetActive(false);
             Destroy(grey);
         }
-        greyCommuters.Clear();
+        spawnedGreys.Clear();
         if (greyCommuterPrefab == null) return;
         for (int i = 0; i < greyCommutersToSpawn; i++)
         {
             var p = FreeSpawnLocation();
-            greyCommuters.Add(runtime.Instantiate(greyCommuterPrefab, new Vector3(p.X, p.Y, 0)));
+            spawnedGreys.Add(runtime.Instantiate(greyCommuterPrefab, new Vector3(p.X, p.Y, 0)));
         }
     }
 

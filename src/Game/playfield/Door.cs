@@ -40,7 +40,7 @@ public sealed class Door : Component
     protected override void Start()
     {
         if (confetti.Count < 2 || commuterInfo.comboText == null || commuterInfo.OtherCombo1Text == null || commuterInfo.OtherCombo2Text == null)
-            Log.Error($"Door '{name}' needs two confetti effects and its three combo labels.");
+            log.Error($"Door '{name}' needs two confetti effects and its three combo labels.");
         SetCommuter(commuterInfo);
     }
 

@@ -21,7 +21,7 @@ public sealed class DoorSwap : Component
 
     protected override void Start()
     {
-        if (doors.Length < 2) Log.Error("Door swapping needs at least two doors; it is switched off.");
+        if (doors.Length < 2) log.Error("Door swapping needs at least two doors; it is switched off.");
         _signalBus.Subscribe<GameStartedSignal>(() => SetGameState(true));
         _signalBus.Subscribe<TimerFinishedSignal>(() => SetGameState(false));
     }
@@ -54,9 +54,9 @@ public sealed class DoorSwap : Component
     {
         if (!canSwap || doors.Length < 2) return;
         _signalBus.Fire(new DoorSwapSignal());
-        int a = Random.Range(0, doors.Length);
+        int a = random.Range(0, doors.Length);
         int b;
-        do b = Random.Range(0, doors.Length); while (b == a);
+        do b = random.Range(0, doors.Length); while (b == a);
         var noted = doors[a].transform.position;
         doors[a].transform.position = doors[b].transform.position;
         doors[b].transform.position = noted;
@@ -64,7 +64,7 @@ public sealed class DoorSwap : Component
 
     public void PauseSwap(bool state)
     {
-        Log.Info("PauseSwap");
+        log.Info("PauseSwap");
         canSwap = !state;
     }
 }

@@ -26,7 +26,7 @@ public sealed class DragObject : Component
 
     public Vector3 GetMouseAsWorldPoint()
     {
-        var pointer = Input.mousePosition;
+        var pointer = input.mousePosition;
         return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, mZCoord));
     }
 

@@ -16,7 +16,7 @@ public sealed class TutorialController : Component
 
     protected override void Start()
     {
-        Time.timeScale = 1f;
+        time.timeScale = 1f;
         var c = commuter.transform.position;
         startComm = new Vector2(c.X, c.Y);
         if (hand != null)
@@ -30,31 +30,31 @@ public sealed class TutorialController : Component
 
     public void DragAndDropOnDoor()
     {
-        Log.Info("DragAndDropOnDoor");
+        log.Info("DragAndDropOnDoor");
         commuter.SetActive(true);
         commuter.transform.position = new Vector3(startComm, 0);
         if (hand != null) hand.transform.position = new Vector3(startHand, 0);
 
         var door = targetDoor.transform.position;
-        var sequence = Tweens.Sequence();
+        var sequence = tweens.Sequence();
         if (hand != null)
         {
-            sequence.Append(Tweens.Move(hand.transform, new Vector3(startComm, 0), 1f));
-            sequence.Append(Tweens.Move(hand.transform, door, 3f));
+            sequence.Append(tweens.Move(hand.transform, new Vector3(startComm, 0), 1f));
+            sequence.Append(tweens.Move(hand.transform, door, 3f));
         }
-        sequence.Insert(1f, Tweens.Move(commuter.transform, door, 3f));
+        sequence.Insert(1f, tweens.Move(commuter.transform, door, 3f));
         sequence.OnComplete(() => commuter.SetActive(false));
     }
 
-    public void OnClick_LoadScene(string sceneName) => Scenes.LoadScene(sceneName);
+    public void OnClick_LoadScene(string sceneName) => scenes.LoadScene(sceneName);
 
     public void OnClick_LoadSceneLastTutorial(string sceneName)
     {
-        if (Prefs.HasKey(PrefKeys.Tutorial)) Scenes.LoadScene(sceneName);
+        if (prefs.HasKey(PrefKeys.Tutorial)) scenes.LoadScene(sceneName);
         else
         {
-            Scenes.LoadScene(PrefKeys.LocationScene(1));
-            Prefs.SetInt(PrefKeys.Tutorial, 1);
+            scenes.LoadScene(PrefKeys.LocationScene(1));
+            prefs.SetInt(PrefKeys.Tutorial, 1);
         }
     }
 }

@@ -32,7 +32,7 @@ public abstract class PowerUp : Component
             enabled = false;
             return;
         }
-        timer += Time.deltaTime;
+        timer += time.deltaTime;
     }
 
     protected override void OnMouseDown()
@@ -87,11 +87,11 @@ public sealed class PowerUpEffects : Component
 {
     readonly List<(double at, Action end)> pending = new();
 
-    public void EndAfter(float seconds, Action end) => pending.Add((Time.time + seconds, end));
+    public void EndAfter(float seconds, Action end) => pending.Add((time.time + seconds, end));
 
     protected override void Update()
     {
-        double now = Time.time;
+        double now = time.time;
         for (int i = 0; i < pending.Count; i++)
         {
             if (pending[i].at > now) continue;

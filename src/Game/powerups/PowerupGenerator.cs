@@ -30,10 +30,10 @@ public sealed class PowerupGenerator : Component
 
     public void IncreaseTime()
     {
-        int roll = Random.Range(1, 500);
+        int roll = random.Range(1, 500);
         // Asked as "chance at least the roll", so a chance that is not a number never spawns.
         if (!(powerupSpawnChancePerSecond >= roll)) return;
-        if (Random.Range(1, 3) == 1) SpawnFreezeSwap();
+        if (random.Range(1, 3) == 1) SpawnFreezeSwap();
         else SpawnFreezeTime();
     }
 

@@ -17,11 +17,11 @@ public sealed class AccountSlot : Component
     protected override void LateUpdate()
     {
         if (addLoginButton == null || signedInBox == null || signedIn == null) return;
-        bool registered = !addLoginButton.activeSelf && Prefs.HasKey(PrefKeys.UserName);
+        bool registered = !addLoginButton.activeSelf && prefs.HasKey(PrefKeys.UserName);
         if (signedInBox.activeSelf != registered) signedInBox.SetActive(registered);
         if (!registered) return;
         // The text is made again only when the name changes, so a frame allocates nothing.
-        string name = Prefs.GetString(PrefKeys.UserName, "");
+        string name = prefs.GetString(PrefKeys.UserName, "");
         if (name == shownName) return;
         shownName = name;
         signedIn.text = "Signed in as " + name;

@@ -29,7 +29,7 @@ public sealed class BadgeBump : Component
     protected override void LateUpdate()
     {
         if (badge == null || left <= 0) return;
-        left = MathF.Max(0, left - Time.deltaTime);
+        left = MathF.Max(0, left - time.deltaTime);
         float s = 1 + strength * MathF.Sin(MathF.PI * (1 - left / BumpSeconds));
         badge.localScale = new Vector3(s, s, 1);
     }

@@ -34,7 +34,7 @@ public sealed class ComboPop : Component
             shown = label.text;
             age = string.IsNullOrEmpty(shown) ? float.MaxValue : 0f;
         }
-        else if (age != float.MaxValue) age += Time.deltaTime;
+        else if (age != float.MaxValue) age += time.deltaTime;
 
         float alpha = age < PopSeconds + HoldSeconds ? 1f
             : age < PopSeconds + HoldSeconds + FadeSeconds ? 1f - (age - PopSeconds - HoldSeconds) / FadeSeconds

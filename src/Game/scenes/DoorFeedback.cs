@@ -54,7 +54,7 @@ public sealed class DoorFeedback : Component
     protected override void LateUpdate()
     {
         if (door == null || glow == null) return;
-        float dt = Time.deltaTime;
+        float dt = time.deltaTime;
         flashLeft = MathF.Max(0, flashLeft - dt);
         popLeft = MathF.Max(0, popLeft - dt);
 

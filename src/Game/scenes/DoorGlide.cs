@@ -47,7 +47,7 @@ public sealed class DoorGlide : Component
         }
         if (isAnnouncing)
         {
-            announceLeft = MathF.Max(0, announceLeft - Time.deltaTime);
+            announceLeft = MathF.Max(0, announceLeft - time.deltaTime);
             if (!isAnnouncing) Glide(position);
         }
         FollowPictures(position);
@@ -58,7 +58,7 @@ public sealed class DoorGlide : Component
     {
         foreach (var visual in visuals)
         {
-            Tweens.Kill(visual);
+            tweens.Kill(visual);
             visual.position += jump;
         }
         announceLeft = AnnounceSeconds;
@@ -67,7 +67,7 @@ public sealed class DoorGlide : Component
     void Glide(Vector3 position)
     {
         for (int i = 0; i < visuals.Length; i++)
-            Tweens.Move(visuals[i], position + rest[i], GlideSeconds).SetEase(Eases.InOutQuad);
+            tweens.Move(visuals[i], position + rest[i], GlideSeconds).SetEase(Eases.InOutQuad);
     }
 
     /// <summary>Keeps the area under the first picture, wherever its glide has taken it.</summary>

@@ -12,7 +12,7 @@ public sealed class EscapeShortcut : Component
 
     protected override void Update()
     {
-        var keys = Input.keysPressed;
+        var keys = input.keysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
             if (keys[i] != Key.Escape) continue;

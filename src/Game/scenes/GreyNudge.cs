@@ -28,7 +28,7 @@ public sealed class GreyNudge : Component
     protected override void Update()
     {
         if (!isShaking) return;
-        shakeLeft = MathF.Max(0, shakeLeft - Time.deltaTime);
+        shakeLeft = MathF.Max(0, shakeLeft - time.deltaTime);
         float fade = shakeLeft / ShakeSeconds;
         float dx = ShakeWidth * fade * MathF.Sin((ShakeSeconds - shakeLeft) * 60f);
         transform.position = isShaking ? rest + new Vector3(dx, 0, 0) : rest;

@@ -30,7 +30,7 @@ public sealed class HintFade : Component
     protected override void LateUpdate()
     {
         if (fading < 0) return;
-        fading += Time.deltaTime;
+        fading += time.deltaTime;
         float alpha = Math.Clamp(1f - fading / FadeSeconds, 0f, 1f);
         for (int i = 0; i < parts.Length; i++) parts[i].color = rest[i] with { a = rest[i].a * alpha };
         if (alpha == 0f)

@@ -44,13 +44,13 @@ public sealed class KeyboardPlay : Component
         if (releaseNext)
         {
             releaseNext = false;
-            Input.ReleasePointer();
+            input.ReleasePointer();
             return;
         }
-        if (Input.primaryPressedThisFrame) chosen = null; // the player took the mouse
+        if (input.primaryPressedThisFrame) chosen = null; // the player took the mouse
 
         if (chosen != null && !IsOnPlatform(chosen)) chosen = Nearest(lastChosenAt);
-        var keys = Input.keysPressed;
+        var keys = input.keysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
             switch (keys[i])
@@ -140,8 +140,8 @@ public sealed class KeyboardPlay : Component
         dragFrom = ToScreen(dragged.transform.position);
         dragTo = ToScreen(door.transform.position + new Vector3(0, -0.4f, 0));
         dragFrame = 0;
-        Input.MovePointer(dragFrom);
-        Input.PressPointer();
+        input.MovePointer(dragFrom);
+        input.PressPointer();
     }
 
     // Frame 1 has the press; the pointer then moves for DragFrames frames, rests over the door one
@@ -152,14 +152,14 @@ public sealed class KeyboardPlay : Component
         if (dragFrame == 1 && runtime.events.pressedWorldObject != dragged!.gameObject)
         {
             // Something else took the press (a commuter in front): let go at once.
-            Input.ReleasePointer();
+            input.ReleasePointer();
             dragged = null;
             return;
         }
-        if (dragFrame <= DragFrames) Input.MovePointer(Vector2.Lerp(dragFrom, dragTo, dragFrame / (float)DragFrames));
+        if (dragFrame <= DragFrames) input.MovePointer(Vector2.Lerp(dragFrom, dragTo, dragFrame / (float)DragFrames));
         else if (dragFrame == DragFrames + 2)
         {
-            Input.ReleasePointer();
+            input.ReleasePointer();
             lastChosenAt = origin;
             chosen = null;
         }
@@ -180,8 +180,8 @@ public sealed class KeyboardPlay : Component
             if (best == null || Vector2.DistanceSquared(Flat(p.transform.position), from) < Vector2.DistanceSquared(Flat(best.transform.position), from)) best = p;
         }
         if (best == null) return;
-        Input.MovePointer(ToScreen(best.transform.position));
-        Input.PressPointer();
+        input.MovePointer(ToScreen(best.transform.position));
+        input.PressPointer();
         releaseNext = true;
     }
 

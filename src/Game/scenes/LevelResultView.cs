@@ -62,7 +62,7 @@ public sealed class LevelResultView : Component
     protected override void Update()
     {
         if (starsShown >= starsEarned) return;
-        shownFor += Time.deltaTime;
+        shownFor += time.deltaTime;
         for (int i = 0; i < starsEarned && i < stars.Length; i++)
         {
             float t = (shownFor - FirstStarSeconds - i * StarPitchSeconds) / StarLandSeconds;

@@ -245,7 +245,7 @@ public static class LevelScene
         collider.size = body.sprite!.worldSize;
         train.AddComponent<Train>();
         var animator = train.AddComponent<Animator>();
-        animator.OnBool("TrainOut", true, a => a.Tweens.Move(a.transform, a.transform.position + new Vector3(26, 0, 0), 3.5f).SetEase(Eases.InOutQuad));
+        animator.OnBool("TrainOut", true, a => a.tweens.Move(a.transform, a.transform.position + new Vector3(26, 0, 0), 3.5f).SetEase(Eases.InOutQuad));
         return train;
     }
 

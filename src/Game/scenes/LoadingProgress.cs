@@ -13,7 +13,7 @@ public sealed class LoadingProgress : Component
     protected override void LateUpdate()
     {
         if (map == null || map.loadingSince < 0) return;
-        float t = Math.Clamp((float)((Time.time - map.loadingSince) / WorldMapController.LoadDelay), 0, 1);
+        float t = Math.Clamp((float)((time.time - map.loadingSince) / WorldMapController.LoadDelay), 0, 1);
         if (fill != null) fill.fillAmount = t;
         if (train != null) train.anchoredPosition = new Vector2(-600 + 1200 * t, 40);
     }

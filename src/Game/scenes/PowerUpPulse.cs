@@ -32,7 +32,7 @@ public sealed class PowerUpPulse : Component
 
     protected override void Update()
     {
-        age += Time.deltaTime;
+        age += time.deltaTime;
         Apply();
     }
 

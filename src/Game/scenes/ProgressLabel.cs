@@ -16,14 +16,14 @@ public sealed class ProgressLabel : Component
 
     protected override void Start()
     {
-        if (city > 1 && !Prefs.HasKey(PrefKeys.City(city)))
+        if (city > 1 && !prefs.HasKey(PrefKeys.City(city)))
         {
             gameObject.SetActive(false);
             return;
         }
-        int count = city == 0 ? Quorvel.Stars.Total(Prefs) : Quorvel.Stars.OfCity(Prefs, city);
+        int count = city == 0 ? Quorvel.Stars.Total(prefs) : Quorvel.Stars.OfCity(prefs, city);
         if (stars != null) stars.text = count.ToString(CultureInfo.InvariantCulture) + (city == 0 ? (count == 1 ? " star" : " stars") : "");
-        if (level != null) level.text = LevelLine(Prefs, city);
+        if (level != null) level.text = LevelLine(prefs, city);
     }
 
     /// <summary>"Level 5" for a city entered before (the level it continues at), "New" for one never entered.</summary>

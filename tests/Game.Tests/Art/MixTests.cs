@@ -101,7 +101,7 @@ public sealed class MixTests
     /// <summary>The shortest shift that lays every note of the loop onto a note of the same sound, in frames (the whole loop when none does).</summary>
     static int ShortestRepeat(Score score)
     {
-        var notes = score.Notes;
+        var notes = score.notes;
         var set = notes.Select(n => (n.at / 16, n.voice, n.hold, n.left)).ToHashSet();
         bool Has(int at, Score.Note n) => set.Contains((at / 16, n.voice, n.hold, n.left)) || set.Contains((at / 16 - 1, n.voice, n.hold, n.left)) || set.Contains((at / 16 + 1, n.voice, n.hold, n.left));
         var first = notes.MinBy(n => n.at);

@@ -71,10 +71,20 @@ public class PictureTests
     {
         var expected = new Dictionary<string, (int w, int h)>
         {
-            ["Commuter0"] = (128, 160), ["Commuter1"] = (128, 160), ["Commuter2"] = (128, 160), ["Commuter3"] = (128, 160),
-            ["GreyCommuter"] = (128, 160), ["DoorIcon1"] = (96, 96), ["Door"] = (180, 260), ["Train"] = (1700, 340),
-            ["FreezeSwap"] = (120, 120), ["FreezeTime"] = (120, 120), ["Hand"] = (110, 130), ["CityIcon3"] = (300, 200),
-            ["LockOverlay"] = (300, 200), ["WhitePixel"] = (1, 1),
+            ["Commuter0"] = (128, 160),
+            ["Commuter1"] = (128, 160),
+            ["Commuter2"] = (128, 160),
+            ["Commuter3"] = (128, 160),
+            ["GreyCommuter"] = (128, 160),
+            ["DoorIcon1"] = (96, 96),
+            ["Door"] = (180, 260),
+            ["Train"] = (1700, 340),
+            ["FreezeSwap"] = (120, 120),
+            ["FreezeTime"] = (120, 120),
+            ["Hand"] = (110, 130),
+            ["CityIcon3"] = (300, 200),
+            ["LockOverlay"] = (300, 200),
+            ["WhitePixel"] = (1, 1),
         };
         var names = new HashSet<string>();
         foreach (var sprite in GameArt.All())

@@ -10,7 +10,7 @@ public sealed class SoundCueTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    IEnumerable<string> Played => game.runtime.audio.History.Select(h => h.clip.name);
+    IEnumerable<string> played => game.runtime.audio.history.Select(h => h.clip.name);
 
     [Fact]
     public void Each_level_event_plays_its_own_cue()
@@ -35,9 +35,9 @@ public sealed class SoundCueTests : IDisposable
         };
         foreach (var (fire, clip) in cues)
         {
-            int before = game.runtime.audio.History.Count;
+            int before = game.runtime.audio.history.Count;
             fire();
-            var played = game.runtime.audio.History.Skip(before).Select(h => h.clip).ToList();
+            var played = game.runtime.audio.history.Skip(before).Select(h => h.clip).ToList();
             if (clip == null) Assert.Empty(played);
             else Assert.Equal(new[] { clip }, played);
         }
@@ -47,7 +47,7 @@ public sealed class SoundCueTests : IDisposable
     public void The_countdown_ticks_says_go_and_the_clock_starts_audibly()
     {
         game.StartLevel();
-        Assert.Equal(new[] { "CountdownTick", "CountdownTick", "CountdownTick", "CountdownGo", "ClockStart" }, Played.Take(5));
+        Assert.Equal(new[] { "CountdownTick", "CountdownTick", "CountdownTick", "CountdownGo", "ClockStart" }, played.Take(5));
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public sealed class SoundCueTests : IDisposable
         var music = game.runtime.mainCamera!.GetComponent<AudioSource>()!;
         Assert.Equal(muted, music.mute);
         Assert.True(game.DropCorrect());
-        Assert.Contains("CommuterDrop", Played);
+        Assert.Contains("CommuterDrop", played);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class SoundCueTests : IDisposable
         Assert.True(music.audible);
         game.StepSeconds(2.1f);
         Assert.False(music.enabled);
-        Assert.Equal(1, Played.Count(n => n == "TimerLessThanThree"));
+        Assert.Equal(1, played.Count(n => n == "TimerLessThanThree"));
         game.StepSeconds(8);
         Assert.False(music.enabled);
     }
@@ -97,9 +97,9 @@ public sealed class SoundCueTests : IDisposable
     {
         game.prefs.SetInt("SFXMute", 0);
         game.StartLevel();
-        Assert.DoesNotContain("CommuterDrop", Played);
+        Assert.DoesNotContain("CommuterDrop", played);
         Assert.True(game.DropCorrect());
-        Assert.DoesNotContain("CommuterDrop", Played);
+        Assert.DoesNotContain("CommuterDrop", played);
         var dir = game.driver.dataDirectory;
         game.runtime.scenes.kept.FindComponent<AudioManager>()!.effectsOn = true;
         game.runtime.Dispose();

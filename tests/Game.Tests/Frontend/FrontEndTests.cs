@@ -23,7 +23,7 @@ public sealed class FrontEndTests : IDisposable
         Assert.True(Panel("UIE_Consent").isShown);
         Assert.False(game.runtime.mainCamera!.GetComponent<AudioSource>()!.mute);
         Assert.True(game.Find<Toggle>("Sound Toggle").isOn);
-        Assert.Equal("true", game.ads.MetaDataReceived.Single(m => m.category == "gdpr").values["consent"]);
+        Assert.Equal("true", game.ads.metaDataReceived.Single(m => m.category == "gdpr").values["consent"]);
 
         game.driver.ClickButton("Consent Agree Button");
         Assert.Equal(1, game.prefs.GetInt("CONSENTTAKEN"));
@@ -63,7 +63,7 @@ public sealed class FrontEndTests : IDisposable
         game.Step();
         Assert.False(Panel("UIE_Consent").isShown);
         Assert.False(Panel("UIE_Fade").isShown);
-        Assert.Single(game.ads.MetaDataReceived);
+        Assert.Single(game.ads.metaDataReceived);
     }
 
     [Fact]
@@ -221,9 +221,9 @@ public sealed class FrontEndTests : IDisposable
     {
         game.Load("WorldMap");
         game.StepSeconds(0.45f);
-        Assert.DoesNotContain(game.log.Lines, l => l.level == LogLevel.Error && l.text.Contains("Back-end"));
+        Assert.DoesNotContain(game.log.lines, l => l.level == LogLevel.Error && l.text.Contains("Back-end"));
         game.StepSeconds(0.1f);
-        Assert.Contains(game.log.Lines, l => l.level == LogLevel.Error && l.text.Contains("Back-end not configured"));
+        Assert.Contains(game.log.lines, l => l.level == LogLevel.Error && l.text.Contains("Back-end not configured"));
     }
 
     [Fact]

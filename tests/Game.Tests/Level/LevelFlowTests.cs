@@ -145,16 +145,16 @@ public sealed class LevelFlowTests : IDisposable
             game.runtime.input.PressKey(key);
             game.Step(2);
         }
-        string? focused() => game.runtime.events.keyboard.focused?.name;
+        string? Focused() => game.runtime.events.keyboard.focused?.name;
 
         Press(Key.Escape); // the pad's Start and B
         Assert.True(game.Find<Panel>("Pause Panel").isShown);
-        Assert.Equal("Resume Button", focused());
+        Assert.Equal("Resume Button", Focused());
         var order = new List<string?>();
         for (int i = 0; i < 3; i++)
         {
             Press(Key.Down); // the pad's d-pad and stick
-            order.Add(focused());
+            order.Add(Focused());
         }
         Assert.Equal(new[] { "Pause Restart Button", "Pause Map Button", "Pause Menu Button" }, order);
         Press(Key.Enter); // the pad's A
@@ -168,9 +168,9 @@ public sealed class LevelFlowTests : IDisposable
         Press(Key.Escape);
         Press(Key.Down);
         Press(Key.Enter);
-        Assert.Equal("Stay Button", focused()); // a stray second press stays
+        Assert.Equal("Stay Button", Focused()); // a stray second press stays
         Press(Key.Left);
-        Assert.Equal("Leave Button", focused());
+        Assert.Equal("Leave Button", Focused());
         Press(Key.Enter);
         game.Step(2);
         Assert.Equal("Location1", game.scene.name);
@@ -194,7 +194,7 @@ public sealed class LevelFlowTests : IDisposable
         game.StepSeconds(5);
         Assert.True(game.Find<Panel>("Pause Panel").isShown);
         Assert.Equal(clock, game.Find<Text>("Time Left").text);
-        Assert.Contains(game.log.Lines, l => l.text.Contains("Window lost focus"));
+        Assert.Contains(game.log.lines, l => l.text.Contains("Window lost focus"));
 
         game.driver.ClickButton("Resume Button");
         Assert.False(music.isPaused);

@@ -24,7 +24,7 @@ public sealed class LevelStartTests : IDisposable
         Assert.Equal("1", game.Find<Engine.Text>("Level Number").text);
         // The level end read what the configuration had just computed, and came after it.
         Assert.Equal(-design.startRequiredPoints, game.levelMenu.requiredPointsForLevel);
-        Assert.DoesNotContain(game.log.Lines, l => l.level == Engine.LogLevel.Error);
+        Assert.DoesNotContain(game.log.lines, l => l.level == Engine.LogLevel.Error);
         game.Step();
         Assert.Equal(design.startTime.ToString(), game.Find<Engine.Text>("Time Left").text);
     }
@@ -70,7 +70,7 @@ public sealed class LevelStartTests : IDisposable
         game.StepSeconds(4.1f);
         Assert.Equal(1, game.Count<TimerFinishedSignal>());
         Assert.Equal(1, game.Count<TimerLessThanThreeSignal>());
-        var order = game.driver.Signals.Where(s => s is TimerFinishedSignal or TimerLessThanThreeSignal).ToList();
+        var order = game.driver.signals.Where(s => s is TimerFinishedSignal or TimerLessThanThreeSignal).ToList();
         Assert.IsType<TimerFinishedSignal>(order[0]);
         game.StepSeconds(5);
         Assert.Equal(1, game.Count<LevelWinSignal>());
@@ -189,7 +189,7 @@ public sealed class ContinueTests
             Assert.True(second.log.Contains("FromPlayerpreff"));
             Assert.Equal(straight, Read(second));
             second.StepSeconds(4.1f);
-            Assert.Equal(Math.Max(0, straight.greys), second.generator.GreyCommuters.Count);
+            Assert.Equal(Math.Max(0, straight.greys), second.generator.greyCommuters.Count);
 
             WinAndGoOn(second);
             var next = Read(second);

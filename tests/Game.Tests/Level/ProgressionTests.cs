@@ -6,16 +6,32 @@ public sealed class ProgressionTests
 {
     static readonly LevelDesign Base = new()
     {
-        startTime = 60, timeIncrementEvery = 0, timeIncrementBy = 5,
-        startRequiredPoints = 10, requiredPointsIncrementEvery = 0, requiredPointsIncrementBy = 1,
-        swappingStartAtLevel = 100, startSwapTime = 8, swapTimeDecrementEvery = 0, swapTimeDecremetBy = 1,
-        greyStartAtLevel = 100, startGreyAmount = 2, greyAmountIncrementEvery = 0, greyAmountIncremetBy = 1,
+        startTime = 60,
+        timeIncrementEvery = 0,
+        timeIncrementBy = 5,
+        startRequiredPoints = 10,
+        requiredPointsIncrementEvery = 0,
+        requiredPointsIncrementBy = 1,
+        swappingStartAtLevel = 100,
+        startSwapTime = 8,
+        swapTimeDecrementEvery = 0,
+        swapTimeDecremetBy = 1,
+        greyStartAtLevel = 100,
+        startGreyAmount = 2,
+        greyAmountIncrementEvery = 0,
+        greyAmountIncremetBy = 1,
         powerupStartAtLevel = 100,
     };
 
     static LevelInfo Previous(int level, float swap = -1, int grey = -1) => new()
     {
-        city = 1, currentLevel = level, totalTime = 60, requiredPoints = 10, swapTime = swap, greyCommuters = grey, increment = true,
+        city = 1,
+        currentLevel = level,
+        totalTime = 60,
+        requiredPoints = 10,
+        swapTime = swap,
+        greyCommuters = grey,
+        increment = true,
     };
 
     [Theory]

@@ -51,8 +51,8 @@ public sealed class AccountTests : IAsyncLifetime
         }
     }
 
-    PlayfabLogin Login => game.Component<PlayfabLogin>();
-    LeaderboardController Board => game.Component<LeaderboardController>();
+    PlayfabLogin login => game.Component<PlayfabLogin>();
+    LeaderboardController board => game.Component<LeaderboardController>();
 
     void OpenMenu()
     {
@@ -70,14 +70,14 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(game.log.Contains("OnLoginMobileSuccess"));
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
         // The first ranking may have been read before the upload and the name arrived; the next fetch shows both.
-        Board.GetLeaderboard();
+        board.GetLeaderboard();
         string name = PlayfabLogin.DeviceDisplayName(game.runtime.device.uniqueIdentifier);
-        StepUntil(() => Board.entries.Count == 1 && Board.entries[0].DisplayName == name, "the named ranking");
+        StepUntil(() => board.entries.Count == 1 && board.entries[0].DisplayName == name, "the named ranking");
         game.Step();
         var row = game.scene.FindComponent<LeaderboardItem>(includeInactive: false)!;
-        Assert.Matches(@"^[A-Z][a-z]+ [A-Z][a-z]+ [1-9][0-9]$", Board.entries[0].DisplayName);
+        Assert.Matches(@"^[A-Z][a-z]+ [A-Z][a-z]+ [1-9][0-9]$", board.entries[0].DisplayName);
         Assert.DoesNotContain(game.runtime.device.uniqueIdentifier[..4], name);
-        Assert.Equal(42, Board.entries[0].StatValue);
+        Assert.Equal(42, board.entries[0].StatValue);
         Assert.Equal("1", row.position!.text);
     }
 
@@ -96,9 +96,9 @@ public sealed class AccountTests : IAsyncLifetime
 
     void Fill(string email, string user, string password)
     {
-        Login.userEmailIF!.text = email;
-        Login.userNameIF!.text = user;
-        Login.userPasswordIF!.text = password;
+        login.userEmailIF!.text = email;
+        login.userNameIF!.text = user;
+        login.userPasswordIF!.text = password;
     }
 
     [Fact]
@@ -113,21 +113,21 @@ public sealed class AccountTests : IAsyncLifetime
         // The account shows where its button was, and the board marks the player's own row once it has the new name.
         Assert.Equal("Signed in as ada_l", game.Find<Text>("Account Name").text);
         Assert.True(game.Find<Text>("Account Name").isActiveAndEnabled);
-        StepUntil(() => Board.entries.Any(e => e.DisplayName == "ada_l"), "the ranking with the new name");
+        StepUntil(() => board.entries.Any(e => e.DisplayName == "ada_l"), "the ranking with the new name");
         game.Step();
         var own = game.scene.FindComponents<LeaderboardItem>(includeInactive: false).Single(r => r.username!.text == "ada_l");
         Assert.Equal(LeaderboardItem.OwnRowColor, own.background!.color);
         Assert.Equal(("ada@example.org", "ada_l"), (game.prefs.GetString("EMAIL"), game.prefs.GetString("USERNAME")));
         // No password rests on disk: a login token does, readable by the user alone.
         Assert.False(game.prefs.HasKey("PASSWORD"));
-        Assert.False(game.runtime.credentials.HasSecret);
+        Assert.False(game.runtime.credentials.hasSecret);
         string token = game.runtime.loginToken.Read();
         Assert.True(token.Length >= 40, token);
         Assert.DoesNotContain("analytical-engine", string.Concat(Directory.GetFiles(game.driver.dataDirectory).Select(File.ReadAllText)));
         if (!OperatingSystem.IsWindows())
             foreach (var file in new[] { "login-token", "preferences.json" })
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(game.driver.dataDirectory, file)));
-        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("analytical-engine") || l.text.Contains(token));
+        Assert.DoesNotContain(game.log.lines, l => l.text.Contains("analytical-engine") || l.text.Contains(token));
 
         StepUntil(() => game.log.Count("Displayname Set") == 2, "the display names");
         game.Load("Menu");
@@ -173,12 +173,12 @@ public sealed class AccountTests : IAsyncLifetime
         var status = game.Find<Text>("Login Status");
         StepUntil(() => status.text.Length > 0, "the add-login answer");
         Assert.Equal((message, PlayfabLogin.FailureColor), (status.text, status.color));
-        Assert.Equal(field, Login.statusField?.name);
+        Assert.Equal(field, login.statusField?.name);
         game.Step();
         Assert.Equal(field == null ? "Login Status Place" : field + " Status Place", status.transform.parent!.gameObject.name);
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.prefs.HasKey("USERNAME"));
-        Assert.False(game.runtime.loginToken.HasSecret);
+        Assert.False(game.runtime.loginToken.hasSecret);
     }
 
     [Fact]
@@ -228,15 +228,15 @@ public sealed class AccountTests : IAsyncLifetime
         game.Dispose();
         game = NewGame(url);
         OpenMenu();
-        StepUntil(() => Login.nTry >= 3, "three failed logins");
+        StepUntil(() => login.nTry >= 3, "three failed logins");
         game.Step();
-        Assert.Equal(LeaderboardState.Offline, Board.state);
+        Assert.Equal(LeaderboardState.Offline, board.state);
         Assert.Equal(Quorvel.Scenes.EmptyListHint.Offline, game.Find<Text>("Leaderboard Empty").text);
-        Assert.Equal(8f, Login.nextRetryDelay);
-        Assert.Contains(game.log.Lines, l => l.text.StartsWith("OnLoginMobileFailure. ErrorCode: 2000"));
+        Assert.Equal(8f, login.nextRetryDelay);
+        Assert.Contains(game.log.lines, l => l.text.StartsWith("OnLoginMobileFailure. ErrorCode: 2000"));
         backend = await StartBackend(url.ToString().TrimEnd('/'));
         StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the login once the service is back");
-        Assert.Equal(PlayfabLogin.FirstRetryDelay, Login.nextRetryDelay);
+        Assert.Equal(PlayfabLogin.FirstRetryDelay, login.nextRetryDelay);
     }
 
     /// <summary>An account registered from another device: "first@example.org", user name "firstname", password "secret-123".</summary>
@@ -262,8 +262,8 @@ public sealed class AccountTests : IAsyncLifetime
         OpenMenu();
         StepUntil(() => game.log.Contains("Login Success!"), "the e-mail login");
         Assert.False(game.prefs.HasKey("PASSWORD"));
-        Assert.False(game.runtime.credentials.HasSecret);
-        Assert.True(game.runtime.loginToken.HasSecret);
+        Assert.False(game.runtime.credentials.hasSecret);
+        Assert.True(game.runtime.loginToken.hasSecret);
         Assert.True(game.log.Contains("The stored password was exchanged for a login token and deleted"));
     }
 
@@ -297,28 +297,28 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(game.Find<Button>("Sign In Button").gameObject.activeSelf);
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
         Assert.False(game.prefs.HasKey("USERNAME"));
-        Assert.False(game.runtime.loginToken.HasSecret || game.runtime.credentials.HasSecret);
+        Assert.False(game.runtime.loginToken.hasSecret || game.runtime.credentials.hasSecret);
 
         // The sign-in form comes with the account's address, and a wrong password says so.
         game.driver.ClickButton("Sign In Button");
         Assert.True(game.Find<Panel>("UIE_SignIn").isShown);
-        Assert.Equal("first@example.org", Login.signInEmailIF!.text);
-        Login.signInPasswordIF!.text = "not-it";
+        Assert.Equal("first@example.org", login.signInEmailIF!.text);
+        login.signInPasswordIF!.text = "not-it";
         game.driver.ClickButton("Sign In Submit Button");
         var status = game.Find<Text>("Sign In Status");
         StepUntil(() => status.text.Length > 0, "the refusal");
         Assert.Equal(("E-mail or password is wrong", PlayfabLogin.FailureColor), (status.text, status.color));
 
-        Login.signInPasswordIF!.text = "secret-123";
+        login.signInPasswordIF!.text = "secret-123";
         game.driver.ClickButton("Sign In Submit Button");
         StepUntil(() => game.log.Contains("Signed in"), "the sign-in");
         game.Step();
         Assert.False(game.Find<Panel>("UIE_SignIn").isShown);
         Assert.False(game.Find<RectTransform>("Signed Out Notice").gameObject.activeSelf);
         Assert.Equal("Signed in as firstname", game.Find<Text>("Account Name").text);
-        Assert.True(game.runtime.loginToken.HasSecret);
-        Assert.False(game.runtime.credentials.HasSecret);
-        Assert.Equal("", Login.signInPasswordIF!.text);
+        Assert.True(game.runtime.loginToken.hasSecret);
+        Assert.False(game.runtime.credentials.hasSecret);
+        Assert.Equal("", login.signInPasswordIF!.text);
     }
 
     [Fact]
@@ -328,8 +328,8 @@ public sealed class AccountTests : IAsyncLifetime
         StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
         await backend.DisposeAsync();
         game.driver.ClickButton("Sign In Button");
-        Login.signInEmailIF!.text = "first@example.org";
-        Login.signInPasswordIF!.text = "secret-123";
+        login.signInEmailIF!.text = "first@example.org";
+        login.signInPasswordIF!.text = "secret-123";
         game.driver.ClickButton("Sign In Submit Button");
         var status = game.Find<Text>("Sign In Status");
         StepUntil(() => status.text.Length > 0, "the answer");

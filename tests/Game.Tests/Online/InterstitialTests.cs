@@ -10,7 +10,7 @@ public sealed class InterstitialTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    GameObject? Ad => game.runtime.scenes.kept.Find(InterstitialOverlay.ObjectName);
+    GameObject? ad => game.runtime.scenes.kept.Find(InterstitialOverlay.ObjectName);
 
     /// <summary>Wins level 3 of the first city and presses Next, which asks for an ad and loads level 4.</summary>
     void WinLevelThreeAndGoOn()
@@ -32,7 +32,7 @@ public sealed class InterstitialTests : IDisposable
         WinLevelThreeAndGoOn();
         Assert.Equal("Location1", game.scene.name);
         Assert.Equal(4, game.assets.LevelInfo(1).currentLevel);
-        Assert.True(Ad?.activeSelf, "the ad is up as the next level comes");
+        Assert.True(ad?.activeSelf, "the ad is up as the next level comes");
         Assert.True(game.runtime.suspended);
         game.driver.ClearSignals();
 
@@ -51,10 +51,10 @@ public sealed class InterstitialTests : IDisposable
         game.runtime.input.PressKey(Key.Escape);
         game.Step();
         Assert.False(game.Find<Panel>("Pause Panel").isShown);
-        Assert.True(Ad!.activeSelf);
+        Assert.True(ad!.activeSelf);
 
         game.driver.ClickButton(InterstitialOverlay.CloseButtonName);
-        Assert.False(Ad.activeSelf);
+        Assert.False(ad.activeSelf);
         Assert.False(game.runtime.suspended);
         Assert.False(game.runtime.audio.paused);
         Assert.Equal(1, game.Count<CountdownTickSignal>()); // "3" as soon as the game goes on

@@ -166,7 +166,7 @@ public sealed class DoorTests : IDisposable
         first.transform.position = door.transform.position; // as if it stayed there
         game.driver.Drag(second.transform.position, door.transform.position, 4);
         Assert.Equal(2, game.Count<CommuterDroppedSignal>());
-        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("returned to its pool twice"));
+        Assert.DoesNotContain(game.log.lines, l => l.text.Contains("returned to its pool twice"));
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public sealed class FeedbackTests : IDisposable
         game.generator.SetGreyCommutersToSpawn(1);
         game.generator.SpawnGreyCommuters();
         game.Step();
-        return game.generator.GreyCommuters.Single();
+        return game.generator.greyCommuters.Single();
     }
 
     [Fact]
@@ -135,14 +135,14 @@ public sealed class FeedbackTests : IDisposable
         game.StartLevel();
         var grey = Grey();
         var stood = grey.transform.position;
-        int sounds = game.runtime.audio.History.Count;
+        int sounds = game.runtime.audio.history.Count;
         game.driver.PressAt(stood);
         game.Step(2);
         var nudge = grey.GetComponent<GreyNudge>()!;
         Assert.True(nudge.isShaking);
         Assert.NotEqual(stood, grey.transform.position);
         Assert.InRange(Vector3.Distance(stood, grey.transform.position), 0.001f, 0.1f);
-        Assert.Equal(new[] { GameSounds.GreyBump }, game.runtime.audio.History.Skip(sounds).Select(h => h.clip));
+        Assert.Equal(new[] { GameSounds.GreyBump }, game.runtime.audio.history.Skip(sounds).Select(h => h.clip));
         game.driver.Release();
         game.StepSeconds(GreyNudge.ShakeSeconds + 0.1f);
         Assert.False(nudge.isShaking);

@@ -92,7 +92,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
             }
             game.Step();
             var now = game.generator.activeCommuters.Select(c => c.GetComponent<Collider2D>()!)
-                .Concat(game.generator.GreyCommuters.Select(g => g.GetComponent<Collider2D>()!))
+                .Concat(game.generator.greyCommuters.Select(g => g.GetComponent<Collider2D>()!))
                 .Concat(game.scene.FindComponents<PowerUp>(includeInactive: false).Where(p => !p.gameObject.isDestroyed).Select(p => p.GetComponent<Collider2D>()!))
                 .Where(c => c.enabled && c.gameObject.activeInHierarchy)
                 .Select(c => (c, c.transform.position)).ToList();
@@ -123,7 +123,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
         // the power-up found it held.
         Assert.Equal(1 + 4, commuters);
         Assert.Equal(1 + 4 + 1, game.log.Count("No open Space"));
-        Assert.All(game.generator.GreyCommuters, g => Assert.Equal(Vector3.Zero, g.transform.position));
+        Assert.All(game.generator.greyCommuters, g => Assert.Equal(Vector3.Zero, g.transform.position));
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
     {
         Load(level: 5, swap: 4, grey: 3);
         game.StepSeconds(4.05f);
-        var greys = game.generator.GreyCommuters.ToList();
+        var greys = game.generator.greyCommuters.ToList();
         Assert.Equal(3, greys.Count);
         var start = game.doors.Select(d => d.transform.position).ToArray();
         game.StepSeconds(3.9f);
@@ -176,7 +176,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
         Assert.Equal(start.OrderBy(p => p.X), now.OrderBy(p => p.X));
         game.Step();
         Assert.All(greys, g => Assert.True(g.isDestroyed));
-        Assert.Equal(3, game.generator.GreyCommuters.Count);
+        Assert.Equal(3, game.generator.greyCommuters.Count);
         game.StepSeconds(4);
         Assert.Equal(2, game.Count<DoorSwapSignal>());
     }
@@ -187,7 +187,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
         Load(level: 5, grey: 1);
         game.StepSeconds(4.1f);
         var commuter = game.generator.activeCommuters[0];
-        var grey = game.generator.GreyCommuters[0];
+        var grey = game.generator.greyCommuters[0];
         var at = commuter.transform.position;
         // The grey figure stands over the commuter's right half.
         grey.transform.position = at + new Vector3(0.7f, 0, 0);
@@ -226,7 +226,7 @@ public sealed class GeneratorAndSwapTests : IDisposable
         game.StepSeconds(4.1f);
         var commuter = game.generator.activeCommuters[0];
         foreach (var other in game.generator.activeCommuters.Skip(1)) other.transform.position = new Vector3(30, 0, 0);
-        var grey = game.generator.GreyCommuters[0];
+        var grey = game.generator.greyCommuters[0];
         grey.transform.position = Vector3.Zero;
         commuter.transform.position = new Vector3(dx, dy, 0);
         game.Step();

@@ -25,7 +25,7 @@ public sealed class PowerUpTests : IDisposable
         game.Component<PowerupGenerator>().powerupSpawnChancePerSecond = chance;
     }
 
-    List<PowerUp> PowerUps => game.scene.FindComponents<PowerUp>(includeInactive: false).Where(p => !p.gameObject.isDestroyed).ToList();
+    List<PowerUp> powerUps => game.scene.FindComponents<PowerUp>(includeInactive: false).Where(p => !p.gameObject.isDestroyed).ToList();
 
     [Theory]
     [InlineData(false, 499f, 0, 0)]
@@ -51,9 +51,9 @@ public sealed class PowerUpTests : IDisposable
     {
         Load(chance: 499);
         game.StepSeconds(4.05f + 8.5f);
-        var kinds = PowerUps.Select(p => p.GetType()).Distinct().ToList();
+        var kinds = powerUps.Select(p => p.GetType()).Distinct().ToList();
         Assert.Equal(2, kinds.Count);
-        Assert.True(PowerUps.Count >= 3);
+        Assert.True(powerUps.Count >= 3);
     }
 
     PowerUp SpawnOne<T>() where T : PowerUp
@@ -61,7 +61,7 @@ public sealed class PowerUpTests : IDisposable
         var gen = game.Component<PowerupGenerator>();
         if (typeof(T) == typeof(FreezeSwap)) gen.SpawnFreezeSwap(); else gen.SpawnFreezeTime();
         game.Step();
-        return PowerUps.OfType<T>().Last();
+        return powerUps.OfType<T>().Last();
     }
 
     void Pick(PowerUp p)
@@ -133,7 +133,7 @@ public sealed class PowerUpTests : IDisposable
         int before = game.Count<PowerUpSpawnedSignal>();
         game.StepSeconds(2);
         Assert.True(game.Count<PowerUpSpawnedSignal>() > before);
-        var clock = PowerUps.OfType<FreezeTime>().FirstOrDefault() ?? SpawnOne<FreezeTime>();
+        var clock = powerUps.OfType<FreezeTime>().FirstOrDefault() ?? SpawnOne<FreezeTime>();
         Pick(clock);
         game.StepSeconds(clock.effectTime + 4);
         Assert.False(game.timer.isRunning);

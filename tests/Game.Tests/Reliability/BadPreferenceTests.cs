@@ -20,9 +20,9 @@ public sealed class BadPreferenceTests : IDisposable
         game.Step(2);
     }
 
-    void AssertNoError() => Assert.DoesNotContain(game.log.Lines, l => l.level == LogLevel.Error);
+    void AssertNoError() => Assert.DoesNotContain(game.log.lines, l => l.level == LogLevel.Error);
 
-    AudioSource Music => game.runtime.mainCamera!.GetComponent<AudioSource>()!;
+    AudioSource music => game.runtime.mainCamera!.GetComponent<AudioSource>()!;
 
     [Theory]
     [InlineData("text", 1f)]   // the wrong kind: the default
@@ -51,11 +51,11 @@ public sealed class BadPreferenceTests : IDisposable
         // (What the sound toggle then does is the front-end tests' business.)
         game.prefs.SetInt("MUTESOUND", stored);
         OpenMenu();
-        Assert.False(Music.mute);
+        Assert.False(music.mute);
 
         game.StartLevel();
-        Assert.False(Music.mute);
-        Assert.True(Music.isPlaying);
+        Assert.False(music.mute);
+        Assert.True(music.isPlaying);
         AssertNoError();
     }
 

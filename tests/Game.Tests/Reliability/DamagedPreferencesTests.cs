@@ -20,7 +20,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    string PrefsPath => Path.Combine(dir, "preferences.json");
+    string prefsPath => Path.Combine(dir, "preferences.json");
 
     /// <summary>The file a returning player has: consent given, points made, a quieter volume, a city started.</summary>
     byte[] PlayedFile()
@@ -33,7 +33,7 @@ public sealed class DamagedPreferencesTests : IDisposable
             game.StartLevel();
             Assert.True(game.DropCorrect());
         }
-        var good = File.ReadAllBytes(PrefsPath);
+        var good = File.ReadAllBytes(prefsPath);
         Assert.Contains("4321", Encoding.UTF8.GetString(good));
         return good;
     }
@@ -55,7 +55,7 @@ public sealed class DamagedPreferencesTests : IDisposable
     public void The_game_starts_with_defaults_keeps_the_damaged_file_aside_and_saves_a_good_one(string how)
     {
         var damaged = Damage(PlayedFile(), how);
-        File.WriteAllBytes(PrefsPath, damaged);
+        File.WriteAllBytes(prefsPath, damaged);
 
         using (var game = new GameDriver(dir))
         {
@@ -67,7 +67,7 @@ public sealed class DamagedPreferencesTests : IDisposable
             Assert.Equal(1f, game.runtime.audio.listenerVolume);
             var aside = Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"));
             Assert.Equal(damaged, File.ReadAllBytes(aside));
-            Assert.Single(game.log.Lines, l => l.level == LogLevel.Error && l.text.Contains("could not be read") && l.text.Contains(aside));
+            Assert.Single(game.log.lines, l => l.level == LogLevel.Error && l.text.Contains("could not be read") && l.text.Contains(aside));
 
             game.StartLevel(); // and the game plays on
             Assert.True(game.DropCorrect());
@@ -78,7 +78,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         Assert.Equal(1f, again.prefs.GetFloat("SOUND"));
         Assert.Equal(1, again.prefs.GetInt("StartCity1"));
         Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"));
-        Assert.DoesNotContain(again.log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(again.log.lines, l => l.level == LogLevel.Error);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         var good = Encoding.UTF8.GetString(PlayedFile());
         var bad = good.Replace("\"TotalPoints\": 4321", "\"TotalPoints\": \"lots\"");
         Assert.NotEqual(good, bad);
-        File.WriteAllText(PrefsPath, bad);
+        File.WriteAllText(prefsPath, bad);
 
         using var game = new GameDriver(dir);
         game.Load("Menu");
@@ -96,7 +96,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         Assert.Equal("0", game.Find<Text>("Total Points").text);
         Assert.Equal(0.4f, game.runtime.audio.listenerVolume);
         Assert.Equal(1, game.prefs.GetInt("StartCity1"));
-        Assert.Single(game.log.Lines, l => l.level == LogLevel.Error && l.text.Contains("\"TotalPoints\" is not a whole number"));
+        Assert.Single(game.log.lines, l => l.level == LogLevel.Error && l.text.Contains("\"TotalPoints\" is not a whole number"));
         Assert.Equal(bad, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "preferences.json.damaged-*"))));
     }
 }

@@ -35,7 +35,7 @@ public sealed class UnreachableBackendTests : IDisposable
         }
     }
 
-    bool Logged(LogLevel level, string start) => game.log.Lines.Any(l => l.level == level && l.text.StartsWith(start, StringComparison.Ordinal));
+    bool Logged(LogLevel level, string start) => game.log.lines.Any(l => l.level == level && l.text.StartsWith(start, StringComparison.Ordinal));
 
     [Fact]
     public void Menu_map_and_a_whole_level_play_on_and_the_failures_are_only_logged()
@@ -64,6 +64,6 @@ public sealed class UnreachableBackendTests : IDisposable
         Assert.Equal(12 + drops, game.prefs.GetInt("TotalPoints"));
 
         // Every failure was a line of its own: none carries a stack trace.
-        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("\n   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.log.lines, l => l.text.Contains("\n   at ", StringComparison.Ordinal));
     }
 }

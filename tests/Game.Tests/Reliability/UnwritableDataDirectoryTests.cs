@@ -41,10 +41,10 @@ public sealed class UnwritableDataDirectoryTests : IDisposable
             game.Load("Menu");
             game.Step();
             Assert.True(game.Find<Text>("Not Saving Text").gameObject.activeInHierarchy);
-            var said = Assert.Single(game.log.Lines, l => l.text.Contains("cannot be written to"));
+            var said = Assert.Single(game.log.lines, l => l.text.Contains("cannot be written to"));
             Assert.Equal(LogLevel.Error, said.level);
             Assert.Contains(dir, said.text);
-            Assert.Single(game.log.Lines, l => l.text.StartsWith("Preferences could not be saved"));
+            Assert.Single(game.log.lines, l => l.text.StartsWith("Preferences could not be saved"));
         }
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
@@ -57,6 +57,6 @@ public sealed class UnwritableDataDirectoryTests : IDisposable
         game.Load("Menu");
         game.Step();
         Assert.Null(game.scene.Find("Not Saving Banner"));
-        Assert.DoesNotContain(game.log.Lines, l => l.text.Contains("cannot be written to"));
+        Assert.DoesNotContain(game.log.lines, l => l.text.Contains("cannot be written to"));
     }
 }
