@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Desktop.Tuning;
 
 /// <summary>
-/// The code of LLVM, with which Mesa's software renderer (and some GPU drivers) compile shaders:
-/// some 100 MB, of which nearly half is read in when the library loads (its start-up runs code
-/// all over it, and the kernel maps the neighbours of every page touched), 45 MB of the process's
+/// The code of LLVM, with which Mesa's software renderer (and some GPU drivers) compile shaders: a
+/// large library, much of which is read in when it loads (its start-up runs code all over it, and
+/// the kernel maps the neighbours of every page touched), and so a large part of the process's
 /// resident memory. None of it runs between compiles, and the renderer compiles only when a scene
 /// draws in a way it has not drawn before, mostly in its first frame. So its code pages are let go
 /// once each scene has been presented: they stay in the system's file cache, and a later compile

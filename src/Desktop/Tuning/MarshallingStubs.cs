@@ -6,8 +6,8 @@ namespace Desktop.Tuning;
 /// <summary>
 /// MonoGame calls SDL and OpenGL through delegates made from the libraries' function pointers, and
 /// the runtime compiles a marshalling stub for each delegate type as its first delegate is made
-/// (nothing compiles them ahead of time): some 110 of them, 12 to 15 ms, were compiled on the frame
-/// thread while the window and the GL device were made. <see cref="CompileAhead"/> makes a delegate
+/// (nothing compiles them ahead of time), and MonoGame makes a hundred or so on the frame thread
+/// while it makes the window and the GL device. <see cref="CompileAhead"/> makes a delegate
 /// of each type on a worker while the frame thread waits for the window, so that MonoGame's own find
 /// their stubs made. The delegates made here are never called. MonoGame's binding types are private:
 /// where a version of MonoGame has none by these names, nothing is made ahead.
