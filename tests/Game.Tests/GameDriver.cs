@@ -49,6 +49,16 @@ public sealed class GameDriver : IDisposable
     public LevelMenuController levelMenu => Component<LevelMenuController>();
     public Door[] doors => Component<DoorSwap>().doors;
 
+    /// <summary>Stores what the world map and earlier play leave for continuing <paramref name="city"/>: its level, time and target.</summary>
+    public void SaveContinue(int city, int level, float time, int points)
+    {
+        prefs.SetInt("StartFromMain", 0);
+        prefs.SetInt("ContinueFromMain", 1);
+        prefs.SetInt($"LevelOfCity{city}", level);
+        prefs.SetFloat($"TimeOfCity{city}", time);
+        prefs.SetInt($"PointsOfCity{city}", points);
+    }
+
     /// <summary>Loads a city's level and plays through the countdown until play has started, its
     /// music made by then (on a worker, as a player's machine makes it during the countdown).</summary>
     public void StartLevel(int city = 1)

@@ -17,11 +17,7 @@ public sealed class LevelEndTests : IDisposable
             game.Dispose();
             game = new GameDriver(platform: platform);
         }
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt($"LevelOfCity{city}", level);
-        game.prefs.SetFloat($"TimeOfCity{city}", time);
-        game.prefs.SetInt($"PointsOfCity{city}", points);
+        game.SaveContinue(city, level, time, points);
         game.StartLevel(city);
     }
 

@@ -12,11 +12,7 @@ public sealed class LevelFlowTests : IDisposable
 
     void StartAt(int city, int level, float time = 12, int points = 3)
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt($"LevelOfCity{city}", level);
-        game.prefs.SetFloat($"TimeOfCity{city}", time);
-        game.prefs.SetInt($"PointsOfCity{city}", points);
+        game.SaveContinue(city, level, time, points);
         game.StartLevel(city);
     }
 

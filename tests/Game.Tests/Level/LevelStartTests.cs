@@ -47,11 +47,7 @@ public sealed class LevelStartTests : IDisposable
     [Fact]
     public void Continuing_restores_the_stored_level_time_and_points()
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt("LevelOfCity2", 7);
-        game.prefs.SetFloat("TimeOfCity2", 42.5f);
-        game.prefs.SetInt("PointsOfCity2", 17);
+        game.SaveContinue(2, 7, 42.5f, 17);
         game.Load("Location2");
         var info = game.assets.LevelInfo(2);
         Assert.Equal((7, 42.5f, 17), (info.currentLevel, info.totalTime, info.requiredPoints));
@@ -83,11 +79,7 @@ public sealed class LevelStartTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     public void A_stored_time_that_is_not_a_number_is_taken_as_none_and_the_level_ends_once(float stored)
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt("LevelOfCity1", 3);
-        game.prefs.SetFloat("TimeOfCity1", stored);
-        game.prefs.SetInt("PointsOfCity1", 2);
+        game.SaveContinue(1, 3, stored, 2);
         game.Load("Location1");
         Assert.Equal(0f, game.assets.LevelInfo(1).totalTime);
         Assert.Equal(0f, game.prefs.GetFloat("TimeOfCity1", -1));

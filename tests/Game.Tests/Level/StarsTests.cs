@@ -13,11 +13,7 @@ public sealed class StarsTests : IDisposable
 
     void StartAt(int city, int level, float time, int points)
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt($"LevelOfCity{city}", level);
-        game.prefs.SetFloat($"TimeOfCity{city}", time);
-        game.prefs.SetInt($"PointsOfCity{city}", points);
+        game.SaveContinue(city, level, time, points);
         game.StartLevel(city);
     }
 

@@ -99,11 +99,7 @@ public sealed class TimerAndScoreTests : IDisposable
     [Fact]
     public void The_badge_shows_points_still_required_in_green_then_points_beyond_in_blue()
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt("LevelOfCity1", 1);
-        game.prefs.SetFloat("TimeOfCity1", 60);
-        game.prefs.SetInt("PointsOfCity1", 2);
+        game.SaveContinue(1, 1, 60, 2);
         game.StartLevel();
         var text = game.Find<Text>("Required Points");
         var badge = game.Find<UIImage>("Required Badge");

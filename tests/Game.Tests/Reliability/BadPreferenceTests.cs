@@ -64,11 +64,7 @@ public sealed class BadPreferenceTests : IDisposable
     [InlineData(int.MinValue)]
     public void A_saved_level_below_zero_is_played_as_stored_and_the_game_goes_on(int stored)
     {
-        game.prefs.SetInt("StartFromMain", 0);
-        game.prefs.SetInt("ContinueFromMain", 1);
-        game.prefs.SetInt("LevelOfCity1", stored);
-        game.prefs.SetFloat("TimeOfCity1", 60);
-        game.prefs.SetInt("PointsOfCity1", 8);
+        game.SaveContinue(1, stored, 60, 8);
 
         game.StartLevel();
 
