@@ -67,7 +67,7 @@ public sealed class SlowClientTests(Xunit.Abstractions.ITestOutputHelper output)
         var read = await socket.ReceiveAsync(new byte[16].AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(0, read);
-        // Kestrel checks its timeouts once a second (later on a loaded machine); before, a silent connection stayed 130 s.
+        // Kestrel checks its timeouts once a second (later on a loaded machine), so the close comes a little after the one-second timeout.
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 30);
     }
 

@@ -6,10 +6,11 @@ namespace Quorvel.Art;
 
 /// <summary>
 /// Every sound of the game, synthesised the first time it is asked for and cached after that.
-/// The mix: each cue is set to its own loudness, the loudest 400 ms of it (momentary loudness,
-/// <see cref="Loudness"/>) from -17 to -12 LUFS, the button click quieter at -21; the two music
-/// loops are set 6 to 7 LU under the cues' median and play at full volume. No clip's true peak
-/// reaches -1 dBFS. The measurement and its command: docs/sound.md.
+/// The mix: each cue is set to a loudness of its own, read as its loudest momentary loudness
+/// (<see cref="Loudness"/>), close to the other cues' so none stands out, the button click a little
+/// quieter; the music loops sit under the cues and play at full volume, and no clip's true peak
+/// reaches the ceiling. The levels are the arguments below; what they measure, and the command,
+/// are in docs/sound.md.
 /// </summary>
 public static class GameSounds
 {
@@ -22,7 +23,7 @@ public static class GameSounds
     static AudioClip Cached(string name, Func<AudioClip> make) =>
         cache.TryGetValue(name, out var made) ? made.Value : cache.GetOrAdd(name, _ => new Lazy<AudioClip>(make)).Value;
 
-    /// <summary>A cue, made once: its silent tail cut, set to <paramref name="loudness"/> (its loudest 400 ms, in LUFS) unless that would take its true peak over the ceiling, with click-free ends.</summary>
+    /// <summary>A cue, made once: its silent tail cut, set to <paramref name="loudness"/> (its loudest momentary loudness, in LUFS) unless that would take its true peak over the ceiling, with click-free ends.</summary>
     static AudioClip Cue(string name, Func<float[]> make, float loudness) => Cached(name, () =>
     {
         var samples = Trim(make());
@@ -267,7 +268,7 @@ public static class GameSounds
     /// <summary>The level's music: an upbeat stereo loop of 24 bars at 112 beats a minute (51.4 s).</summary>
     public static AudioClip LevelMusic => Music(nameof(LevelMusic), MusicLoops.Level, LevelMusicGain);
 
-    // Set so each loop reads its loudness (docs/sound.md): level -21, menu -20 LUFS integrated.
+    // Set so each loop sits under the cues by the margin docs/sound.md measures; the tests hold it.
     const float LevelMusicGain = 0.65f, MenuMusicGain = 0.95f;
 
     /// <summary>The level's music, made on a worker unless it is made already.</summary>

@@ -4,7 +4,7 @@ namespace Quorvel.Art;
 
 /// <summary>
 /// A loudness meter after ITU-R BS.1770 (EBU R128), as ffmpeg's <c>ebur128</c> filter measures:
-/// K-weighted mean square over 400 ms blocks (momentary) and 3 s windows (short-term), the gated
+/// K-weighted mean square over the standard's momentary blocks and short-term windows, the gated
 /// integrated loudness, and the true peak from 4× oversampling. Loudness in LUFS, peaks in dBFS.
 /// </summary>
 public static class Loudness
@@ -13,6 +13,8 @@ public static class Loudness
     public readonly record struct Reading(double integrated, double maxMomentary, double maxShortTerm, double truePeak);
 
     const double Silence = -70;
+    /// <summary>The standard's windows, in steps of a tenth of a second: momentary and short-term.</summary>
+    const int StepsPerSecond = 10, MomentarySteps = 4, ShortTermSteps = 30;
 
     /// <summary>
     /// Reads a clip followed by half a second of silence (so a cue shorter than a block is read whole,
@@ -21,8 +23,8 @@ public static class Loudness
     public static Reading Measure(AudioClip clip)
     {
         int channels = clip.channels, frames = clip.frames, rate = clip.sampleRate;
-        int step = rate / 10, padded = frames + rate / 2;
-        // Mean square of each 100 ms step, K-weighted, summed over the channels.
+        int step = rate / StepsPerSecond, padded = frames + rate / 2;
+        // Mean square of each step, K-weighted, summed over the channels.
         int steps = (padded + step - 1) / step;
         var energy = new double[steps];
         for (int c = 0; c < channels; c++)
@@ -45,9 +47,9 @@ public static class Loudness
         double maxM = double.NegativeInfinity, maxS = double.NegativeInfinity;
         for (int k = 1; k <= steps; k++)
         {
-            momentary[k - 1] = Block(k, 4);
+            momentary[k - 1] = Block(k, MomentarySteps);
             maxM = Math.Max(maxM, Lufs(momentary[k - 1]));
-            if (k >= 30) maxS = Math.Max(maxS, Lufs(Block(k, 30)));
+            if (k >= ShortTermSteps) maxS = Math.Max(maxS, Lufs(Block(k, ShortTermSteps)));
         }
         return new Reading(Integrated(momentary), maxM, maxS, TruePeak(clip));
     }
