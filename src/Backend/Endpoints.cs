@@ -67,18 +67,13 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
         }
         await limits.PasswordSucceededAsync(attempt);
-        var (ticket, session) = sessions.Issue();
-        await store.CreateSessionAsync(account.Id, session, ct);
-        var token = await loginTokens.IssueAsync(account.Id, ct);
-        security.Outcome(context, "E-mail login", account.PublicId, "succeeded");
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, account.PublicId, false, token, account.Username));
+        await SignInWithNextToken(context, "E-mail login", account.Id, account.PublicId, account.Username);
     }
 
     private async Task LoginWithToken(HttpContext context)
     {
         var ct = context.RequestAborted;
-        var address = SecurityLog.Address(context);
-        await limits.CheckAddressAsync(address, ct);
+        await limits.CheckAddressAsync(ClientAddress.LimitKey(context), ct);
         var request = RequestBody.Parse<LoginWithTokenRequest>(await Read(context));
         (long PlayerId, string PublicId, string? Username) player;
         try { player = await loginTokens.RedeemAsync(request.Token, ct); }
@@ -87,11 +82,18 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             security.Outcome(context, "Token login", null, "failed: token not live");
             throw;
         }
+        await SignInWithNextToken(context, "Token login", player.PlayerId, player.PublicId, player.Username);
+    }
+
+    /// <summary>Ends a successful login of a registered player: a new session, and the login token for the next start.</summary>
+    private async Task SignInWithNextToken(HttpContext context, string login, long playerId, string publicId, string? username)
+    {
+        var ct = context.RequestAborted;
         var (ticket, session) = sessions.Issue();
-        await store.CreateSessionAsync(player.PlayerId, session, ct);
-        var next = await loginTokens.IssueAsync(player.PlayerId, ct);
-        security.Outcome(context, "Token login", player.PublicId, "succeeded");
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, player.PublicId, false, next, player.Username));
+        await store.CreateSessionAsync(playerId, session, ct);
+        var token = await loginTokens.IssueAsync(playerId, ct);
+        security.Outcome(context, login, publicId, "succeeded");
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, publicId, false, token, username));
     }
 
     private async Task RevokeLoginTokens(HttpContext context)
