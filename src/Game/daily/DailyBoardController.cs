@@ -35,6 +35,12 @@ public sealed class DailyBoardController : Component
             SetText(status, "The daily board needs the back-end; you can still play.");
             return;
         }
+        if (daily.waitsForConsent)
+        {
+            // A first start opened on this screen: nothing is sent before the player agrees in the menu.
+            SetText(empty, "Open the menu and agree to the terms to see the day's best runs.");
+            return;
+        }
         SetText(status, "Loading the day's best runs…");
         var board = daily.board;
         daily.WhenLoggedIn(() => board.GetDailyTop(day.dateText, 0, DailyService.TopCount, Show, NotRead), NotRead);

@@ -31,6 +31,9 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     /// <summary>The run the daily level plays instead of the player; null when the player plays.</summary>
     public DailyRun? watching { get; private set; }
 
+    /// <summary>Not logged in, and the player has not yet agreed to the menu's consent dialog, which says what goes to the back-end.</summary>
+    public bool waitsForConsent => !backend.IsLoggedIn && !runtime.prefs.HasKey(PrefKeys.ConsentTaken);
+
     public bool RecordSent(DailyChallenge day) => runtime.prefs.GetString(RecordSentKey, "") == day.dateText;
 
     public void Play()
@@ -55,7 +58,7 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     public void WhenLoggedIn(Action then, Action<BackendError> onError)
     {
         if (backend.IsLoggedIn) then();
-        else if (!runtime.prefs.HasKey(PrefKeys.ConsentTaken))
+        else if (waitsForConsent)
             runtime.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Open the menu and agree to the terms first")));
         else if (runtime.prefs.HasKey(PrefKeys.UserName))
             runtime.Post(() => onError(new BackendError(ErrorCodes.NotAuthenticated, "Open the menu once to log in")));

@@ -48,7 +48,7 @@ public sealed class ConsentTests : IDisposable
             game.Load(Quorvel.DailyService.Screen);
             game.StepSeconds(2);
             Assert.Empty(calls);
-            Assert.Contains("agree to the terms", game.Find<Text>("Daily Status").text);
+            Assert.Contains("agree to the terms", game.Find<Text>("Daily Empty").text);
         }
         using (var game = NewGame())
         {
