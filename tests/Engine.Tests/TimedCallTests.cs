@@ -23,6 +23,21 @@ public class TimedCallTests
         }
     }
 
+    /// <summary>Sets the time scale in its Update when told to, as a pause button does.</summary>
+    sealed class ScaleSetter : Component
+    {
+        public float? scaleToSet;
+        public float lateDeltaTime;
+
+        protected override void Update()
+        {
+            if (scaleToSet is float scale) time.timeScale = scale;
+            scaleToSet = null;
+        }
+
+        protected override void LateUpdate() => lateDeltaTime = time.deltaTime;
+    }
+
     static (HeadlessDriver driver, Clock clock) Start()
     {
         Clock clock = null!;
@@ -201,5 +216,30 @@ public class TimedCallTests
         Assert.Equal(unscaled, time.unscaledDeltaTime, 6);
         Assert.Equal(scaled, time.deltaTime, 6);
         Assert.Equal(scaled, time.time - before, 6);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)] // a pause passes no time in the frame it lands in
+    [InlineData(0f, 1f)] // a resume passes the whole step
+    [InlineData(1f, 0.5f)]
+    public void A_time_scale_set_during_a_frame_holds_for_that_whole_frame_and_one_set_between_frames_from_the_next(float before, float during)
+    {
+        ScaleSetter setter = null!;
+        using var driver = Fixture.Run(scene => setter = scene.Add<ScaleSetter>("setter"));
+        var time = driver.runtime.time;
+        time.timeScale = before;
+        driver.Step();
+        double start = time.time;
+
+        setter.scaleToSet = during;
+        driver.Step();
+        Assert.Equal(during * HeadlessDriver.FrameTime, setter.lateDeltaTime, 6);
+        Assert.Equal(during * HeadlessDriver.FrameTime, time.time - start, 6);
+
+        time.timeScale = before;
+        Assert.Equal(during * HeadlessDriver.FrameTime, time.deltaTime, 6);
+        Assert.Equal(during * HeadlessDriver.FrameTime, time.time - start, 6);
+        driver.Step();
+        Assert.Equal(before * HeadlessDriver.FrameTime, time.deltaTime, 6);
     }
 }

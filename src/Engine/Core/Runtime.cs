@@ -156,6 +156,7 @@ public sealed class Runtime : IDisposable
         ForEachScene(static s => s.RunLateUpdates());
         FlushDestroys();
         scenes.ApplyPending();
+        time.EndFrame();
     }
 
     /// <summary>

@@ -84,6 +84,57 @@ public sealed class TimerAndScoreTests : IDisposable
         Assert.False(game.Find<Panel>("Pause Panel").isShown);
     }
 
+    [Theory]
+    [InlineData("button")]
+    [InlineData("Escape")]
+    [InlineData("focus")]
+    public void Pausing_and_resuming_fifty_times_costs_the_clock_nothing(string how)
+    {
+        game.StartLevel();
+        var pause = game.Component<PauseController>();
+        var input = game.runtime.input;
+        int played = 0;
+        float lastPlayed = game.timer.timeLeft;
+        // A frame that ends in play is a frame of play; through a pause the clock holds what was left.
+        void Frame()
+        {
+            game.Step();
+            if (pause.paused) Assert.Equal(lastPlayed, game.timer.timeLeft);
+            else (played, lastPlayed) = (played + 1, game.timer.timeLeft);
+        }
+        void Click(string button)
+        {
+            input.MovePointer(game.Find<Button>(button).rectTransform.rect.center);
+            input.PressPointer();
+            Frame();
+            input.ReleasePointer();
+            Frame();
+        }
+
+        for (int round = 0; round < 50; round++)
+        {
+            for (int i = 0; i < 7; i++) Frame();
+            switch (how)
+            {
+                case "button": Click("Pause Button"); break;
+                case "Escape": input.PressKey(Key.Escape); Frame(); break;
+                case "focus": input.SetFocused(false); Frame(); input.SetFocused(true); Frame(); break;
+            }
+            Assert.True(pause.paused);
+            for (int i = 0; i < 20; i++) Frame();
+            if (how == "Escape") { input.PressKey(Key.Escape); Frame(); }
+            else Click("Resume Button");
+            Assert.False(pause.paused);
+        }
+        Frame();
+
+        using var unpaused = new GameDriver();
+        unpaused.StartLevel();
+        unpaused.Step(played);
+        Assert.Equal(unpaused.timer.timeLeft, game.timer.timeLeft);
+        Assert.Equal(unpaused.Find<Text>("Time Left").text, game.Find<Text>("Time Left").text);
+    }
+
     [Fact]
     public void A_clock_freeze_holds_the_time_for_three_seconds_at_most()
     {
