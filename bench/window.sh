@@ -28,7 +28,10 @@
 #   the figure that carries to any renderer. From --frame-stats, as is the allocation: bytes the
 #   frame thread allocates a frame.
 # The carried commuter also runs with --full-redraw: every frame drawn whole, as on a GPU (where the
-#   back buffer is not kept), with the draw calls, texture binds and sprites it submits.
+#   back buffer is not kept), with the draw calls, texture binds and sprites it submits. Against its
+#   GL floor: the empty window replaying (--draw-list) what the game's sprite batch was handed in
+#   each of those frames, written down once by a run of the same (Quorvel --draw-list): the same
+#   textures, batches, states and sprites in the same order, with nothing of the game around them.
 # The empty window also runs with --quads 2 (two window-sized blended pictures a frame) to show
 #   what fill alone costs this renderer.
 # peak memory: "Maximum resident set size" of /usr/bin/time -v, the largest of the starts; one more
@@ -40,7 +43,7 @@
 # first start compiles the renderer's shaders; MESA_SHADER_CACHE_DIR=$(mktemp -d) before a start
 # shows what that costs.)
 #
-# Goals: level frame / empty frame at most 1.9 under software GL, menu start-up / empty start-up
+# Goals: level frame / empty frame at most 1.9 under software GL, full redraw / its GL floor at most 1.1, menu start-up / empty start-up
 # at most 1.5, blended fill at most 1.3 windows a frame, 0 B a frame, peak resident memory on the
 # way from the menu to a level at most 165 MB. The script prints the figures; it fails only when something does not run.
 set -euo pipefail
@@ -89,6 +92,10 @@ printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 clic
 printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$work/consent.txt"
 "$quorvel" --data-dir "$work/returning" --script "$work/consent.txt" --exit-after 40 >/dev/null 2>&1
 
+# What the carried commuter's frames drawn whole hand the sprite batch, for the GL floor to replay.
+"$quorvel" --no-vsync --window 1280x720 --exit-after "$measured" --data-dir "$work/list-data" --seed 7 --scene Location1 --script "$work/drag.txt" \
+  --full-redraw --draw-list "$work/whole.list" >"$work/list.log" 2>&1 || { echo "writing the draw list failed:" >&2; cat "$work/list.log" >&2; exit 1; }
+
 # The software renderer compiles a shader for each new way of drawing and keeps it in Mesa's disk
 # cache; a machine's first starts compile what later ones read back (slower, and 10 to 35 MB more
 # at the peak, for a few starts). The rounds measure the starts after those: every program goes
@@ -96,6 +103,7 @@ printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$wo
 warm() { "$@" >/dev/null 2>&1 || { echo "warming up: $* failed" >&2; exit 1; }; }
 for _ in 1 2 3; do
   warm "$empty" --no-vsync --window 1280x720 --exit-after 60 --quads 2
+  warm "$empty" --no-vsync --window 1280x720 --exit-after 400 --draw-list "$work/whole.list"
   for program in "$quorvel" ${BEFORE:+"$BEFORE"}; do
     warm "$program" --no-vsync --window 1280x720 --exit-after 700 --data-dir "$(mktemp -d -p "$work")" --script "$work/path.txt"
     warm "$program" --no-vsync --window 1280x720 --exit-after 400 --data-dir "$(mktemp -d -p "$work")" --seed 7 --scene Location1 --script "$work/drag.txt"
@@ -126,6 +134,7 @@ for i in $(seq "$runs"); do
   start level "$i" "$measured" "$quorvel" --startup-time --data-dir "$work/level-data-$i" --scene Location1 --script "$work/lockstep.txt"
   start drag "$i" "$measured" "$quorvel" --data-dir "$work/drag-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt"
   start whole "$i" "$measured" "$quorvel" --data-dir "$work/whole-data-$i" --seed 7 --scene Location1 --script "$work/drag.txt" --full-redraw
+  start floor "$i" "$measured" "$empty" --draw-list "$work/whole.list"
   start path "$i" 700 "$quorvel" --data-dir "$work/path-data-$i" --script "$work/path.txt"
   if [ -n "${BEFORE:-}" ]; then
     start before-menu "$i" 30 "$BEFORE" "${before_startup[@]}" --data-dir "$work/before-menu-data-$i"
@@ -161,6 +170,7 @@ row "Quorvel: menu, returning player" "$(pct 0.5 <"$work/returning.startup")" "-
 row "Quorvel: level in play (Location1)" "$(pct 0.5 <"$work/level.startup")" "$(column 1 "$work/level.frames" | pct 0.5)" "$(column 1 "$work/level.frames" | pct 0.99)" "$(peak_mb "$work/level.rss")"
 row "Quorvel: level, a commuter carried" "-" "$(column 1 "$work/drag.frames" | pct 0.5)" "$(column 1 "$work/drag.frames" | pct 0.99)" "$(peak_mb "$work/drag.rss")"
 row "Quorvel: the same, drawn whole" "-" "$(column 1 "$work/whole.frames" | pct 0.5)" "$(column 1 "$work/whole.frames" | pct 0.99)" "$(peak_mb "$work/whole.rss")"
+row "GL floor: those frames replayed" "-" "$(column 1 "$work/floor.frames" | pct 0.5)" "$(column 1 "$work/floor.frames" | pct 0.99)" "$(peak_mb "$work/floor.rss")"
 row "Quorvel: menu to the first level" "-" "-" "-" "$(peak_mb "$work/path.rss")"
 if [ -n "${BEFORE:-}" ]; then
   row "before: menu, first start" "$(pct 0.5 <"$work/before-menu.startup")" "-" "-" "$(peak_mb "$work/before-menu.rss")"
@@ -174,6 +184,7 @@ echo "  start-up, returning / empty:       $(round_ratios startup returning empt
 echo "  frame median, level / empty:       $(round_ratios frames level empty)   goal <= 1.9"
 echo "  frame median, carried / empty:     $(round_ratios frames drag empty)   goal <= 1.9"
 echo "  frame median, carried drawn whole / empty: $(round_ratios frames whole empty)"
+echo "  frame median, carried drawn whole / its GL floor: $(round_ratios frames whole floor)   goal <= 1.1"
 if [ -n "${BEFORE:-}" ]; then
   echo "  before: start-up, menu / empty:    $(round_ratios startup before-menu empty)"
   echo "  before: frame, level / empty:      $(round_ratios frames before-level empty)"
@@ -182,6 +193,7 @@ fi
 echo "pooled: frame p99, level / empty $(ratio "$(column 1 "$work/level.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)"), carried / empty $(ratio "$(column 1 "$work/drag.frames" | pct 0.99)" "$(column 1 "$work/empty.frames" | pct 0.99)")"
 echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean); carried: blended $(column 2 "$work/drag.frames" | mean), opaque $(column 3 "$work/drag.frames" | mean)   goal: blended <= 1.3"
 echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1); carried: mean $(column 4 "$work/drag.frames" | mean), largest $(column 4 "$work/drag.frames" | sort -n | tail -1)   goal 0"
-echo "level frame, submitted (median a frame):   draw calls $(column 5 "$work/level.frames" | pct 0.5), texture binds $(column 6 "$work/level.frames" | pct 0.5), sprites $(column 7 "$work/level.frames" | pct 0.5); carried: $(column 5 "$work/drag.frames" | pct 0.5), $(column 6 "$work/drag.frames" | pct 0.5), $(column 7 "$work/drag.frames" | pct 0.5); carried drawn whole: $(column 5 "$work/whole.frames" | pct 0.5), $(column 6 "$work/whole.frames" | pct 0.5), $(column 7 "$work/whole.frames" | pct 0.5)"
+echo "level frame, submitted (median a frame):   draw calls $(column 5 "$work/level.frames" | pct 0.5), texture binds $(column 6 "$work/level.frames" | pct 0.5), sprites $(column 7 "$work/level.frames" | pct 0.5); carried: $(column 5 "$work/drag.frames" | pct 0.5), $(column 6 "$work/drag.frames" | pct 0.5), $(column 7 "$work/drag.frames" | pct 0.5); carried drawn whole: $(column 5 "$work/whole.frames" | pct 0.5), $(column 6 "$work/whole.frames" | pct 0.5), $(column 7 "$work/whole.frames" | pct 0.5); its GL floor: $(column 5 "$work/floor.frames" | pct 0.5), $(column 6 "$work/floor.frames" | pct 0.5), $(column 7 "$work/floor.frames" | pct 0.5)"
+echo "frames whose submitted figures differ, carried drawn whole against its GL floor: $(for i in $(seq "$runs"); do paste -d' ' <(cut -d' ' -f5-7 "$work/whole-$i.frames") <(cut -d' ' -f5-7 "$work/floor-$i.frames"); done | awk 'NF == 6 && ($1 != $4 || $2 != $5 || $3 != $6) { n++ } END { print n + 0 }') of $(cat "$work"/whole-*.frames | wc -l)"
 echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" "$work/path.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB; menu to the first level, median of the rounds $(sort -n "$work/path.rss" | awk '{ v[NR] = $1 } END { printf "%.0f", (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) / 1024 }') MB   goal <= 165"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"

@@ -1,14 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 // Takes the same measuring options as Quorvel: --window WxH, --no-vsync, --exit-after FRAME, --frame-stats FILE.
 // --quads N also covers the window N times a frame with a stretched, alpha-blended picture, as many
 // screens of fill as a scene draws, to tell the renderer's fill apart from the rest of a frame.
+// --draw-list FILE replays what Quorvel --draw-list FILE wrote: frame i submits the list's frame i
+// (the list again from its start once it ends), the same textures, batches, states and sprites
+// through a sprite batch of the game's size: the frame's GL floor, with nothing of the game around it.
 int width = 1280, height = 720, exitAfter = 0, quads = 0;
 bool vsync = true;
 string? stats = null;
+DrawList? drawList = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,31 +27,50 @@ for (int i = 0; i < args.Length; i++)
         case "--exit-after": exitAfter = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--frame-stats": stats = args[++i]; break;
         case "--quads": quads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--draw-list": drawList = DrawList.Read(args[++i]); break;
         default:
             Console.Error.WriteLine($"EmptyWindow: unknown option '{args[i]}'");
             return 2;
     }
 }
 
-using var game = new EmptyGame(width, height, vsync, exitAfter, quads);
+using var game = new EmptyGame(width, height, vsync, exitAfter, quads, drawList);
 game.Run();
-if (stats != null) File.WriteAllLines(stats, game.durations.Select(d => d.ToString("0.000", CultureInfo.InvariantCulture)));
+if (stats != null) File.WriteAllLines(stats, game.frameLines.Select(f => f.ToString()));
 return 0;
+
+/// <summary>
+/// A line of --frame-stats in Quorvel's columns: ms since the frame before, two of fill this program
+/// does not count ("-"), bytes the frame thread allocated, draw calls, texture binds, sprites.
+/// </summary>
+readonly record struct FrameLine(double milliseconds, long allocatedBytes, long drawCalls, long textureBinds, long sprites)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{milliseconds:0.000} - - {allocatedBytes} {drawCalls} {textureBinds} {sprites}");
+}
 
 sealed class EmptyGame : Game
 {
+    // The game's sprite batch holds this many sprites before it grows.
+    const int GameBatchSize = 2048;
+
     readonly int exitAfter, quads;
+    readonly DrawList? drawList;
     readonly Stopwatch clock = new();
+    readonly RasterizerState scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     SpriteBatch? batch;
     Texture2D? picture;
-    public readonly List<double> durations = new(4096);
+    Texture2D[] listTextures = [];
+    public readonly List<FrameLine> frameLines;
     int frames;
-    long last;
+    long last, allocated;
 
-    public EmptyGame(int width, int height, bool vsync, int exitAfter, int quads)
+    public EmptyGame(int width, int height, bool vsync, int exitAfter, int quads, DrawList? drawList)
     {
         this.exitAfter = exitAfter;
         this.quads = quads;
+        this.drawList = drawList;
+        frameLines = new List<FrameLine>(Math.Max(4096, exitAfter + 16));
         new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -59,8 +83,18 @@ sealed class EmptyGame : Game
 
     protected override void LoadContent()
     {
+        if (drawList != null)
+        {
+            batch = new SpriteBatch(GraphicsDevice, GameBatchSize);
+            listTextures = drawList.textures.Select(t =>
+            {
+                var texture = new Texture2D(GraphicsDevice, t.width, t.height, false, t.format);
+                texture.SetData(t.pixels);
+                return texture;
+            }).ToArray();
+        }
         if (quads == 0) return;
-        batch = new SpriteBatch(GraphicsDevice);
+        batch ??= new SpriteBatch(GraphicsDevice);
         // A small picture stretched over the window, as the game's art is: a soft gradient with a grid.
         const int size = 256;
         var pixels = new Color[size * size];
@@ -73,6 +107,12 @@ sealed class EmptyGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (drawList != null)
+        {
+            Replay(drawList.frames[frames % drawList.frames.Count]);
+            base.Draw(gameTime);
+            return;
+        }
         GraphicsDevice.Clear(new Color(26, 31, 41));
         if (batch != null && picture != null)
         {
@@ -85,17 +125,35 @@ sealed class EmptyGame : Game
         base.Draw(gameTime);
     }
 
+    void Replay(DrawList.Frame frame)
+    {
+        if (frame.clear is Color clear) GraphicsDevice.Clear(clear);
+        foreach (var b in frame.batches)
+        {
+            GraphicsDevice.ScissorRectangle = b.scissor;
+            batch!.Begin(SpriteSortMode.Deferred, b.blend, b.sampler, DepthStencilState.None, scissored);
+            foreach (ref readonly var s in b.sprites.AsSpan())
+                batch.Draw(listTextures[s.texture], s.position, s.source, s.color, s.rotation, s.origin, s.scale, s.effects, 0);
+            batch.End();
+        }
+    }
+
     protected override void UnloadContent()
     {
         batch?.Dispose();
         picture?.Dispose();
+        foreach (var texture in listTextures) texture.Dispose();
+        scissored.Dispose();
         base.UnloadContent();
     }
 
     protected override void EndDraw()
     {
+        // The device counts what the frame handed it until the present starts the next count.
+        var metrics = GraphicsDevice.Metrics;
         base.EndDraw();
         frames++;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (frames == 1)
         {
             using var self = Process.GetCurrentProcess();
@@ -105,9 +163,10 @@ sealed class EmptyGame : Game
         else
         {
             long now = clock.ElapsedTicks;
-            durations.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            frameLines.Add(new FrameLine((now - last) * 1000.0 / Stopwatch.Frequency, bytes - allocated, metrics.DrawCount, metrics.TextureCount, metrics.SpriteCount));
             last = now;
         }
+        allocated = bytes;
         if (exitAfter > 0 && frames >= exitAfter) Exit();
     }
 }

@@ -57,6 +57,8 @@ public sealed record DesktopSettings
     public ScreenshotRequest[] screenshots { get; init; } = [];
     public int? exitAfterFrame { get; init; }
     public string? frameStatsPath { get; init; }
+    /// <summary>Where to write down what each frame hands the sprite batch, and the textures, at exit (--draw-list), for a bench to replay.</summary>
+    public string? drawListPath { get; init; }
     /// <summary>Print "first-frame-ms N" on stdout at the first presented frame (--startup-time); a player's terminal shows only warnings and errors.</summary>
     public bool printStartupTime { get; init; }
     /// <summary>Draw every frame whole instead of only what changed since the frame before (--full-redraw), to compare the two.</summary>

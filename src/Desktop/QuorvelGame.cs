@@ -50,6 +50,7 @@ public sealed class QuorvelGame : Game
     readonly System.Diagnostics.Stopwatch replayClock = new();
     double replayedSeconds;
     LastFrameHold? hold;
+    DrawList.Writer? drawList;
 
     /// <summary>Makes the window, hidden until <see cref="Run(Runtime, RecordedRun?, Task{TextRenderer}, string)"/>.</summary>
     /// <param name="audioDevice">From <see cref="AudioOutput.OpenDevice"/>.</param>
@@ -145,7 +146,8 @@ public sealed class QuorvelGame : Game
         // only a little of it: the rest goes now, on a worker, so it is not in memory on top of the
         // first frame's own.
         Task.Run(CompilerCode.LetGo);
-        painter = new Painter(GraphicsDevice, KeptBackBuffer.IsKept(), settings.fullRedraw);
+        drawList = settings.drawListPath is string list ? new DrawList.Writer(list) : null;
+        painter = new Painter(GraphicsDevice, KeptBackBuffer.IsKept(), settings.fullRedraw, drawList);
         textures = new TextureCache(GraphicsDevice);
         texts = textsMade.GetAwaiter().GetResult();
         world = new WorldRenderer(textures);
@@ -363,6 +365,8 @@ public sealed class QuorvelGame : Game
 
     protected override void UnloadContent()
     {
+        // Before the textures it reads go.
+        drawList?.Dispose();
         audio?.Dispose();
         host?.Dispose();
         hold?.Dispose();

@@ -67,6 +67,8 @@ public static class SettingsParser
         new("--exit-after", "FRAME", "quit after drawing frame FRAME", (v, x, _) => v.exitAfter = ParseFrame("--exit-after", x)),
         new("--frame-stats", "FILE", "write a line a frame: ms since the last, windows of pixels\ndrawn blended and opaque, bytes the frame thread allocated,\ndraw calls, texture binds, sprites",
             (v, x, _) => v.frameStats = NonEmpty("--frame-stats", x)),
+        new("--draw-list", "FILE", "write down what each frame hands the sprite batch, and the\ntextures, for bench/EmptyWindow to replay (benchmarks)",
+            (v, x, _) => v.drawList = NonEmpty("--draw-list", x)),
         Switch("--full-redraw", "draw every frame whole, not only what changed since the\nframe before (to compare the two)", v => v.fullRedraw = true),
         Switch("--startup-time", "print \"first-frame-ms N\" on stdout at the first presented\nframe: ms from process start (benchmarks, tests)", v => v.startupTime = true),
         Switch("--verbose", "every log line on the terminal, not only warnings and errors", v => v.verbose = true),
@@ -106,7 +108,7 @@ public static class SettingsParser
 
     sealed class Values
     {
-        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, adGameIdAndroid, adGameIdIphone, daily;
+        public string? dataDirectory, backendUrl, linkUrl, scene, font, script, record, replay, frameStats, drawList, adGameIdAndroid, adGameIdIphone, daily;
         public bool? adTestMode;
         public float? replaySpeed;
         public RunningPlatform? platform;
@@ -175,6 +177,7 @@ public static class SettingsParser
             screenshots = cmd.screenshots,
             exitAfterFrame = cmd.exitAfter,
             frameStatsPath = cmd.frameStats,
+            drawListPath = cmd.drawList,
             printStartupTime = cmd.startupTime ?? false,
             fullRedraw = cmd.fullRedraw ?? false,
             settingsFileProblem = fileProblem,

@@ -15,6 +15,8 @@ public static class StartChecks
             if (WriteProblem(shot.path) is string reason) return $"--screenshot: '{shot.path}' cannot be written: {reason}";
         if (settings.frameStatsPath is string stats && WriteProblem(stats) is string statsReason)
             return $"--frame-stats: '{stats}' cannot be written: {statsReason}";
+        if (settings.drawListPath is string list && WriteProblem(list) is string listReason)
+            return $"--draw-list: '{list}' cannot be written: {listReason}";
         return null;
     }
 

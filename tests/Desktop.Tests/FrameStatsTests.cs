@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Desktop.Tests;
 
@@ -58,6 +59,35 @@ public sealed class FrameStatsTests : WindowTest
         Assert.All(inPlay, f => Assert.InRange(f[1] + f[2], 0, 0.05));
         Assert.Contains(inPlay, f => f[1] + f[2] > 0);
         Assert.All(inPlay, f => Assert.Equal(0, f[3]));
+    }
+
+    [SkippableFact]
+    public void The_draw_list_holds_what_each_frame_handed_the_sprite_batch_as_the_frame_stats_count_it_and_the_textures_it_drew()
+    {
+        var stats = Path.Combine(dir, "frames.txt");
+        var listFile = Path.Combine(dir, "frames.list");
+        Run("--window", "1280x720", "--scene", "Location1", "--script", Script("# lockstep, no input\n"), "--exit-after", "40",
+            "--frame-stats", stats, "--draw-list", listFile, "--full-redraw");
+
+        var list = DrawList.Read(listFile);
+        var frames = Frames(stats);
+        // The first presented frame has no line of its own.
+        Assert.Equal(frames.Count + 1, list.frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var frame = list.frames[i + 1];
+            Assert.NotNull(frame.clear);
+            Assert.Equal(frames[i][Sprites], frame.batches.Sum(b => b.sprites.Length));
+            // The batch draws each run of sprites on one texture with one call.
+            Assert.Equal(frames[i][DrawCalls], frame.batches.Sum(b => 1 + b.sprites.Skip(1).Where((s, n) => s.texture != b.sprites[n].texture).Count()));
+        }
+        var sprites = list.frames.SelectMany(f => f.batches).SelectMany(b => b.sprites).ToList();
+        Assert.All(sprites, s => Assert.True(new Rectangle(0, 0, list.textures[s.texture].width, list.textures[s.texture].height).Contains(s.source),
+            $"source {s.source} outside texture {s.texture}"));
+        Assert.Equal(list.textures.Count, sprites.Select(s => s.texture).Distinct().Count());
+        // The pixels are the pictures': the painter's white pixel among them, and no texture left blank.
+        Assert.Contains(list.textures, t => t.width == 1 && t.height == 1 && t.pixels.All(b => b == 255));
+        Assert.All(list.textures, t => Assert.Contains(t.pixels.Where((_, n) => n % 4 == 3), a => a != 0));
     }
 
     /// <summary>The frame figures of a level left without input, past the countdown's 300 frames and the commuters' first walk on: steady play.</summary>

@@ -40,6 +40,8 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     readonly RasterizerState scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     readonly DamageRegion damage = new();
     readonly bool backBufferKept;
+    // Where the frames drawn into the back buffer are written down as the batch takes them (--draw-list), or null.
+    readonly DrawList.Writer? drawList;
     // What the back buffer holds (drawn) and what this frame draws (recording); swapped at each end.
     List<Drawing> drawn = new(Drawings), recording = new(Drawings);
     Rectangle window, drawnWindow;
@@ -53,10 +55,12 @@ public sealed class Painter : IDisposable, IFontStashRenderer
 
     /// <param name="backBufferKept">Whether the back buffer still holds the last frame when the next one starts.</param>
     /// <param name="redrawWhole">Draw every frame whole even so (to compare the two).</param>
-    public Painter(GraphicsDevice device, bool backBufferKept, bool redrawWhole = false)
+    /// <param name="drawList">Writes down what each frame drawn into the back buffer hands the sprite batch.</param>
+    public Painter(GraphicsDevice device, bool backBufferKept, bool redrawWhole = false, DrawList.Writer? drawList = null)
     {
         this.device = device;
         this.backBufferKept = backBufferKept && !redrawWhole;
+        this.drawList = drawList;
         batch = new SpriteBatch(device, Drawings);
         white = new Texture2D(device, 1, 1);
         // Bytes, as the pictures are uploaded: that code is compiled ahead, the colour-array one would be compiled here.
@@ -101,7 +105,9 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         else damage.AddWhole();
 
         blendedPixels = opaquePixels = 0;
-        for (int i = 0; i < damage.count; i++) Redraw(damage[i]);
+        var list = intoBackBuffer ? drawList : null;
+        for (int i = 0; i < damage.count; i++) Redraw(damage[i], list);
+        list?.EndFrame();
         (drawn, recording) = (recording, drawn);
         drawnWindow = window;
         if (!intoBackBuffer) wholeFrames = Math.Max(wholeFrames, 1);
@@ -109,7 +115,7 @@ public sealed class Painter : IDisposable, IFontStashRenderer
     }
 
     /// <summary>Draws every drawing that touches <paramref name="region"/>, in order, clipped to it.</summary>
-    void Redraw(Rectangle region)
+    void Redraw(Rectangle region, DrawList.Writer? list)
     {
         var frame = CollectionsMarshal.AsSpan(recording);
         int first = 0;
@@ -118,6 +124,7 @@ public sealed class Painter : IDisposable, IFontStashRenderer
         if (region == window)
         {
             device.Clear(frame[0].color);
+            list?.Clear(frame[0].color);
             first = 1;
         }
         bool open = false;
@@ -135,11 +142,15 @@ public sealed class Painter : IDisposable, IFontStashRenderer
                 device.ScissorRectangle = scissor = clip;
                 blend = wanted;
                 batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+                list?.Batch(blend, SamplerState.LinearClamp, clip);
                 open = true;
             }
             Count(d.extent, clip, d.opaque);
-            batch.Draw(d.texture, new Vector2(d.position.X, d.position.Y), d.source, d.color, d.rotation,
-                new Vector2(d.origin.X, d.origin.Y), new Vector2(d.scale.X, d.scale.Y), d.effects, 0);
+            var position = new Vector2(d.position.X, d.position.Y);
+            var origin = new Vector2(d.origin.X, d.origin.Y);
+            var scale = new Vector2(d.scale.X, d.scale.Y);
+            batch.Draw(d.texture, position, d.source, d.color, d.rotation, origin, scale, d.effects, 0);
+            list?.Sprite(d.texture, d.source, position, d.color, d.rotation, origin, scale, d.effects);
         }
         if (open) batch.End();
     }
