@@ -44,6 +44,9 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             security.Outcome(context, "Device login", null, "found no account");
             throw new ApiException(StatusCodes.Status404NotFound, ErrorCodes.AccountNotFound, "No account for this device identifier");
         }
+        // A new account is named at once, as the game names a device: every board shows a readable
+        // name for it, even before (or without) the game's own display-name call.
+        if (found.Value.Created) await store.SetDisplayNameAsync(found.Value.Account.Id, PlayfabLogin.DeviceDisplayName(request.DeviceId), ct);
         security.Outcome(context, "Device login", found.Value.Account.PublicId, found.Value.Created ? "created the account" : "succeeded");
         await Write(context, new LoginResponse(ticket, session.ExpiresAt, found.Value.Account.PublicId, found.Value.Created, null, null));
     }

@@ -35,7 +35,8 @@ public sealed class DailyRunTests(BackendFixture fixture) : IClassFixture<Backen
         await using var backend = await TestBackend.StartAsync();
         var played = BotRuns.Played;
         var first = await backend.LoginDeviceAsync();
-        var second = await backend.LoginDeviceAsync();
+        var secondDevice = TestBackend.NewId();
+        var second = await backend.LoginDeviceAsync(secondDevice);
         (await backend.PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest("First"), first.SessionTicket)).AssertOk();
 
         var mine = (await SubmitAsync(backend, first.SessionTicket, played.run)).As<DailyRunResponse>();
@@ -47,7 +48,7 @@ public sealed class DailyRunTests(BackendFixture fixture) : IClassFixture<Backen
         Assert.Equal((0, 1), (mine.Position, theirs.Position));
 
         var top = (await backend.PostAsync(DailyRoutes.Top, new DailyTopRequest(Day, 0, 10), second.SessionTicket)).As<DailyTopResponse>();
-        Assert.Equal(new[] { ("First", 0, played.shown), ("", 1, played.shown) }, top.Entries.Select(e => (e.DisplayName, e.Position, e.Score)));
+        Assert.Equal(new[] { ("First", 0, played.shown), (PlayfabLogin.DeviceDisplayName(secondDevice), 1, played.shown) }, top.Entries.Select(e => (e.DisplayName, e.Position, e.Score)));
         Assert.Equal(top.Entries[1], top.Own);
         var text = (await backend.PostAsync(DailyRoutes.GetRun, new DailyGetRunRequest(top.Entries[0].RunId), second.SessionTicket)).As<DailyGetRunResponse>();
         Assert.Equal(played.run, text.Run);

@@ -61,14 +61,19 @@ public sealed class LeaderboardTests(BackendFixture fixture) : IClassFixture<Bac
     }
 
     [Fact]
-    public async Task A_player_without_a_display_name_is_listed_with_an_empty_name()
+    public async Task A_device_account_that_never_set_a_name_is_listed_under_the_name_the_game_gives_its_device()
     {
         var statistic = TestBackend.NewStatistic();
-        var player = await _backend.PlayerWithAsync(statistic, 3);
+        var device = TestBackend.NewId();
+        var player = await _backend.LoginDeviceAsync(device);
+        (await _backend.PostAsync(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new(statistic, 3)]), player.SessionTicket)).AssertOk();
+        // A second login of the same device finds the account and keeps its name.
+        await _backend.LoginDeviceAsync(device);
 
         var entry = Assert.Single(await _backend.LeaderboardAsync(player.SessionTicket, statistic));
 
-        Assert.Equal(new LeaderboardEntry("", 0, 3, player.PlayerId), entry);
+        Assert.Equal(new LeaderboardEntry(PlayfabLogin.DeviceDisplayName(device), 0, 3, player.PlayerId), entry);
+        Assert.Matches(@"^[A-Z][a-z]+ [A-Z][a-z]+ \d\d$", entry.DisplayName);
     }
 
     [Fact]
