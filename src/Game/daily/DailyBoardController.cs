@@ -43,7 +43,7 @@ public sealed class DailyBoardController : Component
         }
         SetText(status, "Loading the day's best runs…");
         var board = daily.board;
-        daily.WhenLoggedIn(() => board.GetDailyTop(day.dateText, 0, DailyService.TopCount, Show, NotRead), NotRead);
+        daily.WhenLoggedIn(() => board.GetDailyTop(day.dateText, 0, DailyService.TopCount, top => Show(day, top), NotRead), NotRead);
     }
 
     void NotRead(BackendError e)
@@ -53,7 +53,7 @@ public sealed class DailyBoardController : Component
         SetText(status, "The daily board could not be read: " + e.Message);
     }
 
-    void Show(DailyTopResponse top)
+    void Show(DailyChallenge day, DailyTopResponse top)
     {
         if (gameObject.isDestroyed) return;
         SetText(status, "");
@@ -71,6 +71,12 @@ public sealed class DailyBoardController : Component
             watchButtons[i].gameObject.SetActive(entry != null);
         }
         SetText(own, top.Own is { } mine ? $"Your place: {Number(mine.Position + 1)} with {Number(mine.Score)}" : "You have no ranked run today yet.");
+        // A record run on the board makes the next run practice, though this machine did not send it.
+        if (top.Own != null && !daily.RecordSent(day))
+        {
+            daily.NoteRecordSent(day);
+            SetText(playLabel, "Practice");
+        }
     }
 
     public void OnClick_Play() => daily.Play();

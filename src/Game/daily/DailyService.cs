@@ -36,6 +36,9 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
 
     public bool RecordSent(DailyChallenge day) => runtime.prefs.GetString(RecordSentKey, "") == day.dateText;
 
+    /// <summary>Notes that the day's record run is in: sent from here, or found on the board (sent from another machine, or before the preferences were lost).</summary>
+    public void NoteRecordSent(DailyChallenge day) => runtime.prefs.SetString(RecordSentKey, day.dateText);
+
     public void Play()
     {
         watching = null;
@@ -77,7 +80,7 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     public bool SubmitIfRecord(DailyChallenge day, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError)
     {
         if (board == null || RecordSent(day)) return false;
-        runtime.prefs.SetString(RecordSentKey, day.dateText);
+        NoteRecordSent(day);
         runtime.log.Info($"Daily level of {day.dateText} ended: sending the record run");
         var daily = board;
         WhenLoggedIn(() => daily.SubmitDailyRun(day.dateText, run, answer =>

@@ -13,7 +13,8 @@ public static class DailyScene
         var runtime = parent.scene.runtime;
         var button = Ui.Button(parent, "Daily Button", "Daily challenge", anchor ?? Ui.Top, position, size, Ui.Neutral,
             () => runtime.scenes.LoadScene(DailyService.Screen));
-        button.GetComponentInChildren<Text>()!.fontSize = Math.Min(36, size.Y * 0.36f);
+        // The long label at the smallest size a button's label has, to fit the menu's narrow button.
+        button.GetComponentInChildren<Text>()!.fontSize = Ui.MinLabelSize;
         return button;
     }
 
@@ -29,7 +30,8 @@ public static class DailyScene
         board.title = Ui.Text(canvas, "Daily Title", "", 56, Ui.Top, new Vector2(0, -30), new Vector2(1800, 90), Color.white, bold: true, outline: true);
 
         var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 740));
-        Ui.Image(list, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
+        // Opaque: the backdrop's middle pillar would show through a see-through panel as a band down the list.
+        Ui.Image(list, GameArt.RoundedPanel, Color.FromHex("#2B3747"), sliced: true);
         board.names = new Text[DailyService.TopCount];
         board.scores = new Text[DailyService.TopCount];
         board.watchButtons = new Button[DailyService.TopCount];
@@ -39,7 +41,7 @@ public static class DailyScene
             float y = -30 - i * 70;
             board.names[i] = Ui.Text(list, $"Daily Row {i + 1} Name", "", 36, Ui.TopLeft, new Vector2(40, y), new Vector2(620, 64), Color.white, TextAnchor.MiddleLeft);
             board.scores[i] = Ui.Text(list, $"Daily Row {i + 1} Score", "", 36, Ui.TopLeft, new Vector2(660, y), new Vector2(160, 64), Color.white, TextAnchor.MiddleRight, bold: true);
-            board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y - 4), new Vector2(200, 52), Ui.Accent, () => board.OnClick_Watch(row));
+            board.watchButtons[i] = Ui.Button(list, $"Daily Row {i + 1} Watch", "Watch", Ui.TopLeft, new Vector2(860, y - 4), new Vector2(200, 56), Ui.Accent, () => board.OnClick_Watch(row));
         }
         board.empty = Ui.Text(list, "Daily Empty", "", 36, Ui.Top, new Vector2(0, -200), new Vector2(900, 120), new Color(1, 1, 1, 0.8f));
         // Between the two buttons, below the list: the player's place, and what the board is doing.

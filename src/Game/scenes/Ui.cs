@@ -78,6 +78,10 @@ public static class Ui
         return t;
     }
 
+    /// <summary>The type size of a button's label: 42 % of the button's height, and never below what
+    /// reads on the smallest buttons (a list row's), nor above what a big button needs.</summary>
+    public const float MinLabelSize = 36f, MaxLabelSize = 44f;
+
     /// <summary>A rounded button with a label; <paramref name="onClick"/> listeners run in the order given.</summary>
     public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, params Action[] onClick)
     {
@@ -91,7 +95,7 @@ public static class Ui
         {
             var text = Stretch(obj, name + " Label").AddComponent<Text>();
             text.text = label;
-            text.fontSize = Math.Min(44, size.Y * 0.42f);
+            text.fontSize = Math.Clamp(size.Y * 0.42f, MinLabelSize, MaxLabelSize);
             text.color = Color.white;
             text.weight = FontWeight.Bold;
             text.outline = true;

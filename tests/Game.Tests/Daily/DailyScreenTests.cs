@@ -70,6 +70,23 @@ public sealed class DailyScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_record_run_on_the_board_that_this_machine_did_not_send_makes_the_next_run_practice()
+    {
+        backend.ranked.Add((Day.ToString(DailyChallenge.DateFormat, System.Globalization.CultureInfo.InvariantCulture), "", 30));
+        game.runtime.globalContainer!.Resolve<DailyService>().Choose(Day);
+        game.Load(DailyService.Screen);
+        Assert.Equal("Play", Text("Daily Play Button Label"));
+        game.Step(3);
+        Assert.Equal("Your place: 1 with 30", Text("Daily Own Place"));
+        Assert.Equal("Practice", Text("Daily Play Button Label"));
+
+        DailyRunBot.Play(Day, PlayerProfile.Casual, 5, game.driver);
+        game.Step(2);
+        Assert.Equal(0, backend.submissions);
+        Assert.StartsWith("Practice run", Text("Daily End Status"));
+    }
+
+    [Fact]
     public void The_daily_screen_shows_the_days_best_runs_and_the_players_place_and_watch_plays_a_run_to_its_score()
     {
         var played = DailyRunBot.Play(Day, PlayerProfile.Casual, 4, game.driver);
