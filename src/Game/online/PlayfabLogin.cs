@@ -22,7 +22,8 @@ using Wire;
 /// display name is set the ranking is fetched again, so it shows the new name.
 ///
 /// A refused registration or sign-in says why next to the field it concerns (<see cref="statusField"/>),
-/// in a red that reads on the form's light card.
+/// in a red that reads on the form's light card. One asked for before the login has answered waits
+/// for it, saying so, and goes once the game is logged in (unless its form was closed by then).
 /// </summary>
 public sealed class PlayfabLogin : Component
 {
@@ -30,6 +31,9 @@ public sealed class PlayfabLogin : Component
     public const float LongestRetryDelay = 30f;
     public static readonly Color FailureColor = new(0.75f, 0.11f, 0.09f, 1);
     public static readonly Color SuccessColor = new(0.1f, 0.5f, 0.25f, 1);
+    public static readonly Color WaitingColor = new(0.2f, 0.29f, 0.37f, 1);
+    public const string Connecting = "Connecting to the service…";
+    public const string StillConnecting = "No connection yet: trying again…";
 
     public InputField? userEmailIF;
     public InputField? userPasswordIF;
@@ -58,6 +62,8 @@ public sealed class PlayfabLogin : Component
 
     float retryDelay = FirstRetryDelay;
     bool waitingForConsent;
+    /// <summary>A registration or sign-in asked for before the login answered, with the status line that says it waits.</summary>
+    (Action send, Text? status)? afterLogin;
 
     /// <summary>The delay before the next retry (tests read it).</summary>
     public float nextRetryDelay => retryDelay;
@@ -104,6 +110,7 @@ public sealed class PlayfabLogin : Component
         ShowAccountButtons(true);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
+        SendWhatWaited();
     }
 
     /// <summary>How much of the device identifier the display name comes from: what a recording keeps of it.</summary>
@@ -137,6 +144,7 @@ public sealed class PlayfabLogin : Component
         if (gameObject.isDestroyed) return;
         nTry += 1;
         log.Info("OnLoginMobileFailure. ErrorCode: " + error.ErrorReport());
+        if (afterLogin is { status: var waiting }) ShowWaiting(waiting, StillConnecting);
         _leaderboard.MarkOffline();
         RetryLater(nameof(StartMobileLogin));
     }
@@ -226,10 +234,43 @@ public sealed class PlayfabLogin : Component
         retryDelay = Math.Min(retryDelay * 2, LongestRetryDelay);
     }
 
-    public void OnClick_AddLogin()
+    public void OnClick_AddLogin() => WhenLoggedIn(loginStatus, UIE_Login, () =>
     {
         string email = userEmailIF?.text ?? "", password = userPasswordIF?.text ?? "", user = userNameIF?.text ?? "";
         _backend.AddUsernamePassword(email, password, user, token => OnAddLoginSuccess(email, user, token), OnAddLoginFailure);
+    });
+
+    /// <summary>
+    /// Sends a form's request now when the game is logged in. Otherwise the request waits for the
+    /// device login (a registration needs its account; a sign-in sent before it would be overtaken
+    /// by its answer) and the form says so; the latest request asked for is the one sent.
+    /// </summary>
+    void WhenLoggedIn(Text? status, Panel? form, Action send)
+    {
+        if (_backend.IsLoggedIn)
+        {
+            send();
+            return;
+        }
+        log.Info("An account request waits for the login");
+        afterLogin = (() => { if (form == null || form.isShown) send(); }, status);
+        ShowWaiting(status, Connecting);
+    }
+
+    void SendWhatWaited()
+    {
+        if (afterLogin is not { } waiting) return;
+        afterLogin = null;
+        if (waiting.status != null) waiting.status.text = "";
+        waiting.send();
+    }
+
+    void ShowWaiting(Text? status, string text)
+    {
+        if (status == loginStatus) statusField = null;
+        if (status == null) return;
+        status.color = WaitingColor;
+        status.text = text;
     }
 
     void OnAddLoginSuccess(string email, string user, string token)
@@ -239,7 +280,7 @@ public sealed class PlayfabLogin : Component
         // when it cannot be kept nothing is stored and the device login stays.
         if (!KeepToken(token))
         {
-            ShowFailure(loginStatus, "Error!");
+            ShowFailure(loginStatus, TokenNotKept);
             return;
         }
         prefs.SetString(PrefKeys.Email, email);
@@ -286,18 +327,18 @@ public sealed class PlayfabLogin : Component
         UIE_SignIn?.Show();
     }
 
-    public void OnClick_SignIn()
+    public void OnClick_SignIn() => WhenLoggedIn(signInStatus, UIE_SignIn, () =>
     {
         string email = signInEmailIF?.text ?? "", password = signInPasswordIF?.text ?? "";
         _backend.LoginWithEmail(email, password, login => OnSignInSuccess(email, login), OnSignInFailure);
-    }
+    });
 
     void OnSignInSuccess(string email, AccountLogin login)
     {
         if (gameObject.isDestroyed) return;
         if (!KeepToken(login.LoginToken))
         {
-            ShowFailure(signInStatus, "Error!");
+            ShowFailure(signInStatus, TokenNotKept);
             return;
         }
         prefs.SetString(PrefKeys.Email, email);
@@ -326,6 +367,9 @@ public sealed class PlayfabLogin : Component
         status.text = text;
     }
 
+    /// <summary>The account was made or found, but this computer cannot keep the login for the next start.</summary>
+    public const string TokenNotKept = "Your sign-in could not be saved on this computer";
+
     public static string StatusText(int code) => code switch
     {
         ErrorCodes.UsernameNotAvailable => "Try different username!",
@@ -335,6 +379,8 @@ public sealed class PlayfabLogin : Component
         ErrorCodes.InvalidUsername => "Try different username!",
         ErrorCodes.RateLimited => "Too many tries: wait a minute",
         ErrorCodes.ServiceUnavailable => "No connection",
-        _ => "Error!",
+        ErrorCodes.NotAuthenticated => "Connection lost: try again",
+        ErrorCodes.AccountAlreadyRegistered => "This account is registered already",
+        _ => "Something went wrong: try again",
     };
 }

@@ -207,7 +207,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         BreakTokenStore();
         var status = RegisterAda();
-        Assert.Equal(("Error!", PlayfabLogin.FailureColor), (status.text, status.color));
+        Assert.Equal((PlayfabLogin.TokenNotKept, PlayfabLogin.FailureColor), (status.text, status.color));
         Assert.True(game.Find<Panel>("UIE_Login").isShown);
         Assert.False(game.Find<Panel>("UIE_LoginSuccess").isShown);
         Assert.True(game.Find<Button>("Add Login Button").gameObject.activeSelf);
