@@ -13,7 +13,8 @@ namespace Desktop.Tests;
 /// its countdown, in play and at its end, the menu fresh and with an account), laid out with the real
 /// fonts at three window shapes: every visible text fits its rectangle and breaks into the lines its
 /// layout has at the reference size, and no visible text overlaps another text or a control it is not
-/// part of. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
+/// part of, no wrapped text leaves a lone word on its last line, and no text, least of all a
+/// button's label, is too small to read. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
 /// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
 /// And what is on top looks finished: its text stands out from what is drawn under it (4.5:1), its
 /// panels and buttons keep a little room between them, none of them covers the train, and a picture
@@ -46,8 +47,11 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     public LayoutCheckTests(Fonts fonts) => this.fonts = fonts;
 
+    /// <summary>How the layout back-end answers the account forms: with a refusal's code, or success when null; and whether the device login answers at all.</summary>
+    public sealed record AccountAnswers(int? registration = ErrorCodes.InvalidUsername, int? signIn = ErrorCodes.InvalidEmailOrPassword, bool loginAnswers = true);
+
     /// <summary>A back-end that answers at once: logins work, a registration is refused, the rankings are full of long names.</summary>
-    sealed class LayoutBackend(Action<Action> post) : IBackendClient, IDailyBackend
+    sealed class LayoutBackend(Action<Action> post, AccountAnswers answers) : IBackendClient, IDailyBackend
     {
         public void SubmitDailyRun(string date, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError) =>
             post(() => onSuccess(new DailyRunResponse(-99_999, 99_999)));
@@ -57,12 +61,16 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                 new DailyTopEntry(LongName, 99_999, -99_999, "own"))));
         public void GetDailyRun(string runId, Action<string> onSuccess, Action<BackendError> onError) =>
             post(() => onError(new BackendError(ErrorCodes.DailyRunNotFound, "No daily run with that id")));
-        public bool IsLoggedIn => true;
-        public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
+        public bool IsLoggedIn => answers.loginAnswers;
+        public void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError)
+        {
+            if (answers.loginAnswers) post(onSuccess);
+        }
+        public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
+            post(() => { if (answers.signIn is int code) onError(new BackendError(code, "Refused")); else onSuccess(new AccountLogin("token", LongName)); });
         public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "player")));
         public void AddUsernamePassword(string email, string password, string username, Action<string> onSuccess, Action<BackendError> onError) =>
-            post(() => onError(new BackendError(ErrorCodes.InvalidUsername, "Invalid user name")));
+            post(() => { if (answers.registration is int code) onError(new BackendError(code, "Refused")); else onSuccess("token"); });
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
@@ -70,12 +78,41 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     }
 
     /// <summary>One screen to check: a scene brought into a state, on a data directory nothing can be written to when <paramref name="unwritableData"/>.</summary>
-    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare, bool unwritableData = false)
+    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare, bool unwritableData = false, AccountAnswers? answers = null)
     {
         public override string ToString() => name;
     }
 
     static void Wait(HeadlessDriver d) => d.Step(3);
+
+    /// <summary>Every answer the account forms can get, each with the message it shows.</summary>
+    static readonly int?[] registrationAnswers =
+    [
+        null, ErrorCodes.UsernameNotAvailable, ErrorCodes.InvalidEmailAddress, ErrorCodes.EmailAddressNotAvailable, ErrorCodes.InvalidPassword,
+        ErrorCodes.RateLimited, ErrorCodes.ServiceUnavailable, ErrorCodes.NotAuthenticated, ErrorCodes.AccountAlreadyRegistered, ErrorCodes.InternalError,
+    ];
+    static readonly int[] signInRefusals = [ErrorCodes.InvalidEmailOrPassword, ErrorCodes.RateLimited, ErrorCodes.ServiceUnavailable, ErrorCodes.InternalError];
+
+    static void Register(HeadlessDriver d)
+    {
+        d.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        Wait(d);
+        d.ClickButton("Add Login Button");
+        d.Find<InputField>("Email Field").text = "maximilian.wolfgang@example.org";
+        d.Find<InputField>("User Name Field").text = LongName;
+        d.Find<InputField>("Password Field").text = "secret-123";
+        d.ClickButton("Register Button");
+        Wait(d);
+    }
+
+    static void SignIn(HeadlessDriver d)
+    {
+        d.prefs.SetInt(PrefKeys.ConsentTaken, 1);
+        Wait(d);
+        d.ClickButton("Sign In Button");
+        d.ClickButton("Sign In Submit Button");
+        Wait(d);
+    }
 
     public static TheoryData<string> States() => new(screenStates.Select(s => s.name));
 
@@ -83,14 +120,11 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     [
         new("menu, first start", MenuScene.Name, Wait),
         new("menu, signed in", MenuScene.Name, d => { d.prefs.SetString(PrefKeys.UserName, LongName); d.prefs.SetInt(PrefKeys.ConsentTaken, 1); Wait(d); }),
-        new("menu, account form refused", MenuScene.Name, d =>
-        {
-            d.prefs.SetInt(PrefKeys.ConsentTaken, 1);
-            Wait(d);
-            d.ClickButton("Add Login Button");
-            d.ClickButton("Register Button");
-            Wait(d);
-        }),
+        .. registrationAnswers.Select(code => new ScreenState($"menu, account form answered {code?.ToString() ?? "with success"}", MenuScene.Name, Register,
+            answers: new AccountAnswers(registration: code))),
+        new("menu, account form waiting for the login", MenuScene.Name, Register, answers: new AccountAnswers(loginAnswers: false)),
+        .. signInRefusals.Select(code => new ScreenState($"menu, sign-in refused {code}", MenuScene.Name, SignIn, answers: new AccountAnswers(signIn: code))),
+        new("menu, sign-in waiting for the login", MenuScene.Name, SignIn, answers: new AccountAnswers(loginAnswers: false)),
         new("menu, data directory not writable", MenuScene.Name, d => { d.prefs.SetInt(PrefKeys.ConsentTaken, 1); Wait(d); }, unwritableData: true),
         new("menu, website not opened", MenuScene.Name, d =>
         {
@@ -147,7 +181,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     void CheckEveryPanel(ScreenState state, string? dataDirectory)
     {
-        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post)), dataDirectory);
+        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post, state.answers ?? new AccountAnswers())), dataDirectory);
         driver.Load(state.scene);
         state.prepare(driver);
 
@@ -197,6 +231,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                 int atReference = fonts.renderer.Measure(text, rect, reference).lines;
                 if (lines != atReference)
                     problems.Add($"{what} breaks into {lines} line(s) here but {atReference} as laid out");
+                if (LoneLastWord(text.text, fonts.renderer.LineTexts(text, rect, box)) is { } lone)
+                    problems.Add($"{what} wraps the lone word '{lone}' onto a line of its own");
                 drawn.Add((text, new Rect(topLeft.X, topLeft.Y, size.X, size.Y)));
             }
             for (int i = 0; i < drawn.Count; i++)
@@ -222,6 +258,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     /// <summary>Least contrast between a text and what is drawn under it (WCAG's ratio of relative luminances).</summary>
     const double MinContrast = 4.5;
+    /// <summary>Least type size of a text and of a button's label, in reference pixels (17 and 21 px at 1280x720, 14 and 17 at 1024x768).</summary>
+    const float MinTextSize = 26f, MinButtonLabelSize = 32f;
     /// <summary>Least room, in reference pixels, between two panels or buttons that do not touch.</summary>
     const float MinGap = 12f;
     /// <summary>Most colour (chroma: the largest channel less the smallest) a backdrop picture may show between the panels: the wall is greyish blue.</summary>
@@ -236,6 +274,9 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
         foreach (var text in texts)
         {
+            float least = ControlOf(text) is Button ? MinButtonLabelSize : MinTextSize;
+            if (text.fontSize < least)
+                problems.Add($"{where}: '{Short(text.text)}' ({text.name}) is set at {text.fontSize:F0} px, under the {least:F0} px that reads at 1024x768");
             if (text.outline) continue; // the outline sets it apart from anything
             var under = Under(text, text.rectTransform.rect.center);
             if (under is not { } background) continue;
@@ -290,6 +331,23 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                 }
         nextBackdrop:;
         }
+    }
+
+    /// <summary>The last line of a paragraph that a wrap left with one word alone; null when there is none.</summary>
+    static string? LoneLastWord(string source, IReadOnlyList<string> lines)
+    {
+        int at = 0;
+        bool paragraphStart = true;
+        foreach (var line in lines)
+        {
+            int start = source.IndexOf(line, at, StringComparison.Ordinal);
+            int end = start + line.Length;
+            bool endsParagraph = end >= source.Length || source[end] is '\n' or '\r';
+            if (endsParagraph && !paragraphStart && line.Trim().Length > 0 && !line.Trim().Contains(' ')) return line.Trim();
+            paragraphStart = endsParagraph;
+            at = end;
+        }
+        return null;
     }
 
     /// <summary>Rows of one scroll list stack close on purpose.</summary>

@@ -18,6 +18,16 @@ public class TextWrapTests
     }
 
     [Fact]
+    public void A_wrapped_paragraph_does_not_end_on_a_lone_word_when_the_word_before_can_join_it()
+    {
+        Assert.Equal(["aa bb cc", "dd ee"], Wrap("aa bb cc dd ee", 110));
+        Assert.Equal(["aa bb cc", "dd ee", "ff gg cc", "dd ee"], Wrap("aa bb cc dd ee\nff gg cc dd ee", 110));
+        // Not when the two would not fit, nor when the line before would be left with one word.
+        Assert.Equal(["aa bb cc dd", "eeeeeeeeee"], Wrap("aa bb cc dd eeeeeeeeee", 110));
+        Assert.Equal(["the quick", "brown fox", "jumps"], Wrap("the quick brown fox jumps", 95));
+    }
+
+    [Fact]
     public void Newlines_always_break_and_a_word_too_long_for_its_line_of_words_breaks_between_letters()
     {
         Assert.Equal(["ab", "", "cd"], Wrap("ab\n\r\ncd", 1000));

@@ -106,6 +106,14 @@ public sealed class TextRenderer : IDisposable
         return (n, new Vector2(left, placed.top), new Vector2(right - left, n * placed.lineHeight));
     }
 
+    /// <summary>Each line of a text as it would be drawn (the layout check reads them).</summary>
+    public IReadOnlyList<string> LineTexts(Text text, Rect rect, Letterbox box)
+    {
+        if (string.IsNullOrEmpty(text.text) || !Visible(text, rect, box)) return [];
+        var layout = Place(text, rect, box).layout;
+        return layout.strings[..layout.lines.Count];
+    }
+
     /// <summary>The caret's top and height on screen, before character <paramref name="index"/> of the text.</summary>
     public (Vector2 top, float height)? Caret(Text text, Rect rect, Letterbox box, int index)
     {

@@ -7,7 +7,8 @@ public readonly record struct TextLine(int start, int length);
 /// Breaks text into lines: at every newline and, when wrapping, between words so that each line
 /// fits the width. A line of a single word ("GO!", a number) is never broken; in a line of several
 /// words, a word longer than the width is broken between characters. The spaces at a break belong
-/// to no line.
+/// to no line. A wrapped paragraph does not end on a lone word: the word before it comes down too
+/// when both fit the width and the line it leaves keeps two words.
 /// </summary>
 public static class TextWrap
 {
@@ -35,6 +36,7 @@ public static class TextWrap
             into.Add(new TextLine(start, end - start));
             return;
         }
+        int first = into.Count;
         int pos = start;
         while (pos < end)
         {
@@ -60,6 +62,24 @@ public static class TextWrap
             pos = fits;
             while (pos < end && text[pos] == ' ') pos++;
         }
+        if (into.Count - first >= 2) KeepLastWordCompany(text, maxWidth, measure, into);
+    }
+
+    /// <summary>When the last line is one word, moves the last word of the line before down to it, if the two fit and two words stay behind.</summary>
+    static void KeepLastWordCompany(string text, float maxWidth, Func<int, int, float> measure, List<TextLine> into)
+    {
+        var (before, last) = (into[^2], into[^1]);
+        if (text.IndexOf(' ', last.start, last.length) >= 0) return;
+        int space = text.LastIndexOf(' ', before.start + before.length - 1, before.length);
+        if (space < 0) return;
+        int keptEnd = space;
+        while (keptEnd > before.start && text[keptEnd - 1] == ' ') keptEnd--;
+        // The line before keeps two words at least, or the lone word would only move up a line.
+        if (text.IndexOf(' ', before.start, keptEnd - before.start) < 0) return;
+        int lastEnd = last.start + last.length;
+        if (measure(space + 1, lastEnd - space - 1) > maxWidth) return;
+        into[^2] = new TextLine(before.start, keptEnd - before.start);
+        into[^1] = new TextLine(space + 1, lastEnd - space - 1);
     }
 
     /// <summary>The line holding character index <paramref name="index"/> (a caret between characters).</summary>
