@@ -46,5 +46,12 @@ if (args.Length > 0 && args[0] == "--quick")
     return heldBytes == 0 ? 0 : 1;
 }
 
+// `--music`: the time and bytes of streaming the music loops (MusicBench).
+if (args.Length > 0 && args[0] == "--music")
+{
+    MusicBench.Quick();
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(LevelFrameBenchmark).Assembly).Run(args);
 return 0;

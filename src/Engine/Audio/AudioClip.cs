@@ -1,10 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// A sound in memory, in one of two forms: mono 32-bit float samples from -1 to 1 (short cues, made
-/// and kept as floats), or little-endian signed 16-bit samples of one or two channels, interleaved
-/// (long music, kept compact). The host may let go of the samples once it holds the sound in its own
-/// form (<see cref="ReleaseSamples"/>).
+/// A sound, in one of three forms: mono 32-bit float samples from -1 to 1 in memory (short cues,
+/// made and kept as floats), little-endian signed 16-bit samples of one or two channels,
+/// interleaved, in memory (a long sound made whole, to measure or write out), or streamed (music:
+/// each player opens a stream of its own and reads it as it plays, so the sound is never held
+/// whole). The host may let go of the samples in memory once it holds the sound in its own form
+/// (<see cref="ReleaseSamples"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -14,6 +16,7 @@ public sealed class AudioClip
     public readonly string name;
     float[]? data;
     byte[]? pcm;
+    readonly Func<bool, IAudioStream>? open;
     /// <summary>Samples of every channel together.</summary>
     public readonly int sampleCount;
     public readonly int sampleRate;
@@ -42,12 +45,38 @@ public sealed class AudioClip
         this.channels = channels;
     }
 
+    AudioClip(string name, int frames, int sampleRate, int channels, Func<bool, IAudioStream> open)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        this.name = name;
+        this.open = open;
+        sampleCount = frames * channels;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+    }
+
     /// <summary>A clip of little-endian signed 16-bit samples, interleaved by channel.</summary>
     public static AudioClip FromPcm16(string name, byte[] pcm16, int sampleRate, int channels) => new(name, pcm16, sampleRate, channels);
 
+    /// <summary>
+    /// A streamed clip of <paramref name="frames"/> frames a pass: <paramref name="open"/> opens a
+    /// stream of it from its start, which loops for ever when asked to and else ends after one pass.
+    /// </summary>
+    public static AudioClip Streamed(string name, int frames, int sampleRate, int channels, Func<bool, IAudioStream> open) =>
+        new(name, frames, sampleRate, channels, open);
+
+    public bool isStreamed => open != null;
+
+    /// <summary>A stream of the clip from its start, for one player; it loops for ever with <paramref name="loop"/>, else ends after one pass.</summary>
+    public IAudioStream OpenStream(bool loop) =>
+        open?.Invoke(loop) ?? throw new InvalidOperationException($"Clip '{name}' is not streamed.");
+
     /// <summary>The float samples of a mono float clip; gone once <see cref="ReleaseSamples"/> was called.</summary>
-    public float[] samples => data ?? throw new InvalidOperationException(pcm != null
-        ? $"Clip '{name}' holds 16-bit samples (see {nameof(pcm16)})."
+    public float[] samples => data ?? throw new InvalidOperationException(
+        pcm != null ? $"Clip '{name}' holds 16-bit samples (see {nameof(pcm16)})."
+        : open != null ? $"Clip '{name}' is streamed (see {nameof(OpenStream)})."
         : $"The samples of clip '{name}' were let go once the host had them.");
 
     /// <summary>The 16-bit samples of a clip made from them; null for a float clip or once let go.</summary>

@@ -5,11 +5,10 @@ using static Quorvel.Art.Synth;
 namespace Quorvel.Art;
 
 /// <summary>
-/// A loop of stereo music written as notes, each with its place between the speakers, and rendered
-/// once into 16-bit samples. The notes are mixed a block at a time into a few seconds of float
-/// scratch and each finished block is written out as 16-bit at once, so a long loop never lives
-/// whole as floats (what that costs: docs/sound.md). Every note wraps round the end, so the tails
-/// of the last bar ring on into the first and the loop has no seam.
+/// A loop of stereo music written as notes, each with its place between the speakers, played as a
+/// stream of 16-bit samples (<see cref="Stream"/>) or rendered whole (<see cref="Render"/>). Every
+/// note wraps round the end, so the tails of the last bar ring on into the first and the loop has
+/// no seam.
 /// </summary>
 public sealed class Score
 {
@@ -17,6 +16,7 @@ public sealed class Score
     public readonly record struct Note(int at, Voice voice, float hold, float left, float right, int seed);
 
     readonly List<Note> written = new();
+    Note[]? inOrder;
     public readonly int frames;
 
     public IReadOnlyList<Note> notes => written;
@@ -27,7 +27,11 @@ public sealed class Score
     public void Play(float start, float hold, in Voice v, float pan = 0f, int seed = 1)
     {
         float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
-        written.Add(new Note((int)(start * Rate) % frames, v, hold, MathF.Cos(angle), MathF.Sin(angle), seed));
+        lock (written)
+        {
+            written.Add(new Note((int)(start * Rate) % frames, v, hold, MathF.Cos(angle), MathF.Sin(angle), seed));
+            inOrder = null;
+        }
     }
 
     public void Bell(float start, float freq, float length, float gain, float pan = 0f)
@@ -35,61 +39,135 @@ public sealed class Score
         foreach (var (voice, hold) in BellPartials(freq, length, gain)) Play(start, hold, voice, pan);
     }
 
+    /// <summary>The notes by their first frame, shared by every stream of the score.</summary>
+    Note[] NotesInOrder()
+    {
+        lock (written) return inOrder ??= written.OrderBy(n => n.at).ToArray();
+    }
+
     /// <summary>
-    /// The loop as little-endian 16-bit stereo, scaled by <paramref name="gain"/> and held under
-    /// <paramref name="ceiling"/> by a soft knee, so no sample nor the peaks between them reach full scale.
+    /// The loop as little-endian 16-bit stereo from its start, scaled by <paramref name="gain"/> and
+    /// held under <paramref name="ceiling"/> by a soft knee, so no sample nor the peaks between them
+    /// reach full scale. It plays once, or over and over with <paramref name="loop"/>; every pass is
+    /// the same samples, the tails that wrap round the end in the first pass too.
     /// </summary>
+    public IAudioStream Stream(float gain, bool loop, float ceiling = 0.8f) => new Playing(NotesInOrder(), frames, gain, ceiling, loop);
+
+    /// <summary>One pass of <see cref="Stream"/>, whole.</summary>
     public byte[] Render(float gain, float ceiling = 0.8f)
     {
-        using var _ = ReuseNotes();
-        written.Sort((a, b) => a.at.CompareTo(b.at));
-        int longest = 1;
-        foreach (var n in written) longest = Math.Max(longest, NoteLength(n.voice, n.hold));
-        longest = Math.Min(longest, frames);
-        const int block = Rate;
-        // Frames [from, from + block + longest) of the loop, left and right in turn.
-        var mix = new float[2 * (block + longest)];
-        // The first frames wait for the tails that wrap round the end.
-        var head = new float[2 * longest];
         var pcm = new byte[4 * frames];
-        int next = 0;
-        for (int from = 0; from < frames; from += block)
-        {
-            int to = Math.Min(from + block, frames);
-            for (; next < written.Count && written[next].at < to; next++)
-            {
-                var n = written[next];
-                var samples = NoteSamples(n.voice, n.hold, n.seed);
-                int at = 2 * (n.at - from);
-                for (int i = 0; i < samples.Length; i++)
-                {
-                    mix[at + 2 * i] += samples[i] * n.left;
-                    mix[at + 2 * i + 1] += samples[i] * n.right;
-                }
-            }
-            for (int f = from; f < to; f++)
-            {
-                int k = 2 * (f - from);
-                if (f < longest) { head[2 * f] = mix[k]; head[2 * f + 1] = mix[k + 1]; }
-                else Write(pcm, f, mix[k], mix[k + 1], gain, ceiling);
-            }
-            if (to == frames)
-            {
-                // What rings on past the end belongs to the start.
-                for (int f = 0; f < 2 * longest; f++) head[f] += mix[2 * (to - from) + f];
-                break;
-            }
-            Array.Copy(mix, 2 * block, mix, 0, mix.Length - 2 * block);
-            Array.Clear(mix, mix.Length - 2 * block, 2 * block);
-        }
-        for (int f = 0; f < longest; f++) Write(pcm, f, head[2 * f], head[2 * f + 1], gain, ceiling);
+        Stream(gain, loop: false, ceiling).Read(pcm);
         return pcm;
     }
 
-    static void Write(byte[] pcm, int frame, float left, float right, float gain, float ceiling)
+    /// <summary>
+    /// A stream of the score: the notes are mixed a block at a time, each sounding note rendered
+    /// only as far as the block reaches, so what it holds is a block of floats and the state of the
+    /// notes that sound, whatever the length of the loop or of its notes.
+    /// </summary>
+    sealed class Playing : IAudioStream
     {
-        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(4 * frame), ToShort(Limit(left * gain, ceiling)));
-        BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(4 * frame + 2), ToShort(Limit(right * gain, ceiling)));
+        const int Block = 4096;
+
+        /// <summary>A note that sounds in the block, from <see cref="delay"/> frames into it.</summary>
+        struct Sounding
+        {
+            public NoteSound sound;
+            public float left, right;
+            public int delay;
+        }
+
+        readonly Note[] notes;
+        readonly int frames;
+        readonly float gain, ceiling;
+        readonly bool loop;
+        readonly float[] mix = new float[2 * Block];
+        readonly float[] note = new float[Block];
+        // In the order they started: every pass adds each frame's notes in the same order, so every pass is the same samples.
+        Sounding[] sounding = new Sounding[32];
+        int soundingCount;
+        /// <summary>The frame of the loop the block ends at, the next note to start and how far the block was read.</summary>
+        int mixedTo, next, blockLength, blockRead;
+        bool warm;
+
+        public Playing(Note[] notes, int frames, float gain, float ceiling, bool loop)
+        {
+            foreach (var n in notes)
+                if (NoteLength(n.voice, n.hold) > frames) throw new ArgumentException($"A note of {NoteLength(n.voice, n.hold)} frames rings longer than the loop's {frames}.", nameof(notes));
+            (this.notes, this.frames, this.gain, this.ceiling, this.loop) = (notes, frames, gain, ceiling, loop);
+        }
+
+        public int Read(Span<byte> into)
+        {
+            if (!warm) Warm();
+            int wanted = into.Length / 4, done = 0;
+            while (done < wanted)
+            {
+                if (blockRead == blockLength && !NextBlock()) break;
+                int count = Math.Min(wanted - done, blockLength - blockRead);
+                for (int f = 0; f < count; f++)
+                {
+                    int k = 2 * (blockRead + f);
+                    BinaryPrimitives.WriteInt16LittleEndian(into[(4 * (done + f))..], ToShort(Limit(mix[k] * gain, ceiling)));
+                    BinaryPrimitives.WriteInt16LittleEndian(into[(4 * (done + f) + 2)..], ToShort(Limit(mix[k + 1] * gain, ceiling)));
+                }
+                blockRead += count;
+                done += count;
+            }
+            return done;
+        }
+
+        /// <summary>Starts the notes that ring on past the end where they stand at the loop's start, so the first pass is the same as the ones after it.</summary>
+        void Warm()
+        {
+            warm = true;
+            foreach (var n in notes)
+            {
+                int length = NoteLength(n.voice, n.hold);
+                if (n.at + length <= frames) continue;
+                var sound = new NoteSound(n.voice, n.hold, n.seed);
+                for (int skip = frames - n.at; skip > 0;) skip -= sound.Render(note.AsSpan(0, Math.Min(skip, Block)));
+                Add(sound, n, delay: 0);
+            }
+        }
+
+        /// <summary>Mixes the next block; false at the end of a stream that does not loop.</summary>
+        bool NextBlock()
+        {
+            if (mixedTo == frames)
+            {
+                if (!loop) return false;
+                mixedTo = next = 0;
+            }
+            blockLength = Math.Min(Block, frames - mixedTo);
+            blockRead = 0;
+            for (; next < notes.Length && notes[next].at < mixedTo + blockLength; next++)
+                Add(new NoteSound(notes[next].voice, notes[next].hold, notes[next].seed), notes[next], notes[next].at - mixedTo);
+            Array.Clear(mix, 0, 2 * blockLength);
+            int kept = 0;
+            for (int s = 0; s < soundingCount; s++)
+            {
+                ref var n = ref sounding[s];
+                int count = n.sound.Render(note.AsSpan(0, blockLength - n.delay));
+                for (int i = 0, k = 2 * n.delay; i < count; i++, k += 2)
+                {
+                    mix[k] += note[i] * n.left;
+                    mix[k + 1] += note[i] * n.right;
+                }
+                n.delay = 0;
+                if (n.sound.remaining > 0) sounding[kept++] = n;
+            }
+            soundingCount = kept;
+            mixedTo += blockLength;
+            return true;
+        }
+
+        void Add(in NoteSound sound, in Note n, int delay)
+        {
+            if (soundingCount == sounding.Length) Array.Resize(ref sounding, 2 * sounding.Length);
+            sounding[soundingCount++] = new Sounding { sound = sound, left = n.left, right = n.right, delay = delay };
+        }
     }
 
     static short ToShort(float x) => (short)MathF.Round(x * short.MaxValue);

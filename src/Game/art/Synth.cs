@@ -52,28 +52,15 @@ public static class Synth
         Mix(buf, note, (int)(start * Rate), wrap);
     }
 
-    /// <summary>
-    /// The samples of one note: kept from its first rendering while <see cref="ReuseNotes"/> is in
-    /// force and the note is short, else rendered into a scratch buffer that the next note reuses.
-    /// </summary>
-    public static ReadOnlySpan<float> NoteSamples(in Voice v, float hold, int seed)
+    /// <summary>The samples of one note, rendered into a scratch buffer that the next note reuses.</summary>
+    static ReadOnlySpan<float> NoteSamples(in Voice v, float hold, int seed)
     {
-        int n = NoteLength(v, hold);
-        if (reuse is { } notes && n <= LongestKept)
-        {
-            var key = (v, hold, v.wave == Wave.Noise ? seed : 0);
-            if (!notes.TryGetValue(key, out var kept))
-            {
-                kept = new float[n];
-                Render(v, hold, seed, kept);
-                notes[key] = kept;
-            }
-            return kept;
-        }
+        var note = new NoteSound(v, hold, seed);
         // Fresh memory is slow to touch the first time, so one scratch buffer serves every note.
-        if (scratch == null || scratch.Length < n) scratch = new float[Math.Max(n, Rate * 2)];
-        Render(v, hold, seed, scratch);
-        return scratch.AsSpan(0, n);
+        if (scratch == null || scratch.Length < note.length) scratch = new float[Math.Max(note.length, Rate * 2)];
+        var samples = scratch.AsSpan(0, note.length);
+        note.Render(samples);
+        return samples;
     }
 
     [ThreadStatic] static float[]? scratch;
@@ -97,127 +84,7 @@ public static class Synth
         }
     }
 
-    [ThreadStatic] static Dictionary<(Voice, float, int), float[]>? reuse;
-
-    /// <summary>The longest note <see cref="ReuseNotes"/> keeps: under the runtime's large-object size.</summary>
-    const int LongestKept = 80_000 / sizeof(float);
-
-    /// <summary>
-    /// While the returned scope lives, a note played again with the same voice, length and noise is
-    /// mixed from its first rendering. Music repeats its notes all the time, so this makes it cheap.
-    /// Only short notes are kept; long ones are rendered each time, to the same samples. A loop's
-    /// pads and held notes come back a few times at most: kept, they would make a loop faster to
-    /// make but hold large arrays alive until it is done (for the menu's music, made as the game
-    /// starts, often the moment of the first frame and the process's peak) and resident until the
-    /// next collection.
-    /// </summary>
-    public static IDisposable ReuseNotes()
-    {
-        reuse = new();
-        return new ReuseScope();
-    }
-
-    sealed class ReuseScope : IDisposable
-    {
-        public void Dispose() => reuse = null;
-    }
-
-    /// <summary>Renders one note from silence into the start of <paramref name="note"/>: the hold,
-    /// then the release.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Render(in Voice v, float hold, int seed, float[] note)
-    {
-        int n = NoteLength(v, hold);
-        double phase = 0;
-        double freq = v.freq;
-        double freqStep = v.freqEnd > 0 && v.freq > 0 ? Math.Pow(v.freqEnd / v.freq, 1.0 / n) : 1.0;
-        double cut = v.cutoff;
-        double cutStep = v.cutoff > 0 && v.cutoffEnd > 0 ? Math.Pow(v.cutoffEnd / v.cutoff, 1.0 / n) : 1.0;
-        float lp1 = 0, lp2 = 0, lpA = 0, hpPrevIn = 0, hpOut = 0;
-        float hpA = v.highpass > 0 ? 1f / (1f + 2f * MathF.PI * v.highpass / Rate) : 0f;
-        uint rng = (uint)(seed * 747796405 + 2891336453);
-        float releaseLevel = 0f;
-        float invRate = 1f / Rate;
-        float decayK = v.decay > 0 ? MathF.Exp(-invRate / v.decay) : 0f;
-        float level = 0f;
-        float vibPhase = 0f;
-        // The voice's fields in locals, so the loop keeps them in registers.
-        Wave wave = v.wave;
-        float attack = v.attack, invAttack = attack > 0 ? 1f / attack : 0f, sustain = v.sustain;
-        float invRelease = v.release > 0 ? 1f / v.release : 0f, gain = v.gain, pw = v.pulseWidth;
-        float vibDepth = v.vibratoDepth, vibStep = v.vibratoHz * invRate;
-        bool lowpass = v.cutoff > 0, highpass = hpA > 0;
-        float dc = 2f * pw - 1f;
-
-        for (int i = 0; i < n; i++)
-        {
-            float t = i * invRate;
-            // Envelope.
-            float env;
-            if (t < hold)
-            {
-                if (t < attack) level = t * invAttack;
-                else level = sustain + (level - sustain) * decayK;
-                env = level;
-                releaseLevel = level;
-            }
-            else
-            {
-                float r = 1f - (t - hold) * invRelease;
-                env = r > 0f ? releaseLevel * r * r : 0f;
-            }
-
-            // Oscillator.
-            double f = freq;
-            if (vibDepth > 0)
-            {
-                vibPhase += vibStep;
-                if (vibPhase >= 1f) vibPhase -= 1f;
-                f *= 1.0 + vibDepth * Sin01(vibPhase) * MathF.Min(1f, t * 4f);
-            }
-            double dt = f * invRate;
-            float p = (float)phase;
-            float s;
-            switch (wave)
-            {
-                case Wave.Sine: s = Sin01(p); break;
-                case Wave.Triangle: s = 4f * MathF.Abs(p - 0.5f) - 1f; break;
-                case Wave.Saw: s = 2f * p - 1f - PolyBlep(p, (float)dt); break;
-                case Wave.Square:
-                    // Less the pulse's mean, so narrow pulses carry no offset that would thump.
-                    s = (p < pw ? 1f : -1f) + PolyBlep(p, (float)dt) - PolyBlep(Frac(p + 1f - pw), (float)dt) - dc;
-                    break;
-                default:
-                    rng = rng * 1664525u + 1013904223u;
-                    s = (rng >> 8) / 8388608f - 1f;
-                    break;
-            }
-            phase += dt;
-            if (phase >= 1) phase -= Math.Floor(phase);
-            freq *= freqStep;
-
-            // Filters.
-            if (lowpass)
-            {
-                // The coefficient follows the cutoff sweep every 32 samples, which the ear cannot tell.
-                if ((i & 31) == 0) lpA = 1f - MathF.Exp(-MathF.Tau * (float)Math.Min(cut, Rate * 0.45) * invRate);
-                lp1 += lpA * (s - lp1);
-                lp2 += lpA * (lp1 - lp2);
-                s = lp2;
-                cut *= cutStep;
-            }
-            if (highpass)
-            {
-                hpOut = hpA * (hpOut + s - hpPrevIn);
-                hpPrevIn = s;
-                s = hpOut;
-            }
-
-            note[i] = s * env * gain;
-        }
-    }
-
-    static float Frac(float x) => x - MathF.Floor(x);
+    internal static float Frac(float x) => x - MathF.Floor(x);
 
     const int SineSize = 4096;
     static readonly float[] sine = MakeSine();
@@ -231,7 +98,7 @@ public static class Synth
 
     /// <summary>sin(2π·p) for p in [0, 1), from a table with linear interpolation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float Sin01(float p)
+    internal static float Sin01(float p)
     {
         float x = p * SineSize;
         int i = (int)x;
@@ -241,7 +108,7 @@ public static class Synth
     }
 
     // Band-limits the jumps of saw and square so high notes do not alias into hiss.
-    static float PolyBlep(float t, float dt)
+    internal static float PolyBlep(float t, float dt)
     {
         if (t < dt) { t /= dt; return t + t - t * t - 1f; }
         if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
@@ -302,5 +169,148 @@ public static class Synth
         int end = buf.Length;
         while (end > 1 && MathF.Abs(buf[end - 1]) < floor) end--;
         return end == buf.Length ? buf : buf[..end];
+    }
+}
+
+/// <summary>
+/// One note being rendered, a stretch at a time: its oscillator, envelope and filters go on from
+/// where the last stretch ended, so a note rendered in stretches is sample for sample the note
+/// rendered whole.
+/// </summary>
+public struct NoteSound
+{
+    const int Rate = Synth.Rate;
+    const float InvRate = 1f / Rate;
+
+    // What the voice fixes.
+    readonly Wave wave;
+    readonly float hold, attack, invAttack, sustain, invRelease, gain, pw, dc, vibDepth, vibStep, decayK, hpA;
+    readonly double freqStep, cutStep;
+    readonly bool lowpass, highpass;
+    /// <summary>Samples of the note in all: its hold and its release.</summary>
+    public readonly int length;
+
+    // Where the note stands.
+    int done;
+    double phase, freq, cut;
+    float lp1, lp2, lpA, hpPrevIn, hpOut, releaseLevel, level, vibPhase;
+    uint rng;
+
+    public NoteSound(in Voice v, float hold, int seed)
+    {
+        length = Synth.NoteLength(v, hold);
+        this.hold = hold;
+        wave = v.wave;
+        freq = v.freq;
+        freqStep = v.freqEnd > 0 && v.freq > 0 ? Math.Pow(v.freqEnd / v.freq, 1.0 / length) : 1.0;
+        cut = v.cutoff;
+        cutStep = v.cutoff > 0 && v.cutoffEnd > 0 ? Math.Pow(v.cutoffEnd / v.cutoff, 1.0 / length) : 1.0;
+        hpA = v.highpass > 0 ? 1f / (1f + 2f * MathF.PI * v.highpass / Rate) : 0f;
+        rng = (uint)(seed * 747796405 + 2891336453);
+        decayK = v.decay > 0 ? MathF.Exp(-InvRate / v.decay) : 0f;
+        attack = v.attack;
+        invAttack = attack > 0 ? 1f / attack : 0f;
+        sustain = v.sustain;
+        invRelease = v.release > 0 ? 1f / v.release : 0f;
+        gain = v.gain;
+        pw = v.pulseWidth;
+        vibDepth = v.vibratoDepth;
+        vibStep = v.vibratoHz * InvRate;
+        lowpass = v.cutoff > 0;
+        highpass = hpA > 0;
+        dc = 2f * pw - 1f;
+    }
+
+    /// <summary>Samples still to come.</summary>
+    public readonly int remaining => length - done;
+
+    /// <summary>Renders the next samples of the note into the start of <paramref name="into"/>, as many as fit or are left; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Render(Span<float> into)
+    {
+        int count = Math.Min(into.Length, length - done), end = done + count;
+        // The note's state in locals, so the loop keeps it in registers.
+        double phase = this.phase, freq = this.freq, cut = this.cut;
+        float lp1 = this.lp1, lp2 = this.lp2, lpA = this.lpA, hpPrevIn = this.hpPrevIn, hpOut = this.hpOut;
+        float releaseLevel = this.releaseLevel, level = this.level, vibPhase = this.vibPhase;
+        uint rng = this.rng;
+        Wave wave = this.wave;
+        float hold = this.hold, attack = this.attack, invAttack = this.invAttack, sustain = this.sustain, decayK = this.decayK;
+        float invRelease = this.invRelease, gain = this.gain, pw = this.pw, dc = this.dc, vibDepth = this.vibDepth, vibStep = this.vibStep, hpA = this.hpA;
+        double freqStep = this.freqStep, cutStep = this.cutStep;
+        bool lowpass = this.lowpass, highpass = this.highpass;
+
+        for (int i = done; i < end; i++)
+        {
+            float t = i * InvRate;
+            // Envelope.
+            float env;
+            if (t < hold)
+            {
+                if (t < attack) level = t * invAttack;
+                else level = sustain + (level - sustain) * decayK;
+                env = level;
+                releaseLevel = level;
+            }
+            else
+            {
+                float r = 1f - (t - hold) * invRelease;
+                env = r > 0f ? releaseLevel * r * r : 0f;
+            }
+
+            // Oscillator.
+            double f = freq;
+            if (vibDepth > 0)
+            {
+                vibPhase += vibStep;
+                if (vibPhase >= 1f) vibPhase -= 1f;
+                f *= 1.0 + vibDepth * Synth.Sin01(vibPhase) * MathF.Min(1f, t * 4f);
+            }
+            double dt = f * InvRate;
+            float p = (float)phase;
+            float s;
+            switch (wave)
+            {
+                case Wave.Sine: s = Synth.Sin01(p); break;
+                case Wave.Triangle: s = 4f * MathF.Abs(p - 0.5f) - 1f; break;
+                case Wave.Saw: s = 2f * p - 1f - Synth.PolyBlep(p, (float)dt); break;
+                case Wave.Square:
+                    // Less the pulse's mean, so narrow pulses carry no offset that would thump.
+                    s = (p < pw ? 1f : -1f) + Synth.PolyBlep(p, (float)dt) - Synth.PolyBlep(Synth.Frac(p + 1f - pw), (float)dt) - dc;
+                    break;
+                default:
+                    rng = rng * 1664525u + 1013904223u;
+                    s = (rng >> 8) / 8388608f - 1f;
+                    break;
+            }
+            phase += dt;
+            if (phase >= 1) phase -= Math.Floor(phase);
+            freq *= freqStep;
+
+            // Filters.
+            if (lowpass)
+            {
+                // The coefficient follows the cutoff sweep every 32 samples, which the ear cannot tell.
+                if ((i & 31) == 0) lpA = 1f - MathF.Exp(-MathF.Tau * (float)Math.Min(cut, Rate * 0.45) * InvRate);
+                lp1 += lpA * (s - lp1);
+                lp2 += lpA * (lp1 - lp2);
+                s = lp2;
+                cut *= cutStep;
+            }
+            if (highpass)
+            {
+                hpOut = hpA * (hpOut + s - hpPrevIn);
+                hpPrevIn = s;
+                s = hpOut;
+            }
+
+            into[i - done] = s * env * gain;
+        }
+
+        this.phase = phase; this.freq = freq; this.cut = cut;
+        this.lp1 = lp1; this.lp2 = lp2; this.lpA = lpA; this.hpPrevIn = hpPrevIn; this.hpOut = hpOut;
+        this.releaseLevel = releaseLevel; this.level = level; this.vibPhase = vibPhase; this.rng = rng;
+        done = end;
+        return count;
     }
 }

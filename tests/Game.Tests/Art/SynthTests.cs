@@ -4,33 +4,32 @@ namespace Game.Tests.Art;
 
 public class SynthTests
 {
-    /// <summary>A short score with a long pad that comes back, short notes that repeat and noise, wrapping at the end.</summary>
-    static float[] Score()
+    public static TheoryData<Voice> Voices => new()
     {
-        var buf = Synth.Buffer(3f);
-        var pad = new Voice(Wave.Saw, 220) { gain = 0.05f, attack = 0.2f, release = 0.5f, cutoff = 1400 };
-        var blip = new Voice(Wave.Square, 440) { gain = 0.1f, decay = 0.05f, sustain = 0.3f };
-        var hat = new Voice(Wave.Noise, 0) { gain = 0.05f, highpass = 6000, sustain = 0f, release = 0.03f };
-        for (int bar = 0; bar < 2; bar++)
-        {
-            Synth.Play(buf, bar * 1.5f, 1.2f, pad, wrap: true);
-            for (int e = 0; e < 6; e++)
-            {
-                Synth.Play(buf, bar * 1.5f + e * 0.25f, 0.1f, blip, wrap: true);
-                Synth.Play(buf, bar * 1.5f + e * 0.25f, 0.01f, hat, wrap: true, seed: e % 2);
-            }
-        }
-        return buf;
-    }
+        new Voice(Wave.Saw, 220) { freqEnd = 330, cutoff = 1400, cutoffEnd = 500, attack = 0.2f, release = 0.5f },
+        new Voice(Wave.Square, 440) { pulseWidth = 0.3f, decay = 0.05f, sustain = 0.3f, vibratoHz = 6, vibratoDepth = 0.01f },
+        new Voice(Wave.Noise, 0) { highpass = 6000, sustain = 0f, release = 0.03f },
+        new Voice(Wave.Sine, 880) { highpass = 200, cutoff = 3000 },
+    };
 
-    [Fact]
-    public void Reused_notes_give_the_samples_of_notes_rendered_each_time()
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void A_note_rendered_in_stretches_is_the_note_rendered_whole(Voice voice)
     {
-        var fresh = Score();
-        float[] reused;
-        using (Synth.ReuseNotes()) reused = Score();
+        var whole = new NoteSound(voice, 0.3f, 7);
+        var expected = new float[whole.length];
+        Assert.Equal(whole.length, whole.Render(expected));
+        Assert.Equal(0, whole.remaining);
 
-        Assert.Contains(fresh, s => s != 0f);
-        Assert.Equal(fresh, reused);
+        var piecewise = new NoteSound(voice, 0.3f, 7);
+        var got = new float[piecewise.length + 50];
+        int at = 0;
+        // Odd stretches, so some end off the filter's 32-sample steps; the last asks for more than is left.
+        foreach (int stretch in new[] { 1, 31, 33, 1000, 4097 }.Concat(Enumerable.Repeat(7919, 10)))
+            at += piecewise.Render(got.AsSpan(at, Math.Min(stretch, got.Length - at)));
+
+        Assert.Equal(expected.Length, at);
+        Assert.Contains(expected, s => s != 0f);
+        Assert.Equal(expected, got[..at]);
     }
 }
