@@ -70,7 +70,7 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
         }
         await limits.PasswordSucceededAsync(attempt);
-        await SignInWithNextToken(context, "E-mail login", account.Id, account.PublicId, account.Username);
+        await SignInWithNextToken(context, "E-mail login", "succeeded", account.Id, account.PublicId, account.Username, await loginTokens.IssueAsync(account.Id, ct));
     }
 
     private async Task LoginWithToken(HttpContext context)
@@ -78,24 +78,26 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         var ct = context.RequestAborted;
         await limits.CheckAddressAsync(ClientAddress.LimitKey(context), ct);
         var request = RequestBody.Parse<LoginWithTokenRequest>(await Read(context));
-        (long PlayerId, string PublicId, string? Username) player;
-        try { player = await loginTokens.RedeemAsync(request.Token, ct); }
-        catch (ApiException)
+        var (use, next) = await loginTokens.UseAsync(request.Token, ct);
+        switch (use.Outcome)
         {
-            security.Outcome(context, "Token login", null, "failed: token not live");
-            throw;
+            case LoginTokenOutcome.NotLive:
+                security.Outcome(context, "Token login", null, "failed: token not live");
+                throw LoginTokens.Refused();
+            case LoginTokenOutcome.ChainRevoked:
+                security.Outcome(context, "Token login", use.PublicId, $"failed: a token used again after its successor was (a copy); its chain is revoked, {use.Revoked} unused ended");
+                throw LoginTokens.Refused();
         }
-        await SignInWithNextToken(context, "Token login", player.PlayerId, player.PublicId, player.Username);
+        var outcome = use.Outcome == LoginTokenOutcome.RenewedAgain ? "succeeded again with a token whose successor was never used (an answer lost); that successor is withdrawn" : "succeeded";
+        await SignInWithNextToken(context, "Token login", outcome, use.PlayerId, use.PublicId, use.Username, next!);
     }
 
     /// <summary>Ends a successful login of a registered player: a new session, and the login token for the next start.</summary>
-    private async Task SignInWithNextToken(HttpContext context, string login, long playerId, string publicId, string? username)
+    private async Task SignInWithNextToken(HttpContext context, string login, string outcome, long playerId, string publicId, string? username, string token)
     {
-        var ct = context.RequestAborted;
         var (ticket, session) = sessions.Issue();
-        await store.CreateSessionAsync(playerId, session, ct);
-        var token = await loginTokens.IssueAsync(playerId, ct);
-        security.Outcome(context, login, publicId, "succeeded");
+        await store.CreateSessionAsync(playerId, session, context.RequestAborted);
+        security.Outcome(context, login, publicId, outcome);
         await Write(context, new LoginResponse(ticket, session.ExpiresAt, publicId, false, token, username));
     }
 

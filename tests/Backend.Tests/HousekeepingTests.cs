@@ -43,8 +43,9 @@ public sealed class HousekeepingTests
 
         Assert.Equal(1, await store.DeleteExpiredLoginTokensAsync(now + TimeSpan.FromDays(2), CancellationToken.None));
 
-        Assert.Null(await store.TakeLoginTokenAsync(old, now, CancellationToken.None));
-        Assert.Equal(id, (await store.TakeLoginTokenAsync(live, now, CancellationToken.None))?.PlayerId);
+        Assert.Equal(LoginTokenOutcome.NotLive, (await store.UseLoginTokenAsync(old, [7], now, now + TimeSpan.FromDays(10), CancellationToken.None)).Outcome);
+        var use = await store.UseLoginTokenAsync(live, [8], now, now + TimeSpan.FromDays(10), CancellationToken.None);
+        Assert.Equal((LoginTokenOutcome.Renewed, id), (use.Outcome, use.PlayerId));
     }
 
     private static byte[] Hash(string ticket) => System.Security.Cryptography.SHA256.HashData(System.Buffers.Text.Base64Url.DecodeFromChars(ticket));

@@ -106,6 +106,15 @@ internal static class PostgresMigrations
         );
         CREATE INDEX login_tokens_by_player ON login_tokens (player_id);
         """,
+        // 6: a used token is kept until it expires, marked used and naming its successor, so that a
+        // login whose answer was lost can be made again and a copied token found out; the tokens
+        // that follow from one e-mail login or registration form a chain, named by its first token.
+        """
+        ALTER TABLE login_tokens ADD COLUMN chain bytea, ADD COLUMN used boolean NOT NULL DEFAULT false, ADD COLUMN next_hash bytea;
+        UPDATE login_tokens SET chain = token_hash;
+        ALTER TABLE login_tokens ALTER COLUMN chain SET NOT NULL;
+        CREATE INDEX login_tokens_by_chain ON login_tokens (chain);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -199,6 +199,29 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal("ada_l", game.prefs.GetString("USERNAME"));
     }
 
+    [Fact]
+    public void A_game_that_closed_before_keeping_the_next_token_logs_in_with_the_spent_one_at_its_next_start()
+    {
+        RegisterAda();
+        StepUntil(() => game.log.Count("Displayname Set") == 2, "the display names");
+        string spent = game.runtime.loginToken.Read();
+        // The back-end takes the token and answers, and the answer never reaches the game.
+        using (var lost = new HttpBackendClient(backend.BaseAddress, a => a()))
+        {
+            var answered = new ManualResetEventSlim();
+            bool taken = false;
+            lost.LoginWithToken(spent, _ => { taken = true; answered.Set(); }, _ => answered.Set());
+            Assert.True(answered.Wait(TimeSpan.FromSeconds(60)) && taken);
+        }
+
+        game.Load("Menu");
+        game.Step();
+        StepUntil(() => game.log.Count("Login Success!") == 1 || game.log.Contains("Signed out"), "the token login with the spent token");
+        Assert.False(game.log.Contains("Signed out"));
+        Assert.NotEqual(spent, game.runtime.loginToken.Read());
+        Assert.Equal("ada_l", game.prefs.GetString("USERNAME"));
+    }
+
     /// <summary>Puts a directory where the login token's file goes, so it cannot be kept.</summary>
     void BreakTokenStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "login-token"));
 
