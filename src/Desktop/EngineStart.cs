@@ -43,7 +43,8 @@ public sealed class EngineStart : IDisposable
                 logDirectory = settings.logDirectory,
                 platform = settings.platform,
                 seed = settings.seed,
-                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning
+                standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning,
+                showsFrames = true,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -63,6 +64,10 @@ public sealed class EngineStart : IDisposable
             return (null, problem);
         }
         start.firstScene = sceneName;
+        // The menu is built here, while the window is made, from the pictures made at start; a
+        // level is built on the frame thread (QuorvelGame.Initialize), as its pictures made during
+        // the window's making would come on top of the memory that takes.
+        if (sceneName == Quorvel.Scenes.GameScenes.FirstScene) runtime.scenes.LoadNow(sceneName);
         return (start, null);
     }
 

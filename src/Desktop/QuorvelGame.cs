@@ -125,10 +125,9 @@ public sealed class QuorvelGame : Game
 
     protected override void Initialize()
     {
-        // The first scene is built here, on the frame thread: built on a worker while the window is
-        // being made, a level's pictures would come on top of the window's own making and raise the
-        // level's peak memory, for a menu that builds at once.
-        runtime.scenes.LoadNow(firstScene);
+        // The menu is built by the engine's start (EngineStart.Make); another first scene is built
+        // here, on the frame thread.
+        if (runtime.scenes.active?.name != firstScene) runtime.scenes.LoadNow(firstScene);
         // The start leaves little garbage (the sounds come after the first frame): the first scene's
         // first draw goes without the collection before it.
         compactedBefore = runtime.scenes.active;
@@ -264,6 +263,7 @@ public sealed class QuorvelGame : Game
         if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window, submitted) is double startup)
         {
             if (settings.printStartupTime) Console.WriteLine($"first-frame-ms {startup:0}");
+            runtime.FirstFrameShown();
             // What the first frame need not wait for: sounds play from the second frame, the back-end answers a few frames later.
             OpenAudio();
             afterFirstFrame?.Invoke();
