@@ -47,18 +47,26 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     public LayoutCheckTests(Fonts fonts) => this.fonts = fonts;
 
-    /// <summary>How the layout back-end answers the account forms: with a refusal's code, or success when null; and whether the device login answers at all.</summary>
-    public sealed record AccountAnswers(int? registration = ErrorCodes.InvalidUsername, int? signIn = ErrorCodes.InvalidEmailOrPassword, bool loginAnswers = true);
+    /// <summary>
+    /// How the layout back-end answers: the account forms and the daily calls with a refusal's code,
+    /// or success when null; and whether the device login answers at all.
+    /// </summary>
+    public sealed record Answers(int? registration = ErrorCodes.InvalidUsername, int? signIn = ErrorCodes.InvalidEmailOrPassword, bool loginAnswers = true,
+        int? dailyTop = null, int? dailySubmit = null);
 
     /// <summary>A back-end that answers at once: logins work, a registration is refused, the rankings are full of long names.</summary>
-    sealed class LayoutBackend(Action<Action> post, AccountAnswers answers) : IBackendClient, IDailyBackend
+    sealed class LayoutBackend(Action<Action> post, Answers answers) : IBackendClient, IDailyBackend
     {
         public void SubmitDailyRun(string date, string run, Action<DailyRunResponse> onSuccess, Action<BackendError> onError) =>
-            post(() => onSuccess(new DailyRunResponse(-99_999, 99_999)));
+            post(() => { if (answers.dailySubmit is int code) onError(new BackendError(code, "Refused")); else onSuccess(new DailyRunResponse(-99_999, 99_999)); });
         public void GetDailyTop(string date, int startPosition, int maxResultsCount, Action<DailyTopResponse> onSuccess, Action<BackendError> onError) =>
-            post(() => onSuccess(new DailyTopResponse(Enumerable.Range(0, maxResultsCount)
+            post(() =>
+            {
+                if (answers.dailyTop is int code) onError(new BackendError(code, "Refused"));
+                else onSuccess(new DailyTopResponse(Enumerable.Range(0, maxResultsCount)
                 .Select(i => new DailyTopEntry(i % 2 == 0 ? LongName : $"player{i}", 99_990 + i, 99_999 - i, $"run{i}")).ToList(),
-                new DailyTopEntry(LongName, 99_999, -99_999, "own"))));
+                new DailyTopEntry(LongName, 99_999, -99_999, "own")));
+            });
         public void GetDailyRun(string runId, Action<string> onSuccess, Action<BackendError> onError) =>
             post(() => onError(new BackendError(ErrorCodes.DailyRunNotFound, "No daily run with that id")));
         public bool IsLoggedIn => answers.loginAnswers;
@@ -78,7 +86,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     }
 
     /// <summary>One screen to check: a scene brought into a state, on a data directory nothing can be written to when <paramref name="unwritableData"/>.</summary>
-    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare, bool unwritableData = false, AccountAnswers? answers = null)
+    public sealed record ScreenState(string name, string scene, Action<HeadlessDriver> prepare, bool unwritableData = false, Answers? answers = null)
     {
         public override string ToString() => name;
     }
@@ -121,10 +129,10 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         new("menu, first start", MenuScene.Name, Wait),
         new("menu, signed in", MenuScene.Name, d => { d.prefs.SetString(PrefKeys.UserName, LongName); d.prefs.SetInt(PrefKeys.ConsentTaken, 1); Wait(d); }),
         .. registrationAnswers.Select(code => new ScreenState($"menu, account form answered {code?.ToString() ?? "with success"}", MenuScene.Name, Register,
-            answers: new AccountAnswers(registration: code))),
-        new("menu, account form waiting for the login", MenuScene.Name, Register, answers: new AccountAnswers(loginAnswers: false)),
-        .. signInRefusals.Select(code => new ScreenState($"menu, sign-in refused {code}", MenuScene.Name, SignIn, answers: new AccountAnswers(signIn: code))),
-        new("menu, sign-in waiting for the login", MenuScene.Name, SignIn, answers: new AccountAnswers(loginAnswers: false)),
+            answers: new Answers(registration: code))),
+        new("menu, account form waiting for the login", MenuScene.Name, Register, answers: new Answers(loginAnswers: false)),
+        .. signInRefusals.Select(code => new ScreenState($"menu, sign-in refused {code}", MenuScene.Name, SignIn, answers: new Answers(signIn: code))),
+        new("menu, sign-in waiting for the login", MenuScene.Name, SignIn, answers: new Answers(loginAnswers: false)),
         new("menu, data directory not writable", MenuScene.Name, d => { d.prefs.SetInt(PrefKeys.ConsentTaken, 1); Wait(d); }, unwritableData: true),
         new("menu, website not opened", MenuScene.Name, d =>
         {
@@ -136,6 +144,10 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
         new("world map", WorldMapScene.Name, Wait),
         new("daily screen, full board", DailyService.Screen, Wait),
         new("daily screen, run not fetched", DailyService.Screen, d => { Wait(d); d.ClickButton("Daily Row 1 Watch"); Wait(d); }),
+        .. new[] { ErrorCodes.ServiceUnavailable, ErrorCodes.RateLimited, ErrorCodes.InternalError }.Select(code => new ScreenState($"daily screen, board not read {code}",
+            DailyService.Screen, Wait, answers: new Answers(dailyTop: code))),
+        .. new int?[] { null, ErrorCodes.ServiceUnavailable, ErrorCodes.DailyRunWrongVersion, ErrorCodes.DailyRunAlreadyRecorded }.Select(code => new ScreenState(
+            $"daily level, ended, run answered {code?.ToString() ?? "with its place"}", DailyService.LevelScene, d => d.StepSeconds(100), answers: new Answers(dailySubmit: code))),
         new("daily level, in play", DailyService.LevelScene, d => d.StepSeconds(5)),
         new("tutorial", TutorialScene.Name, d => d.StepSeconds(1)),
         new("level, countdown GO!", "Location1", d => d.StepSeconds(3.1f)),
@@ -181,7 +193,7 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 
     void CheckEveryPanel(ScreenState state, string? dataDirectory)
     {
-        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post, state.answers ?? new AccountAnswers())), dataDirectory);
+        using var driver = new HeadlessDriver(r => GameScenes.Register(r, new GameSettings(), new LayoutBackend(r.Post, state.answers ?? new Answers())), dataDirectory);
         driver.Load(state.scene);
         state.prepare(driver);
 
@@ -231,6 +243,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                 int atReference = fonts.renderer.Measure(text, rect, reference).lines;
                 if (lines != atReference)
                     problems.Add($"{what} breaks into {lines} line(s) here but {atReference} as laid out");
+                if (ControlOf(text) is Button button && size.X > box.CanvasToScreen(button.rectTransform.rect).size.X - 2 * MinLabelMargin * box.scale)
+                    problems.Add($"{what} comes within {MinLabelMargin:F0} px of its button's sides");
                 if (LoneLastWord(text.text, fonts.renderer.LineTexts(text, rect, box)) is { } lone)
                     problems.Add($"{what} wraps the lone word '{lone}' onto a line of its own");
                 drawn.Add((text, new Rect(topLeft.X, topLeft.Y, size.X, size.Y)));
@@ -260,6 +274,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     const double MinContrast = 4.5;
     /// <summary>Least type size of a text and of a button's label, in reference pixels (17 and 21 px at 1280x720, 14 and 17 at 1024x768).</summary>
     const float MinTextSize = 26f, MinButtonLabelSize = 32f;
+    /// <summary>Least room, in reference pixels, between a button's label and either side of the button.</summary>
+    const float MinLabelMargin = 16f;
     /// <summary>Least room, in reference pixels, between two panels or buttons that do not touch.</summary>
     const float MinGap = 12f;
     /// <summary>Most colour (chroma: the largest channel less the smallest) a backdrop picture may show between the panels: the wall is greyish blue.</summary>

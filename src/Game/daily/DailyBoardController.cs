@@ -32,7 +32,7 @@ public sealed class DailyBoardController : Component
         for (int i = 0; i < watchButtons.Length; i++) watchButtons[i].gameObject.SetActive(false);
         if (daily.board == null)
         {
-            SetText(status, "The daily board needs the back-end; you can still play.");
+            SetText(empty, "The daily board needs the back-end; you can still play.");
             return;
         }
         if (daily.waitsForConsent)
@@ -50,7 +50,9 @@ public sealed class DailyBoardController : Component
     {
         if (gameObject.isDestroyed) return;
         log.Warning($"The daily board could not be read: {e.ErrorReport()}");
-        SetText(status, "The daily board could not be read: " + e.Message);
+        // In the list, where the runs would be: the line under it has room for a short word only.
+        SetText(status, "");
+        SetText(empty, $"The day's best runs could not be read: {DailyService.Reason(e)}. You can still play.");
     }
 
     void Show(DailyChallenge day, DailyTopResponse top)
@@ -101,7 +103,7 @@ public sealed class DailyBoardController : Component
         {
             fetchingRun = false;
             log.Warning($"The daily run {id} could not be fetched: {e.ErrorReport()}");
-            SetText(status, "The run could not be fetched: " + e.Message);
+            SetText(status, "The run could not be fetched: " + DailyService.Reason(e));
         });
     }
 

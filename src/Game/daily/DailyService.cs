@@ -74,6 +74,22 @@ public sealed class DailyService(Runtime runtime, IBackendClient backend)
     }
 
     /// <summary>
+    /// What the player is told of a failed daily call, in the game's words: never the service's or the
+    /// network's own text (an address, a port, an error of the connection), which goes to the log.
+    /// </summary>
+    public static string Reason(BackendError error) => error.Code switch
+    {
+        ErrorCodes.ServiceUnavailable or ErrorCodes.InvalidResponse => "no connection to the service",
+        ErrorCodes.NotAuthenticated => "not logged in yet: open the menu once",
+        ErrorCodes.RateLimited => "too many tries: wait a minute",
+        ErrorCodes.DailyRunNotFound => "the run is no longer kept",
+        ErrorCodes.DailyRunWrongVersion => "this version of the game is not the one the service plays",
+        ErrorCodes.DailyRunWrongDate => "the day of the run is over",
+        ErrorCodes.DailyRunUnfinished or ErrorCodes.DailyRunMalformed or ErrorCodes.DailyRunTooLarge => "the run cannot be checked",
+        _ => "try again later",
+    };
+
+    /// <summary>
     /// Sends a finished run when it is the day's first; true when it was sent (the answer comes to
     /// <paramref name="onSuccess"/> or <paramref name="onError"/>), false for a practice run.
     /// </summary>

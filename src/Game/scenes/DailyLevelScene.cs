@@ -49,7 +49,7 @@ public static class DailyLevelScene
             if (r.runText == null) { status.text = "This run was too long to be ranked."; return; }
             bool sent = daily.SubmitIfRecord(challenge, r.runText,
                 answer => status.text = $"Ranked: place {(answer.Position + 1).ToString(CultureInfo.InvariantCulture)} with {answer.Score.ToString(CultureInfo.InvariantCulture)}",
-                error => status.text = error.Code == ErrorCodes.DailyRunAlreadyRecorded ? "Today's record run was already ranked." : "Not ranked: " + error.Message);
+                error => status.text = error.Code == ErrorCodes.DailyRunAlreadyRecorded ? "Today's record run was already ranked." : "Not ranked: " + DailyService.Reason(error) + ".");
             status.text = sent ? "Sending the run…" : daily.board == null ? "Practice run (no back-end to rank it)." : "Practice run: today's record run is already in.";
         };
     }

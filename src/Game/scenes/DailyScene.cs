@@ -11,11 +11,9 @@ public static class DailyScene
     public static Button Button(GameObject parent, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
         var runtime = parent.scene.runtime;
-        var button = Ui.Button(parent, "Daily Button", "Daily challenge", anchor ?? Ui.Top, position, size, Ui.Neutral,
-            () => runtime.scenes.LoadScene(DailyService.Screen));
         // The long label at the smallest size a button's label has, to fit the menu's narrow button.
-        button.GetComponentInChildren<Text>()!.fontSize = Ui.MinLabelSize;
-        return button;
+        return Ui.Button(parent, "Daily Button", "Daily challenge", anchor ?? Ui.Top, position, size, Ui.Neutral,
+            () => runtime.scenes.LoadScene(DailyService.Screen)).LabelSize(Ui.MinLabelSize);
     }
 
     public static void Register(Runtime runtime, DailyService daily) => runtime.scenes.Register(DailyService.Screen, scene => Build(scene, daily));
@@ -30,8 +28,7 @@ public static class DailyScene
         board.title = Ui.Text(canvas, "Daily Title", "", 56, Ui.Top, new Vector2(0, -30), new Vector2(1800, 90), Color.white, bold: true, outline: true);
 
         var list = Ui.Rect(canvas, "Daily List", Ui.Top, new Vector2(0, -140), new Vector2(1100, 740));
-        // Opaque: the backdrop's middle pillar would show through a see-through panel as a band down the list.
-        Ui.Image(list, GameArt.RoundedPanel, Color.FromHex("#2B3747"), sliced: true);
+        Ui.Image(list, GameArt.RoundedPanel, Ui.PanelDark, sliced: true);
         board.names = new Text[DailyService.TopCount];
         board.scores = new Text[DailyService.TopCount];
         board.watchButtons = new Button[DailyService.TopCount];

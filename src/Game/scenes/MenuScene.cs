@@ -30,7 +30,7 @@ public static class MenuScene
         menu.audioSource = music;
 
         var scoreBox = Ui.Rect(canvas, "Total Points Box", Ui.TopLeft, new Vector2(40, -350), new Vector2(600, 100));
-        Ui.Image(scoreBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
+        Ui.Image(scoreBox, GameArt.RoundedPanel, Ui.PanelDark, sliced: true);
         Ui.Image(scoreBox, "Total Points Icon", GameArt.StarIcon, Ui.Left, new Vector2(24, 0), new Vector2(76, 76));
         Ui.Text(scoreBox, "Total Points Caption", "Total points", 30, Ui.Left, new Vector2(120, 18), new Vector2(260, 44), Color.FromHex("#B8C8D8"), TextAnchor.MiddleLeft);
         // The stars won over every level, under the caption.
@@ -41,12 +41,13 @@ public static class MenuScene
 
         var column = Ui.Rect(canvas, "Buttons", Ui.TopLeft, new Vector2(40, -470), new Vector2(600, 460));
         Ui.Button(column, "Play Button", "Play", Ui.Top, new Vector2(0, 0), new Vector2(600, 120), Ui.Positive, menu.OnClick_Start);
-        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(-155, -140), new Vector2(290, 100), Ui.Accent, menu.OnClick_ShowTutorial);
-        DailyScene.Button(column, new Vector2(155, -140), new Vector2(290, 100));
+        Ui.Button(column, "Tutorial Button", "How to play", Ui.Top, new Vector2(-165, -140), new Vector2(270, 100), Ui.Accent, menu.OnClick_ShowTutorial)
+            .LabelSize(Ui.MinLabelSize); // as its neighbour's longer label is
+        DailyScene.Button(column, new Vector2(145, -140), new Vector2(310, 100));
         var account = Ui.Button(column, "Add Login Button", "Create account", Ui.Top, new Vector2(-120, -255), new Vector2(360, 100), Ui.Neutral);
         var signIn = Ui.Button(column, "Sign In Button", "Sign in", Ui.Top, new Vector2(190, -255), new Vector2(220, 100), Ui.Neutral);
         var signedInBox = Ui.Rect(column, "Account Signed In", Ui.Top, new Vector2(0, -255), new Vector2(600, 100), active: false);
-        Ui.Image(signedInBox, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
+        Ui.Image(signedInBox, GameArt.RoundedPanel, Ui.PanelDark, sliced: true);
         var signedIn = Ui.Text(signedInBox, "Account Name", "", 36, Ui.Center, Vector2.Zero, new Vector2(560, 80), Color.white, bold: true);
         var slot = column.AddComponent<AccountSlot>();
         slot.addLoginButton = account.gameObject;
@@ -65,7 +66,7 @@ public static class MenuScene
         menu.linkFailedNotice = notice;
 
         var sound = Ui.Rect(canvas, "Sound", Ui.BottomLeft, new Vector2(40, 30), new Vector2(600, 100));
-        Ui.Image(sound, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.8f), sliced: true);
+        Ui.Image(sound, GameArt.RoundedPanel, Ui.PanelDark, sliced: true);
         var toggleObj = Ui.Rect(sound, "Sound Toggle", Ui.Left, new Vector2(20, 0), new Vector2(84, 84));
         Ui.Image(toggleObj, GameArt.Button, Ui.Neutral, sliced: true);
         var toggle = toggleObj.AddComponent<Toggle>();
@@ -108,7 +109,7 @@ public static class MenuScene
     static void BuildLeaderboard(Scene scene, GameObject canvas)
     {
         var board = Ui.Rect(canvas, "Leaderboard", Ui.TopRight, new Vector2(-40, -60), new Vector2(900, 960));
-        Ui.Image(board, GameArt.RoundedPanel, new Color(0.1f, 0.14f, 0.2f, 0.85f), sliced: true);
+        Ui.Image(board, GameArt.RoundedPanel, Ui.PanelDark, sliced: true);
         Ui.Text(board, "Leaderboard Title", "Top commuter guides", 52, Ui.Top, new Vector2(0, -60), new Vector2(820, 80), Color.white, bold: true);
         var listObj = Ui.Rect(board, "Leaderboard List", Ui.Top, new Vector2(0, -150), new Vector2(840, 780));
         listObj.AddComponent<RectMask>();

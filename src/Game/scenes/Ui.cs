@@ -17,6 +17,8 @@ public static class Ui
     public static readonly Color PositiveInk = Color.FromHex("#1D7F45");
     public static readonly Color AccentInk = Color.FromHex("#A8590A");
     public static readonly Color Dim = new(0.05f, 0.07f, 0.1f, 0.72f);
+    /// <summary>The dark panels laid on the station's wall: opaque, so that no pillar or lamp of the backdrop shows through them as a band.</summary>
+    public static readonly Color PanelDark = Color.FromHex("#2B3747");
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
@@ -100,6 +102,13 @@ public static class Ui
             text.weight = FontWeight.Bold;
             text.outline = true;
         }
+        return button;
+    }
+
+    /// <summary>Sets a button's label to <paramref name="size"/>: a long label on a narrow button, and the buttons of its row alike.</summary>
+    public static Button LabelSize(this Button button, float size)
+    {
+        button.GetComponentInChildren<Text>()!.fontSize = size;
         return button;
     }
 
