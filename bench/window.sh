@@ -92,9 +92,14 @@ printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n35 clic
 printf '10 click Consent Agree Button\n20 click Ad Consent Agree Button\n' >"$work/consent.txt"
 "$quorvel" --data-dir "$work/returning" --script "$work/consent.txt" --exit-after 40 >/dev/null 2>&1
 
-# What the carried commuter's frames drawn whole hand the sprite batch, for the GL floor to replay.
+# What the carried commuter's frames drawn whole hand the sprite batch, for the GL floor to replay,
+# and a frame of both as pictures, to compare (the empty window counts its frames from its first
+# draw, Quorvel from a step before it).
+shot=$((skip + frames / 2))
 "$quorvel" --no-vsync --window 1280x720 --exit-after "$measured" --data-dir "$work/list-data" --seed 7 --scene Location1 --script "$work/drag.txt" \
-  --full-redraw --draw-list "$work/whole.list" >"$work/list.log" 2>&1 || { echo "writing the draw list failed:" >&2; cat "$work/list.log" >&2; exit 1; }
+  --full-redraw --draw-list "$work/whole.list" --screenshot "$shot:$work/whole.png" >"$work/list.log" 2>&1 \
+  || { echo "writing the draw list failed:" >&2; cat "$work/list.log" >&2; exit 1; }
+"$empty" --no-vsync --window 1280x720 --exit-after "$shot" --draw-list "$work/whole.list" --screenshot "$((shot - 1)):$work/floor.png" >/dev/null
 
 # The software renderer compiles a shader for each new way of drawing and keeps it in Mesa's disk
 # cache; a machine's first starts compile what later ones read back (slower, and 10 to 35 MB more
@@ -194,6 +199,7 @@ echo "pooled: frame p99, level / empty $(ratio "$(column 1 "$work/level.frames" 
 echo "level fill a frame, windows of pixels:      blended $(column 2 "$work/level.frames" | mean), opaque $(column 3 "$work/level.frames" | mean); carried: blended $(column 2 "$work/drag.frames" | mean), opaque $(column 3 "$work/drag.frames" | mean)   goal: blended <= 1.3"
 echo "level frame thread, bytes a frame:          mean $(column 4 "$work/level.frames" | mean), largest $(column 4 "$work/level.frames" | sort -n | tail -1); carried: mean $(column 4 "$work/drag.frames" | mean), largest $(column 4 "$work/drag.frames" | sort -n | tail -1)   goal 0"
 echo "level frame, submitted (median a frame):   draw calls $(column 5 "$work/level.frames" | pct 0.5), texture binds $(column 6 "$work/level.frames" | pct 0.5), sprites $(column 7 "$work/level.frames" | pct 0.5); carried: $(column 5 "$work/drag.frames" | pct 0.5), $(column 6 "$work/drag.frames" | pct 0.5), $(column 7 "$work/drag.frames" | pct 0.5); carried drawn whole: $(column 5 "$work/whole.frames" | pct 0.5), $(column 6 "$work/whole.frames" | pct 0.5), $(column 7 "$work/whole.frames" | pct 0.5); its GL floor: $(column 5 "$work/floor.frames" | pct 0.5), $(column 6 "$work/floor.frames" | pct 0.5), $(column 7 "$work/floor.frames" | pct 0.5)"
+echo "frame $shot of the carried commuter drawn whole and of its GL floor, as pictures: $(cmp -s "$work/whole.png" "$work/floor.png" && echo "the same, byte for byte" || echo "DIFFERENT")"
 echo "frames whose submitted figures differ, carried drawn whole against its GL floor: $(for i in $(seq "$runs"); do paste -d' ' <(cut -d' ' -f5-7 "$work/whole-$i.frames") <(cut -d' ' -f5-7 "$work/floor-$i.frames"); done | awk 'NF == 6 && ($1 != $4 || $2 != $5 || $3 != $6) { n++ } END { print n + 0 }') of $(cat "$work"/whole-*.frames | wc -l)"
 echo "peak RSS of Quorvel:                        $(cat "$work/menu.rss" "$work/returning.rss" "$work/level.rss" "$work/drag.rss" "$work/path.rss" | sort -n | tail -1 | awk '{ printf "%.0f", $1 / 1024 }') MB; menu to the first level, median of the rounds $(sort -n "$work/path.rss" | awk '{ v[NR] = $1 } END { printf "%.0f", (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2) / 1024 }') MB   goal <= 165"
 echo "($runs paired rounds, $frames frames measured a start, $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg), software GL under Xvfb unless DISPLAY was set)"

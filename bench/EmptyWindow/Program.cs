@@ -10,9 +10,11 @@ using Microsoft.Xna.Framework.Graphics;
 // --draw-list FILE replays what Quorvel --draw-list FILE wrote: frame i submits the list's frame i
 // (the list again from its start once it ends), the same textures, batches, states and sprites
 // through a sprite batch of the game's size: the frame's GL floor, with nothing of the game around it.
-int width = 1280, height = 720, exitAfter = 0, quads = 0;
+// --screenshot FRAME:PATH saves the back buffer as Quorvel does, after drawing frame FRAME (counted
+// from 1 at the first draw; Quorvel counts a step before its first draw, so its frame FRAME + 1).
+int width = 1280, height = 720, exitAfter = 0, quads = 0, shotFrame = 0;
 bool vsync = true;
-string? stats = null;
+string? stats = null, shotPath = null;
 DrawList? drawList = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -28,13 +30,18 @@ for (int i = 0; i < args.Length; i++)
         case "--frame-stats": stats = args[++i]; break;
         case "--quads": quads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--draw-list": drawList = DrawList.Read(args[++i]); break;
+        case "--screenshot":
+            var shot = args[++i].Split(':', 2);
+            shotFrame = int.Parse(shot[0], CultureInfo.InvariantCulture);
+            shotPath = shot[1];
+            break;
         default:
             Console.Error.WriteLine($"EmptyWindow: unknown option '{args[i]}'");
             return 2;
     }
 }
 
-using var game = new EmptyGame(width, height, vsync, exitAfter, quads, drawList);
+using var game = new EmptyGame(width, height, vsync, exitAfter, quads, drawList, (shotFrame, shotPath));
 game.Run();
 if (stats != null) File.WriteAllLines(stats, game.frameLines.Select(f => f.ToString()));
 return 0;
@@ -56,6 +63,7 @@ sealed class EmptyGame : Game
 
     readonly int exitAfter, quads;
     readonly DrawList? drawList;
+    readonly (int frame, string? path) screenshot;
     readonly Stopwatch clock = new();
     readonly RasterizerState scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     SpriteBatch? batch;
@@ -65,8 +73,9 @@ sealed class EmptyGame : Game
     int frames;
     long last, allocated;
 
-    public EmptyGame(int width, int height, bool vsync, int exitAfter, int quads, DrawList? drawList)
+    public EmptyGame(int width, int height, bool vsync, int exitAfter, int quads, DrawList? drawList, (int frame, string? path) screenshot)
     {
+        this.screenshot = screenshot;
         this.exitAfter = exitAfter;
         this.quads = quads;
         this.drawList = drawList;
@@ -107,12 +116,14 @@ sealed class EmptyGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (drawList != null)
-        {
-            Replay(drawList.frames[frames % drawList.frames.Count]);
-            base.Draw(gameTime);
-            return;
-        }
+        if (drawList != null) Replay(drawList.frames[frames % drawList.frames.Count]);
+        else DrawEmpty();
+        if (screenshot.path != null && frames + 1 == screenshot.frame) Screenshot.Save(GraphicsDevice, screenshot.path);
+        base.Draw(gameTime);
+    }
+
+    void DrawEmpty()
+    {
         GraphicsDevice.Clear(new Color(26, 31, 41));
         if (batch != null && picture != null)
         {
@@ -122,7 +133,6 @@ sealed class EmptyGame : Game
             for (int i = 0; i < quads; i++) batch.Draw(picture, whole, Color.White * 0.9f);
             batch.End();
         }
-        base.Draw(gameTime);
     }
 
     void Replay(DrawList.Frame frame)
