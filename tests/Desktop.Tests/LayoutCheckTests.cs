@@ -17,7 +17,7 @@ namespace Desktop.Tests;
 /// button's label, is too small to read. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
 /// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
 /// And what is on top looks finished: its text stands out from what is drawn under it (4.5:1), its
-/// panels and buttons keep a little room between them, none of them covers the train, and a picture
+/// panels and buttons neither overlap nor crowd each other, none of them covers the train, and a picture
 /// stretched behind them shows only calm colours in the gaps between them.
 /// </summary>
 public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
@@ -306,9 +306,12 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             for (int j = i + 1; j < boxes.Count; j++)
             {
                 if (Related(boxes[i].gameObject, boxes[j].gameObject) || SameList(boxes[i], boxes[j])) continue;
-                float gap = Gap(boxes[i].rectTransform.rect, boxes[j].rectTransform.rect);
+                var (a, b) = (boxes[i].rectTransform.rect, boxes[j].rectTransform.rect);
+                float gap = Gap(a, b);
                 if (gap > 0 && gap < MinGap)
                     problems.Add($"{where}: {Owner(boxes[i])} and {Owner(boxes[j])} are only {gap:F0} px apart");
+                else if (Overlap(a, b) > 2f)
+                    problems.Add($"{where}: {Owner(boxes[i])} and {Owner(boxes[j])} overlap");
             }
 
         if (driver.runtime.events.topModal == null && driver.scene.Find("Train") is { } train && train.GetComponent<SpriteRenderer>() is { sprite: { } body } && train.activeInHierarchy)

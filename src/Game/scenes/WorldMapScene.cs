@@ -9,7 +9,7 @@ public static class WorldMapScene
 {
     public const string Name = "WorldMap";
     public static readonly string[] CityNames = { "Northbridge", "Ashford Junction", "Port Meridian", "Sunvale", "Grand Terminus" };
-    static readonly Vector2[] CityPositions = { new(-620, 140), new(0, 220), new(620, 140), new(-310, -260), new(310, -260) };
+    static readonly Vector2[] CityPositions = { new(-620, 140), new(0, 220), new(620, 140), new(-310, -220), new(310, -220) };
 
     public static void Register(Runtime runtime) => runtime.scenes.Register(Name, Build);
 
