@@ -70,7 +70,24 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.InvalidEmailOrPassword, "E-mail address or password is wrong");
         }
         await limits.PasswordSucceededAsync(attempt);
+        await TakeDeviceAccountOffBoards(context, account.Id);
         await SignInWithNextToken(context, "E-mail login", "succeeded", account.Id, account.PublicId, account.Username, await loginTokens.IssueAsync(account.Id, ct));
+    }
+
+    /// <summary>
+    /// A game signing in to a registered account on a device that played as the device's own,
+    /// unregistered account until now sends that account's ticket along: the device plays on as the
+    /// registered account (its points go there next), so the device account leaves the boards
+    /// instead of standing there beside it. Its points are the device's, which the device sends
+    /// again if it ever plays as that account once more; its daily runs stay.
+    /// </summary>
+    private async Task TakeDeviceAccountOffBoards(HttpContext context, long signedIn)
+    {
+        if (await sessions.FindPlayerAsync(context) is not { } device || device == signedIn) return;
+        var changes = await store.DeleteUnregisteredStatisticsAsync(device, context.RequestAborted);
+        if (changes.Count == 0) return;
+        foreach (var change in changes) leaderboards.Changed(change);
+        security.Outcome(context, "Device account", (await store.DisplayNameAsync(device, context.RequestAborted)).PublicId, "left the boards: its device signed in to a registered account");
     }
 
     private async Task LoginWithToken(HttpContext context)

@@ -118,7 +118,7 @@ internal sealed class LeaderboardCache
     /// <summary>A committed change of one player's statistic.</summary>
     public void Changed(StatisticChange change)
     {
-        var logged = new LoggedChange(change.Old ?? ShortPage, change.New);
+        var logged = new LoggedChange(change.Old ?? ShortPage, change.New ?? ShortPage);
         lock (_sync)
         {
             // No board: no page of it is kept and no read of it has begun.
@@ -170,8 +170,8 @@ internal sealed class LeaderboardCache
         public long Changes;
     }
 
-    /// <summary>A change as the log keeps it: the old value (<see cref="ShortPage"/> for none) and the new one.</summary>
-    private readonly record struct LoggedChange(long Old, int New)
+    /// <summary>A change as the log keeps it: the old value and the new one, <see cref="ShortPage"/> for none (a player off the board comes onto no page).</summary>
+    private readonly record struct LoggedChange(long Old, long New)
     {
         public bool Alters(long cutoff) => Old >= cutoff || New > cutoff;
     }

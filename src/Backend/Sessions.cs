@@ -40,6 +40,16 @@ internal sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifeti
             throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Must be logged in to call this method");
         var ticket = ParseBearer(header)
             ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Session ticket is malformed");
+        return await FindAsync(ticket, context.RequestAborted)
+            ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Session ticket is invalid or expired");
+    }
+
+    /// <summary>The player whose live ticket the request carries, or null for none, a malformed, an unknown or an expired one.</summary>
+    public async Task<long?> FindPlayerAsync(HttpContext context) =>
+        ParseBearer(context.Request.Headers[Routes.AuthorizationHeader].ToString()) is { } ticket ? await FindAsync(ticket, context.RequestAborted) : null;
+
+    private async Task<long?> FindAsync(byte[] ticket, CancellationToken ct)
+    {
         var hash = SHA256.HashData(ticket);
         var key = Convert.ToBase64String(hash);
         var now = clock.GetUtcNow();
@@ -48,8 +58,7 @@ internal sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifeti
             if (known.ExpiresAt > now) return known.PlayerId;
             _live.TryRemove(key, out _);
         }
-        var found = await store.FindSessionAsync(hash, now, context.RequestAborted)
-            ?? throw new ApiException(StatusCodes.Status401Unauthorized, ErrorCodes.NotAuthenticated, "Session ticket is invalid or expired");
+        if (await store.FindSessionAsync(hash, now, ct) is not { } found) return null;
         if (_live.Count >= MaxRemembered) _live.Clear();
         _live[key] = found;
         return found.PlayerId;

@@ -50,9 +50,10 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
         Call<LoginWithDeviceIdRequest, LoginResponse>(Routes.LoginWithDeviceId, new(deviceId, createAccount), authenticated: false,
             KeepTicket, _ => onSuccess?.Invoke(), onError);
 
+    /// <summary>Sends the ticket of the account logged in so far, if any: a device account the game signs in from leaves the boards.</summary>
     public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         Call<LoginWithEmailRequest, LoginResponse>(Routes.LoginWithEmail, new(email, password), authenticated: false,
-            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "")), onError);
+            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "")), onError, offerTicket: true);
 
     public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         Call<LoginWithTokenRequest, LoginResponse>(Routes.LoginWithToken, new(loginToken), authenticated: false,
@@ -85,8 +86,9 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
 
     private void KeepTicket(LoginResponse response) => _ticket = response.SessionTicket;
 
+    /// <param name="offerTicket">Sends the ticket when there is one although the call needs none.</param>
     private void Call<TRequest, TResponse>(string route, TRequest body, bool authenticated,
-        Action<TResponse>? onReceived, Action<TResponse> deliver, Action<BackendError>? onError) where TResponse : class
+        Action<TResponse>? onReceived, Action<TResponse> deliver, Action<BackendError>? onError, bool offerTicket = false) where TResponse : class
     {
         if (_disposed.IsCancellationRequested)
         {
@@ -112,7 +114,7 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
         }
         _ = Task.Run(async () =>
         {
-            var (response, error) = await SendAsync<TResponse>(route, json, authenticated ? ticket : null);
+            var (response, error) = await SendAsync<TResponse>(route, json, authenticated || offerTicket ? ticket : null);
             if (response is not null)
             {
                 onReceived?.Invoke(response);

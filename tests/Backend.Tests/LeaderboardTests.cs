@@ -135,6 +135,52 @@ public sealed class LeaderboardTests(BackendFixture fixture) : IClassFixture<Bac
         response.AssertError(HttpStatusCode.BadRequest, ErrorCodes.InvalidStatistic);
     }
 
+    [Theory]
+    [InlineData("the device account's", new[] { "Reg", "Other" })]
+    [InlineData("no", new[] { "Reg", "Dev", "Other" })]
+    [InlineData("the registered account's own", new[] { "Reg", "Dev", "Other" })]
+    [InlineData("another registered account's", new[] { "Reg", "Dev", "Other" })]
+    [InlineData("an unknown", new[] { "Reg", "Dev", "Other" })]
+    public async Task An_e_mail_login_that_carries_an_unregistered_device_accounts_ticket_takes_that_account_off_the_boards(string ticket, string[] board)
+    {
+        var statistic = TestBackend.NewStatistic();
+        var registered = await RegisteredWithAsync(statistic, 500, "Reg");
+        var other = await RegisteredWithAsync(statistic, 10, "Other");
+        var deviceId = TestBackend.NewId();
+        var device = await _backend.LoginDeviceAsync(deviceId);
+        (await _backend.PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest("Dev"), device.SessionTicket)).AssertOk();
+        await UpdateAsync(device, statistic, 40);
+        Assert.Equal(3, (await _backend.LeaderboardAsync(device.SessionTicket, statistic)).Count); // the top page is kept now
+
+        var carried = ticket switch
+        {
+            "the device account's" => device.SessionTicket,
+            "the registered account's own" => registered.Login.SessionTicket,
+            "another registered account's" => other.Login.SessionTicket,
+            "an unknown" => "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA",
+            _ => null,
+        };
+        var signedIn = (await _backend.PostAsync(Routes.LoginWithEmail, new LoginWithEmailRequest(registered.Email, "secret-123"), carried)).As<LoginResponse>();
+
+        Assert.Equal(registered.Login.PlayerId, signedIn.PlayerId);
+        Assert.Equal(board, (await _backend.LeaderboardAsync(signedIn.SessionTicket, statistic)).Select(e => e.DisplayName));
+        // Nothing of the device account is lost: played as once more, it sends its points and is back.
+        var again = await _backend.LoginDeviceAsync(deviceId);
+        Assert.Equal(device.PlayerId, again.PlayerId);
+        await UpdateAsync(again, statistic, 40);
+        Assert.Contains("Dev", (await _backend.LeaderboardAsync(again.SessionTicket, statistic)).Select(e => e.DisplayName));
+    }
+
+    /// <summary>A registered player with a display name and one statistic value, and the address it logs in with.</summary>
+    private async Task<(LoginResponse Login, string Email)> RegisteredWithAsync(string statistic, int value, string displayName)
+    {
+        var login = await _backend.PlayerWithAsync(statistic, value, displayName);
+        var email = "r" + TestBackend.NewId()[..12] + "@example.org";
+        (await _backend.PostAsync(Routes.AddUsernamePassword, new AddUsernamePasswordRequest(email, "secret-123", "r" + TestBackend.NewId()[..12]), login.SessionTicket)).AssertOk();
+        (await _backend.PostAsync(Routes.UpdateDisplayName, new UpdateDisplayNameRequest(displayName), login.SessionTicket)).AssertOk();
+        return (login, email);
+    }
+
     private async Task UpdateAsync(LoginResponse player, string statistic, int value) =>
         (await _backend.PostAsync(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest([new(statistic, value)]), player.SessionTicket)).AssertOk();
 }

@@ -12,8 +12,8 @@ internal sealed record Registration(string Email, string Username, PasswordHash 
     public string UsernameKey => Username.ToLowerInvariant();
 }
 
-/// <summary>One statistic whose value changed: from <see cref="Old"/> (null: the player had none) to <see cref="New"/>.</summary>
-internal readonly record struct StatisticChange(string Statistic, int? Old, int New);
+/// <summary>One statistic whose value changed: from <see cref="Old"/> to <see cref="New"/> (null: the player had none, has none).</summary>
+internal readonly record struct StatisticChange(string Statistic, int? Old, int? New);
 
 /// <summary>
 /// Everything the service keeps, behind one seam with one implementation per database: SQLite for
@@ -31,6 +31,9 @@ internal interface IStore : IAsyncDisposable, IDailyStore, ILoginTokenStore
     Task<Account?> FindByEmailAsync(string email, CancellationToken ct);
 
     Task CreateSessionAsync(long playerId, NewSession session, CancellationToken ct);
+
+    /// <summary>Deletes the statistics of the player when it is unregistered (a device account), taking it off every board; returns what went.</summary>
+    Task<List<StatisticChange>> DeleteUnregisteredStatisticsAsync(long playerId, CancellationToken ct);
 
     /// <summary>The player of a live session and when it expires, or null for an unknown or expired ticket.</summary>
     Task<(long PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken ct);

@@ -232,6 +232,21 @@ internal sealed partial class PostgresStore : IStore
             return changes;
         }, ct);
 
+    public Task<List<StatisticChange>> DeleteUnregisteredStatisticsAsync(long playerId, CancellationToken ct) =>
+        RunAsync(async connection =>
+        {
+            await using var delete = Command(connection,
+                """
+                DELETE FROM statistics WHERE player_id = $1 AND EXISTS (SELECT 1 FROM players WHERE id = $1 AND username IS NULL)
+                RETURNING name, value
+                """,
+                playerId);
+            await using var reader = await delete.ExecuteReaderAsync(ct);
+            var changes = new List<StatisticChange>();
+            while (await reader.ReadAsync(ct)) changes.Add(new StatisticChange(reader.GetString(0), reader.GetInt32(1), null));
+            return changes;
+        }, ct);
+
     public Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, int start, int count, CancellationToken ct) =>
         RunAsync(async connection =>
         {

@@ -238,6 +238,24 @@ internal sealed partial class SqliteStore : IStore
         }
     }
 
+    public async Task<List<StatisticChange>> DeleteUnregisteredStatisticsAsync(long playerId, CancellationToken ct)
+    {
+        using (await _database.WriteTurnAsync(ct))
+        using (var connection = _database.Open())
+        using (var delete = SqliteDatabase.Command(connection, null,
+                   """
+                   DELETE FROM statistics WHERE player_id = $player AND EXISTS (SELECT 1 FROM players WHERE id = $player AND username IS NULL)
+                   RETURNING name, value
+                   """,
+                   ("$player", playerId)))
+        using (var reader = delete.ExecuteReader())
+        {
+            var changes = new List<StatisticChange>();
+            while (reader.Read()) changes.Add(new StatisticChange(reader.GetString(0), reader.GetInt32(1), null));
+            return changes;
+        }
+    }
+
     public Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, int start, int count, CancellationToken ct)
     {
         using var connection = _database.Open();

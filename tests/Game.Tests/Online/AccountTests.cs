@@ -272,6 +272,26 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
     }
 
+    [Fact]
+    public void Signing_in_on_a_new_device_takes_the_devices_own_account_off_the_board()
+    {
+        RegisterElsewhere();
+        game.prefs.SetInt("TotalPoints", 42);
+        OpenMenu();
+        string deviceName = PlayfabLogin.DeviceDisplayName(game.runtime.device.uniqueIdentifier);
+        StepUntil(() => board.entries.Any(e => e.DisplayName == deviceName), "the device's account on the board");
+
+        game.driver.ClickButton("Sign In Button");
+        login.signInEmailIF!.text = "first@example.org";
+        login.signInPasswordIF!.text = "secret-123";
+        game.driver.ClickButton("Sign In Submit Button");
+        StepUntil(() => game.log.Contains("Signed in"), "the sign-in");
+        // The device's points now stand under the account it signed in to, and only there.
+        string accountName = PlayfabLogin.DeviceDisplayName("another-device-0002");
+        StepUntil(() => board.entries.Any(e => e.DisplayName == accountName), "the ranking with the account");
+        Assert.Equal([(accountName, 42)], board.entries.Select(e => (e.DisplayName, e.StatValue)));
+    }
+
     [Theory]
     [InlineData("credential file")]
     [InlineData("preferences")]
