@@ -18,7 +18,8 @@ namespace Desktop.Tests;
 /// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
 /// And what is on top looks finished: its text stands out from what is drawn under it (4.5:1), its
 /// panels and buttons neither overlap nor crowd each other, none of them covers the train, and a picture
-/// stretched behind them shows only calm colours in the gaps between them.
+/// stretched behind them shows only calm colours in the gaps between them, and does not show through
+/// a see-through panel as bands of brightness.
 /// </summary>
 public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
 {
@@ -278,6 +279,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     const float MinLabelMargin = 16f;
     /// <summary>Least room, in reference pixels, between two panels or buttons that do not touch.</summary>
     const float MinGap = 12f;
+    /// <summary>Most a see-through panel's brightness may change with the picture under it (lightest to darkest point): the eye sees a band from about 1.1:1.</summary>
+    const double MaxShowThrough = 1.08;
     /// <summary>Most colour (chroma: the largest channel less the smallest) a backdrop picture may show between the panels: the wall is greyish blue.</summary>
     const float MaxBackdropChroma = 0.25f;
 
@@ -348,7 +351,10 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                         goto nextBackdrop;
                     }
                 }
-        nextBackdrop:;
+        nextBackdrop:
+            foreach (var panel in images.Skip(index + 1).Where(i => i.type == ImageType.Sliced && i.color.a is >= 0.5f and < 0.99f && !Covers(i.rectTransform.rect, canvasRect)))
+                if (ShowThrough(backdrop, panel) is var ratio and > MaxShowThrough)
+                    problems.Add($"{where}: the backdrop shows through {Owner(panel)} as a change of brightness of {ratio:F2}:1");
         }
     }
 
@@ -367,6 +373,22 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
             at = end;
         }
         return null;
+    }
+
+    /// <summary>How much the brightness of a see-through panel changes with the picture under it: the ratio of its lightest to its darkest point.</summary>
+    static double ShowThrough(UIImage backdrop, UIImage panel)
+    {
+        var rect = panel.rectTransform.rect;
+        var own = Texel(panel, rect, rect.center);
+        double lightest = 0, darkest = double.MaxValue;
+        for (float y = rect.y + 20; y < rect.yMax - 20; y += 10)
+            for (float x = rect.x + 20; x < rect.xMax - 20; x += 10)
+            {
+                var under = Texel(backdrop, backdrop.rectTransform.rect, new Vector2(x, y));
+                double l = Luminance(new Color(own.r * own.a + under.r * (1 - own.a), own.g * own.a + under.g * (1 - own.a), own.b * own.a + under.b * (1 - own.a), 1));
+                (lightest, darkest) = (Math.Max(lightest, l), Math.Min(darkest, l));
+            }
+        return (lightest + 0.05) / (darkest + 0.05);
     }
 
     /// <summary>Rows of one scroll list stack close on purpose.</summary>
