@@ -13,7 +13,7 @@ namespace Desktop.Tests;
 /// its countdown, in play and at its end, the menu fresh and with an account), laid out with the real
 /// fonts at three window shapes: every visible text fits its rectangle and breaks into the lines its
 /// layout has at the reference size, and no visible text overlaps another text or a control it is not
-/// part of, no wrapped text leaves a lone word on its last line, and no text, least of all a
+/// part of, no short text wraps and no wrapped one leaves a lone word on its last line, and no text, least of all a
 /// button's label, is too small to read. Only what is on top counts: while a dialog is shown, that dialog; and each dialog, once
 /// shown, is the top of its scene's dialog layer, which the renderer draws after everything else.
 /// And what is on top looks finished: its text stands out from what is drawn under it (4.5:1), its
@@ -246,6 +246,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
                     problems.Add($"{what} breaks into {lines} line(s) here but {atReference} as laid out");
                 if (ControlOf(text) is Button button && size.X > box.CanvasToScreen(button.rectTransform.rect).size.X - 2 * MinLabelMargin * box.scale)
                     problems.Add($"{what} comes within {MinLabelMargin:F0} px of its button's sides");
+                if (lines > 1 && !text.text.Contains('\n') && text.text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length <= ShortTextWords)
+                    problems.Add($"{what} is a short text but breaks into {lines} lines");
                 if (LoneLastWord(text.text, fonts.renderer.LineTexts(text, rect, box)) is { } lone)
                     problems.Add($"{what} wraps the lone word '{lone}' onto a line of its own");
                 drawn.Add((text, new Rect(topLeft.X, topLeft.Y, size.X, size.Y)));
@@ -275,6 +277,8 @@ public sealed class LayoutCheckTests : IClassFixture<LayoutCheckTests.Fonts>
     const double MinContrast = 4.5;
     /// <summary>Least type size of a text and of a button's label, in reference pixels (17 and 21 px at 1280x720, 14 and 17 at 1024x768).</summary>
     const float MinTextSize = 26f, MinButtonLabelSize = 32f;
+    /// <summary>A text of this many words or fewer (a title, a label, a status) stays on one line.</summary>
+    const int ShortTextWords = 5;
     /// <summary>Least room, in reference pixels, between a button's label and either side of the button.</summary>
     const float MinLabelMargin = 16f;
     /// <summary>Least room, in reference pixels, between two panels or buttons that do not touch.</summary>
