@@ -264,6 +264,7 @@ public sealed class QuorvelGame : Game
         {
             if (settings.printStartupTime) Console.WriteLine($"first-frame-ms {startup:0}");
             runtime.FirstFrameShown();
+            texts.digitsAhead = true;
             // What the first frame need not wait for: sounds play from the second frame, the back-end answers a few frames later.
             OpenAudio();
             afterFirstFrame?.Invoke();

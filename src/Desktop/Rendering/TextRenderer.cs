@@ -43,6 +43,12 @@ public sealed class TextRenderer : IDisposable
     readonly FontSystem? bold;
     readonly ConditionalWeakTable<Text, Layout> layouts = new();
 
+    /// <summary>
+    /// Whether a text with a number in it puts the other digits in the atlas as it is drawn; off
+    /// for the first frame, which shows only its own glyphs the sooner.
+    /// </summary>
+    public bool digitsAhead { get; set; }
+
     public TextRenderer(FontFiles files)
     {
         regular = Load(files.regular);
@@ -68,7 +74,7 @@ public sealed class TextRenderer : IDisposable
         int outline = text.outline ? Math.Max(1, (int)MathF.Round(placed.lineHeight * 0.05f / placed.drawScale)) : 0;
         var scale = new XnaVector2(placed.drawScale);
         var effect = outline > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
-        if (!placed.layout.digitsReady)
+        if (digitsAhead && !placed.layout.digitsReady)
         {
             // A text with a number in it (a clock, a score) shows the other digits soon: they are
             // put in the atlas now, so that a later frame draws them without allocating.

@@ -26,18 +26,22 @@ public static unsafe class KeptBackBuffer
 
     static IntPtr askedOn;
 
-    // The few X, GLX and SDL calls made here, through plain function pointers: nothing to marshal, so
-    // nothing is compiled for them at start-up. A library or function that is missing leaves its pointer null.
-    static readonly IntPtr x11 = Load("libX11.so.6");
-    static readonly delegate* unmanaged<byte*, IntPtr> XOpenDisplay = (delegate* unmanaged<byte*, IntPtr>)Export(x11, "XOpenDisplay");
-    static readonly delegate* unmanaged<IntPtr, int> XCloseDisplay = (delegate* unmanaged<IntPtr, int>)Export(x11, "XCloseDisplay");
-    static readonly delegate* unmanaged<IntPtr, int> XDefaultScreen = (delegate* unmanaged<IntPtr, int>)Export(x11, "XDefaultScreen");
-    static readonly delegate* unmanaged<IntPtr, int, int> XDefaultDepth = (delegate* unmanaged<IntPtr, int, int>)Export(x11, "XDefaultDepth");
-    static readonly delegate* unmanaged<void*, int> XFree = (delegate* unmanaged<void*, int>)Export(x11, "XFree");
-    static readonly delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int> XQueryExtension =
-        (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)Export(x11, "XQueryExtension");
-    static readonly delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*> XGetVisualInfo =
-        (delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*>)Export(x11, "XGetVisualInfo");
+    // The few X calls made here, through plain function pointers: nothing to marshal, so nothing is
+    // compiled for them at start-up. A library or function that is missing leaves its pointer null.
+    // Loaded on first use, on the worker that asks the X server (not on the main thread at start).
+    static class X11
+    {
+        static readonly IntPtr library = Load("libX11.so.6");
+        public static readonly delegate* unmanaged<byte*, IntPtr> OpenDisplay = (delegate* unmanaged<byte*, IntPtr>)Export(library, "XOpenDisplay");
+        public static readonly delegate* unmanaged<IntPtr, int> CloseDisplay = (delegate* unmanaged<IntPtr, int>)Export(library, "XCloseDisplay");
+        public static readonly delegate* unmanaged<IntPtr, int> DefaultScreen = (delegate* unmanaged<IntPtr, int>)Export(library, "XDefaultScreen");
+        public static readonly delegate* unmanaged<IntPtr, int, int> DefaultDepth = (delegate* unmanaged<IntPtr, int, int>)Export(library, "XDefaultDepth");
+        public static readonly delegate* unmanaged<void*, int> Free = (delegate* unmanaged<void*, int>)Export(library, "XFree");
+        public static readonly delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int> QueryExtension =
+            (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)Export(library, "XQueryExtension");
+        public static readonly delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*> GetVisualInfo =
+            (delegate* unmanaged<IntPtr, long, XVisualInfo*, int*, XVisualInfo*>)Export(library, "XGetVisualInfo");
+    }
 
     static Task<int?> asked = Task.FromResult<int?>(null);
 
@@ -90,9 +94,9 @@ public static unsafe class KeptBackBuffer
     {
         if (!OperatingSystem.IsLinux()) return (null, "not Linux");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return (null, "no X display (DISPLAY is not set)");
-        if (XOpenDisplay == null || XCloseDisplay == null || XQueryExtension == null || XDefaultScreen == null || XDefaultDepth == null
-            || XGetVisualInfo == null || XFree == null) return (null, "libX11.so.6 is not there");
-        var display = XOpenDisplay(null);
+        if (X11.OpenDisplay == null || X11.CloseDisplay == null || X11.QueryExtension == null || X11.DefaultScreen == null || X11.DefaultDepth == null
+            || X11.GetVisualInfo == null || X11.Free == null) return (null, "libX11.so.6 is not there");
+        var display = X11.OpenDisplay(null);
         if (display == IntPtr.Zero) return (null, "the X display cannot be opened");
         // The connection stays open until the window closes: closed before SDL opened its own, it
         // held up the making of the window.
@@ -106,14 +110,14 @@ public static unsafe class KeptBackBuffer
     public static void CloseConnection()
     {
         if (askedOn == IntPtr.Zero) return;
-        XCloseDisplay(askedOn);
+        X11.CloseDisplay(askedOn);
         askedOn = IntPtr.Zero;
     }
 
     static bool HasExtension(IntPtr display, ReadOnlySpan<byte> name)
     {
         int opcode, firstEvent, firstError;
-        fixed (byte* n = name) return XQueryExtension(display, n, &opcode, &firstEvent, &firstError) != 0;
+        fixed (byte* n = name) return X11.QueryExtension(display, n, &opcode, &firstEvent, &firstError) != 0;
     }
 
     /// <summary>The first double-buffered RGB window configuration with a depth buffer that swaps by copying, on a visual of the screen's depth.</summary>
@@ -125,7 +129,7 @@ public static unsafe class KeptBackBuffer
         var ask = (delegate* unmanaged<IntPtr, uint, uint>)Export(glx, "xcb_glx_get_fb_configs");
         var answer = (delegate* unmanaged<IntPtr, uint, IntPtr, int*>)Export(glx, "xcb_glx_get_fb_configs_reply");
         if (connectionOf == null || ask == null || answer == null) return null;
-        int screen = XDefaultScreen(display), depth = XDefaultDepth(display, screen);
+        int screen = X11.DefaultScreen(display), depth = X11.DefaultDepth(display, screen);
         var connection = connectionOf(display);
         int* reply = answer(connection, ask(connection, (uint)screen), IntPtr.Zero);
         if (reply == null) return null;
@@ -160,10 +164,10 @@ public static unsafe class KeptBackBuffer
     {
         var wanted = new XVisualInfo { visualid = (nuint)visual };
         int count;
-        var info = XGetVisualInfo(display, VisualIDMask, &wanted, &count);
+        var info = X11.GetVisualInfo(display, VisualIDMask, &wanted, &count);
         if (info == null) return 0;
         int depth = count > 0 ? info->depth : 0;
-        XFree(info);
+        X11.Free(info);
         return depth;
     }
 
@@ -183,7 +187,7 @@ public static unsafe class KeptBackBuffer
     /// <summary>Whether the current GLX drawable swaps by copying; null where there is none or GLX cannot be asked.</summary>
     static bool? Copies()
     {
-        if (XDefaultScreen == null || XFree == null) return null;
+        if (X11.DefaultScreen == null || X11.Free == null) return null;
         var gl = Load("libGL.so.1");
         var currentDisplay = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDisplay");
         var currentDrawable = (delegate* unmanaged<IntPtr>)Export(gl, "glXGetCurrentDrawable");
@@ -198,10 +202,10 @@ public static unsafe class KeptBackBuffer
         queryDrawable(display, drawable, GLX_FBCONFIG_ID, &id);
         int* wanted = stackalloc int[] { GLX_FBCONFIG_ID, (int)id, 0 };
         int count, method;
-        var configs = chooseConfig(display, XDefaultScreen(display), wanted, &count);
+        var configs = chooseConfig(display, X11.DefaultScreen(display), wanted, &count);
         if (configs == null) return null;
         bool copies = count > 0 && configValue(display, configs[0], GLX_SWAP_METHOD_OML, &method) == 0 && method == GLX_SWAP_COPY_OML;
-        XFree(configs);
+        X11.Free(configs);
         return copies;
     }
 
