@@ -16,6 +16,8 @@ public sealed class PauseController : Component
     public TimerController? timer;
     public Panel? pausePanel, leavePanel;
     public Text? leaveLine;
+    /// <summary>The confirmation's button: it says what it does (restart, or leave).</summary>
+    public Text? leaveLabel;
     /// <summary>The level's sounds that hold while it is paused (its music).</summary>
     public AudioSource[] levelSounds = [];
 
@@ -57,15 +59,16 @@ public sealed class PauseController : Component
 
     string Clock() => (timer?.timeLeft ?? 0f).ToString("0.00", CultureInfo.InvariantCulture);
 
-    public void OnClick_RestartLevel() => AskToLeave(_levelInfo != null ? PrefKeys.LocationScene(_levelInfo.city) : null, "Restart");
-    public void OnClick_WorldMap() => AskToLeave("WorldMap", "Leave for the map");
-    public void OnClick_MainMenu() => AskToLeave("Menu", "Leave for the menu");
+    public void OnClick_RestartLevel() => AskToLeave(_levelInfo != null ? PrefKeys.LocationScene(_levelInfo.city) : null, "Restart", "Restart");
+    public void OnClick_WorldMap() => AskToLeave("WorldMap", "Leave for the map", "Leave");
+    public void OnClick_MainMenu() => AskToLeave("Menu", "Leave for the menu", "Leave");
 
-    void AskToLeave(string? scene, string what)
+    void AskToLeave(string? scene, string what, string confirm)
     {
         if (scene == null) return;
         leaveTo = scene;
         if (leaveLine != null) leaveLine.text = what + "? This level counts as neither won nor lost.";
+        if (leaveLabel != null) leaveLabel.text = confirm;
         pausePanel?.Hide();
         leavePanel?.Show();
     }

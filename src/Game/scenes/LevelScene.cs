@@ -492,6 +492,7 @@ public static class LevelScene
         pause.leaveLine = Ui.DialogBody(leaveCard, "Leave Body", "", 34, Ui.Neutral);
         var leaveButtons = Ui.DialogButtons(leaveCard, ("Leave Button", "Leave", Ui.Negative, [pause.OnClick_Leave]), ("Stay Button", "Stay", Ui.Positive, [pause.OnClick_Stay]));
         leave.cancelButton = leaveButtons[1];
+        pause.leaveLabel = leaveButtons[0].GetComponentInChildren<Text>(includeInactive: true);
         pause.leavePanel = leave;
 
         var pauseButton = Ui.IconButton(hud, "Pause Button", GameArt.PauseIcon, Ui.TopRight, new Vector2(-30, -13), 92, Ui.Neutral, pause.OnClick_Pause);

@@ -108,7 +108,7 @@ public static class Ui
     /// <summary>Sets a button's label to <paramref name="size"/>: a long label on a narrow button, and the buttons of its row alike.</summary>
     public static Button LabelSize(this Button button, float size)
     {
-        button.GetComponentInChildren<Text>()!.fontSize = size;
+        button.GetComponentInChildren<Text>(includeInactive: true)!.fontSize = size;
         return button;
     }
 

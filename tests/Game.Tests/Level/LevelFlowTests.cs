@@ -92,10 +92,10 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Pause Restart Button", "Location1")]
-    [InlineData("Pause Map Button", "WorldMap")]
-    [InlineData("Pause Menu Button", "Menu")]
-    public void The_pause_leads_out_of_a_level_after_a_confirmation_and_the_level_counts_for_nothing(string button, string scene)
+    [InlineData("Pause Restart Button", "Location1", "Restart")]
+    [InlineData("Pause Map Button", "WorldMap", "Leave")]
+    [InlineData("Pause Menu Button", "Menu", "Leave")]
+    public void The_pause_leads_out_of_a_level_after_a_confirmation_and_the_level_counts_for_nothing(string button, string scene, string confirm)
     {
         // Level 2 reached by winning level 1, so a careless restart would step the level up again.
         StartAt(1, 1, time: 30, points: 2);
@@ -113,6 +113,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(game.Find<Panel>("Leave Panel").isShown);
         Assert.False(game.Find<Panel>("Pause Panel").isShown);
         Assert.Contains("neither won nor lost", game.Find<Text>("Leave Body").text);
+        Assert.Equal(confirm, game.Find<Text>("Leave Button Label").text);
         game.driver.ClickButton("Stay Button");
         Assert.True(game.Find<Panel>("Pause Panel").isShown);
         Assert.Equal("Location1", game.scene.name);
