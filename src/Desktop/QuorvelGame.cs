@@ -144,7 +144,7 @@ public sealed class QuorvelGame : Game
         // Loading the GL driver read in much of its shader compiler's code, and the first frame runs
         // only a little of it: the rest goes now, on a worker, so it is not in memory on top of the
         // first frame's own.
-        Task.Run(CompilerCode.LetGo);
+        Task.Run(CodePages.LetGoCompiler);
         drawList = settings.drawListPath is string list ? new DrawList.Writer(list) : null;
         painter = new Painter(GraphicsDevice, KeptBackBuffer.IsKept(), settings.fullRedraw, drawList);
         textures = new TextureCache(GraphicsDevice);
@@ -250,6 +250,9 @@ public sealed class QuorvelGame : Game
         painter.End(intoBackBuffer: false);
         GraphicsDevice.SetRenderTarget(null);
         fade.Begin(picture);
+        // What drawing the picture ran (the shader compiler's code, for one) goes again while the new
+        // scene is made; on a worker, as reading which pages may go takes some ms.
+        Task.Run(CodePages.LetGoIdle);
     }
 
     protected override void EndDraw()
@@ -269,9 +272,8 @@ public sealed class QuorvelGame : Game
             OpenAudio();
             afterFirstFrame?.Invoke();
         }
-        // The scene's first frames compiled the shaders it draws with; what they read back of the
-        // compiler's code can go again until something new is drawn.
-        if (CompactOnceFor(ref compactedAfter)) CompilerCode.LetGo();
+        // The scene is up: the code its making and first frame ran (the shaders' compiles among it) can go again.
+        if (CompactOnceFor(ref compactedAfter)) Task.Run(CodePages.LetGoIdle);
         if (settings.exitAfterFrame is int last && frame >= last) Exit();
         if (run?.replayer is { } replay && frame >= replay.lastFrame && settings.automated) Exit();
     }

@@ -9,12 +9,12 @@ public sealed class TuningTests : WindowTest
 {
     public TuningTests(XDisplay x) : base(x) { }
 
-    static readonly string[] tunings = ["MarshallingStubs", "KeptBackBuffer", "CompilerCode", "NativeHeap"];
+    static readonly string[] tunings = ["MarshallingStubs", "KeptBackBuffer", "CodePages", "NativeHeap"];
 
     [Theory]
     [InlineData("all", "NativeHeap", true)]
-    [InlineData(" compilercode , NativeHeap", "NativeHeap", true)]
-    [InlineData("CompilerCode", "NativeHeap", false)]
+    [InlineData(" codepages , NativeHeap", "NativeHeap", true)]
+    [InlineData("CodePages", "NativeHeap", false)]
     [InlineData("Native", "NativeHeap", false)]
     [InlineData("", "NativeHeap", false)]
     [InlineData(null, "NativeHeap", false)]
@@ -38,7 +38,7 @@ public sealed class TuningTests : WindowTest
 
         var prefs = File.ReadAllText(Path.Combine(dataDirectory, "preferences.json"));
         Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
-        // Each says so once, however often the game calls it (the compiler's code and the C heap at every scene).
+        // Each says so once, however often the game calls it (the code pages and the C heap at every scene).
         var lines = log.Split('\n');
         foreach (var name in tunings)
             Assert.Single(lines, l => l.Contains($"INFO TuningSwitch: Tuning {name} does nothing: switched off by {TuningSwitch.EnvironmentVariable}"));

@@ -2,10 +2,10 @@ using Desktop.Tuning;
 
 namespace Desktop.Tests;
 
-/// <summary>LLVM's code pages are let go once a scene is up, and only they.</summary>
-public sealed class CompilerCodeTests : WindowTest
+/// <summary>LLVM's code pages are let go once the GL device exists, every library's unwritten code pages at scene switches, and only they.</summary>
+public sealed class CodePagesTests : WindowTest
 {
-    public CompilerCodeTests(XDisplay x) : base(x) { }
+    public CodePagesTests(XDisplay x) : base(x) { }
 
     [Theory]
     [InlineData("7f1c2a000000-7f1c2e4c1000 r-xp 01a00000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 0x7f1c2a000000, 0x44c1000)]
@@ -19,9 +19,54 @@ public sealed class CompilerCodeTests : WindowTest
     [InlineData("7f1c50000000-7f1c50001000 r-xp 00000000 00:00 0", 0, 0)]
     public void Only_LLVMs_private_code_is_a_range_to_let_go(string mapsLine, long start, long length)
     {
-        var range = CompilerCode.CodeRange(mapsLine);
+        var range = CodePages.CompilerRange(mapsLine);
         if (length == 0) Assert.Null(range);
         else Assert.Equal(((nint)start, (nuint)length), range);
+    }
+
+    const string Smaps = """
+        7f1c2a000000-7f1c2e4c1000 r-xp 01a00000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1
+        Size:              70404 kB
+        Rss:               30000 kB
+        Anonymous:             0 kB
+        VmFlags: rd ex mr mw me
+        7f1c2e4c1000-7f1c2ed00000 r--p 05ec1000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1
+        Anonymous:             0 kB
+        7f1c40000000-7f1c40800000 r-xp 00000000 08:01 55 /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so
+        Rss:                 800 kB
+        Anonymous:             4 kB
+        7f1c41000000-7f1c41002000 r-xp 00000000 08:01 56 /opt/game/System.Private.CoreLib.dll
+        Rss:                   8 kB
+        Anonymous:             0 kB
+        7f1c42000000-7f1c42001000 r-xs 00000000 00:01 9 /memfd:doublemapper (deleted)
+        Anonymous:             0 kB
+        7f1c43000000-7f1c43001000 r-xp 00000000 00:06 10 /dev/dri/card0
+        Anonymous:             0 kB
+        7f1c44000000-7f1c44001000 r-xp 00000000 00:00 0
+        Anonymous:             0 kB
+        7ffd5e9f0000-7ffd5e9f2000 r-xp 00000000 00:00 0                          [vdso]
+        Anonymous:             0 kB
+        7f1c45000000-7f1c45003000 r-xp 00000000 08:01 57 /opt/game/libnoanonymousfigure.so
+        Rss:                  12 kB
+        7f1c46000000-7f1c46001000 r-xp 00000000 08:01 58 /opt/game/with spaces/libfoo.so (deleted)
+        Anonymous:             0 kB
+        """;
+
+    [Theory]
+    [InlineData(64 * 1024)]
+    [InlineData(7)]
+    public void Only_private_code_of_files_with_no_page_written_is_a_range_to_let_go(int readSize)
+    {
+        var found = new List<(nint, nuint)>();
+        using var smaps = new ChunkedStream(System.Text.Encoding.UTF8.GetBytes(Smaps), readSize);
+        CodePages.IdleRanges(smaps, found);
+        Assert.Equal([(0x7f1c2a000000L, 0x44c1000L), (0x7f1c41000000L, 0x2000L), (0x7f1c46000000L, 0x1000L)], found.Select(r => ((long)r.Item1, (long)r.Item2)));
+    }
+
+    /// <summary>A stream that hands out at most a few bytes a read, as a file may.</summary>
+    sealed class ChunkedStream(byte[] data, int chunk) : MemoryStream(data)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, chunk));
     }
 
     [SkippableFact]
