@@ -75,18 +75,11 @@ public static class GameSetup
     static bool OpensOnMenu(string? scene) => scene is null or GameScenes.FirstScene;
 
     /// <summary>
-    /// The first scene's sounds, as they are made: its music (the menu's, or a level's), then every
-    /// cue (a level made them while it was built). Made on a worker once the first frame is shown:
-    /// made during the start, their samples (the menu's music alone is megabytes of them) brought on
-    /// collections that stopped the frame thread while it made the window. Any other music (the
-    /// level's beside the menu, the menu's beside a level) would be scratch on top of the first
-    /// scene's, and the menu's would be kept unplayed in a level.
+    /// The sounds to make ahead, as they are made: every cue (a level made them while it was built).
+    /// Made on a worker once the first frame is shown: made during the start, their samples brought on
+    /// collections that stopped the frame thread while it made the window. The music streams as it plays.
     /// </summary>
-    public static IEnumerable<AudioClip> FirstSceneSounds(string? scene)
-    {
-        yield return OpensOnMenu(scene) ? GameSounds.MenuMusic : GameSounds.LevelMusic;
-        foreach (var cue in GameSounds.Cues()) yield return cue;
-    }
+    public static IEnumerable<AudioClip> SoundsAhead() => GameSounds.Cues();
 
     /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>
     static IEnumerable<Sprite> MenuPictures()

@@ -145,8 +145,7 @@ public static class Launcher
                 game!.Run(start.runtime, start.run, QuorvelGame.LoadFonts(fonts), start.firstScene, afterFirstFrame: () =>
                 {
                     service?.Start();
-                    var first = settings.scene;
-                    Task.Run(() => game.PrepareSounds(GameSetup.FirstSceneSounds(first)));
+                    Task.Run(() => game.PrepareSounds(GameSetup.SoundsAhead()));
                 });
                 if (settings.frameStatsPath != null) game.frameTimer.Write(settings.frameStatsPath);
             }

@@ -106,15 +106,8 @@ public sealed class QuorvelGame : Game
     /// <summary>Reads the font files on a worker, while the window opens.</summary>
     public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
 
-    /// <summary>
-    /// Once the first frame is shown: opens the audio output and starts converting the first scene's
-    /// sounds on workers (the menu's music is a megabyte of samples); the music starts when converted.
-    /// </summary>
-    void OpenAudio()
-    {
-        audio = new AudioOutput(runtime.log, audioDevice);
-        audio.ConvertAhead(runtime.audio.sources);
-    }
+    /// <summary>Once the first frame is shown: opens the audio output; the music starts streaming in the frame after.</summary>
+    void OpenAudio() => audio = new AudioOutput(runtime.log, audioDevice);
 
     /// <summary>
     /// Has the sounds of <paramref name="clips"/> converted on workers and handed to OpenAL, a few

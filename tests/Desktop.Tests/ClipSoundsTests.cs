@@ -45,23 +45,6 @@ public class ClipSoundsTests
     }
 
     [Fact]
-    public void A_clip_still_being_made_has_its_sound_made_right_after_on_the_clips_worker()
-    {
-        var sounds = new ClipSounds<Sound>(clip => new Sound(clip.id, Environment.CurrentManagedThreadId));
-        var clipMade = new TaskCompletionSource<AudioClip>();
-        sounds.MakeWhenMade(clipMade.Task);
-        var clip = Clip("music");
-
-        int clipWorker = 0;
-        var worker = new Thread(() => { clipWorker = Environment.CurrentManagedThreadId; clipMade.SetResult(clip); });
-        worker.Start();
-        worker.Join();
-
-        Assert.True(sounds.TryGet(clip, out var sound));
-        Assert.Equal(clipWorker, sound!.madeOnThread);
-    }
-
-    [Fact]
     public void What_making_throws_reaches_whoever_asks()
     {
         var sounds = new ClipSounds<Sound>(clip => throw new InvalidOperationException("no device"));

@@ -6,17 +6,12 @@ namespace Desktop.Tests;
 
 public class GameSetupTests
 {
-    [Theory]
-    [InlineData(null, true)]
-    [InlineData("Menu", true)]
-    [InlineData("Location1", false)]
-    [InlineData("Location3", false)]
-    public void OnlyTheFirstScenesMusicIsMadeAhead_with_every_cue(string? scene, bool menu)
+    [Fact]
+    public void Every_cue_is_made_ahead_and_no_music_which_streams()
     {
-        var made = GameSetup.FirstSceneSounds(scene).ToList();
+        var made = GameSetup.SoundsAhead().ToList();
 
-        Assert.Equal(menu, made.Contains(GameSounds.MenuMusic));
-        Assert.Equal(!menu, made.Contains(GameSounds.LevelMusic));
-        Assert.Equal(GameSounds.Cues(), made.Skip(1));
+        Assert.Equal(GameSounds.Cues(), made);
+        Assert.DoesNotContain(made, clip => clip.isStreamed);
     }
 }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>A source can be given a clip that a worker is still making: silent until made, then heard; a streamed clip opens a stream of its own for each player.</summary>
+/// <summary>A streamed clip opens a stream of its own for each player, and so does a clip in memory; a source with a clip is heard at once.</summary>
 public class AudioSourceTests
 {
     /// <summary>Counts its frames from its start, ending after <paramref name="frames"/> unless it loops.</summary>
@@ -34,43 +34,37 @@ public class AudioSourceTests
         Assert.Equal(3, once.Read(read));
         Assert.Equal([0, 1, 2], read.Where((_, i) => i % 2 == 0).Take(3));
         Assert.Equal(0, once.Read(read));
-        Assert.Throws<InvalidOperationException>(() => new AudioClip("Cue", new float[4]).OpenStream(loop: false));
     }
 
     [Fact]
-    public void A_source_is_silent_while_its_clip_is_made_and_plays_it_from_the_frame_after()
+    public void A_clip_in_memory_streams_its_samples_as_16_bit_once_or_round_and_round()
     {
-        var making = new TaskCompletionSource<AudioClip>();
-        AudioSource source = null!;
-        using var driver = Fixture.Run(scene => source = scene.Add<AudioSource>("music"));
-        source.PlayWhenMade(making.Task);
+        var cue = new AudioClip("Cue", [0f, 1f, -1f, 2f, float.NaN], 8);
+        var read = new byte[2 * 7];
+        Assert.Equal(5, cue.OpenStream(loop: false).Read(read));
+        short[] once = [0, 32767, -32767, 32767, 0, 0, 0];
+        Assert.Equal(once, Enumerable.Range(0, 7).Select(i => (short)(read[2 * i] | read[2 * i + 1] << 8)));
 
-        driver.Step();
-        Assert.False(source.audible);
-        Assert.Null(source.clip);
-
-        var clip = new AudioClip("Loop", new float[100]);
-        making.SetResult(clip);
-        Assert.False(source.audible);
-        driver.Step();
-
-        Assert.Same(clip, source.clip);
-        Assert.True(source.audible);
-        Assert.Null(source.clipInMaking);
+        byte[] pcm = [1, 0, 2, 0, 3, 0, 4, 0];
+        var loop = AudioClip.FromPcm16("Loop", pcm, 8, channels: 2).OpenStream(loop: true);
+        var frames = new byte[4 * 3];
+        Assert.Equal(3, loop.Read(frames));
+        Assert.Equal([1, 0, 2, 0, 3, 0, 4, 0, 1, 0, 2, 0], frames);
     }
 
     [Fact]
-    public void A_clip_already_made_is_there_at_once_and_a_fault_in_making_one_comes_out_of_the_frame()
+    public void A_source_with_a_clip_is_heard_at_once_and_not_when_muted_or_stopped()
     {
         AudioSource source = null!;
         using var driver = Fixture.Run(scene => source = scene.Add<AudioSource>("music"));
-        var clip = new AudioClip("Loop", new float[100]);
-        source.PlayWhenMade(Task.FromResult(clip));
+        Assert.False(source.audible);
+        source.clip = AudioClip.Streamed("Loop", 3, 3, 1, loop => new Counting(3, loop));
         Assert.True(source.audible);
-
-        var making = new TaskCompletionSource<AudioClip>();
-        source.PlayWhenMade(making.Task);
-        making.SetException(new InvalidDataException("bad loop"));
-        Assert.Equal("bad loop", Assert.Throws<InvalidDataException>(() => driver.Step()).Message);
+        source.mute = true;
+        Assert.False(source.audible);
+        source.mute = false;
+        source.Stop();
+        Assert.False(source.audible);
+        Assert.Contains(source, driver.runtime.audio.sources);
     }
 }

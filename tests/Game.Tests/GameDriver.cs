@@ -59,12 +59,10 @@ public sealed class GameDriver : IDisposable
         prefs.SetInt($"PointsOfCity{city}", points);
     }
 
-    /// <summary>Loads a city's level and plays through the countdown until play has started, its
-    /// music made by then (on a worker, as a player's machine makes it during the countdown).</summary>
+    /// <summary>Loads a city's level and plays through the countdown until play has started.</summary>
     public void StartLevel(int city = 1)
     {
         Load(PrefKeys.LocationScene(city));
-        runtime.mainCamera?.GetComponent<AudioSource>()?.clipInMaking?.Wait();
         StepSeconds(4.1f);
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Engine;
 using Microsoft.Xna.Framework.Audio;
@@ -5,21 +6,13 @@ using Microsoft.Xna.Framework.Audio;
 namespace Desktop;
 
 /// <summary>
-/// Plays the engine's sound state through OpenAL: one-shots as they are asked for, and one instance
-/// per audible audio source, following its volume. While the game is suspended (or a source paused) the sources hold
-/// where they are (and new ones wait to start); one-shots still play. Without a usable audio device
-/// the game goes on silent.
+/// Plays the engine's sound state through OpenAL: one-shots as they are asked for, and each audible
+/// audio source from a stream of its own (<see cref="StreamedVoice"/>), following its volume. While
+/// the game is suspended (or a source paused) the sources hold where they are (and new ones wait to
+/// start); one-shots still play. Without a usable audio device the game goes on silent.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
-    sealed class Voice
-    {
-        public required AudioClip clip;
-        public required SoundEffectInstance instance;
-        /// <summary>Made while the game was suspended: it starts when the game goes on.</summary>
-        public bool waiting;
-    }
-
     /// <summary>
     /// A clip's one-shots: a few instances made with its sound, played in turn, so that playing one
     /// allocates nothing (a sound effect's own fire-and-forget play makes an instance when its pool
@@ -53,17 +46,13 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    const int LongClipBytes = 1 << 20;
-
     readonly Log log;
     // Every OpenAL call is made on the frame thread: OpenAL keeps one error state for all threads.
     readonly Dictionary<int, SoundEffect?> effects = new();
     readonly Dictionary<int, Shots> oneShots = new();
-    // What is slow about a sound is converting its samples: a source's clip (music, a megabyte) is
-    // converted on a worker and the source is silent until then, as while its clip is made; a
-    // cue's (short) here.
+    // What is slow about a cue is converting its samples: done on workers ahead (PrepareAhead), or here.
     readonly ClipSounds<byte[]> converted = new(Convert);
-    readonly Dictionary<AudioSource, Voice> voices = new();
+    readonly Dictionary<AudioSource, StreamedVoice> voices = new();
     readonly List<OneShot> shots = new();
     // Room ahead, so that the first source to stop in play does not grow it.
     readonly List<AudioSource> gone = new(8);
@@ -71,6 +60,8 @@ public sealed class AudioOutput : IDisposable
     // Clips whose sounds are being converted ahead, to hand to OpenAL once converted (PrepareAhead).
     readonly ConcurrentQueue<AudioClip> toUpload = new();
     bool silent;
+    // Why sources cannot stream here, once found; they stay quiet, the one-shots play.
+    string? noStreaming;
 
     /// <summary>Opens the audio device on a worker, off the way to the first frame; hand the task to the constructor.</summary>
     public static Task OpenDevice() => Task.Run(() =>
@@ -86,6 +77,11 @@ public sealed class AudioOutput : IDisposable
         try { device.GetAwaiter().GetResult(); }
         catch (Exception e) { GoSilent(e, atStart: true); }
         if (!silent && AlsaMessages.Summary() is string alsa) log.Info(alsa);
+        if (!silent && OpenAl.unavailable is string why)
+        {
+            noStreaming = why;
+            log.Warning($"The music cannot play: {why}");
+        }
     }
 
     public bool isSilent => silent;
@@ -97,7 +93,7 @@ public sealed class AudioOutput : IDisposable
         silent = true;
         string alsa = atStart && AlsaMessages.Summary() is string said ? $" {said}." : "";
         log.Write(atStart ? LogLevel.Info : LogLevel.Warning, $"No audio output ({e.GetType().Name}: {e.Message}); the game runs silent.{alsa}", nameof(AudioOutput));
-        foreach (var v in voices.Values) v.instance.Dispose();
+        foreach (var v in voices.Values) v.Dispose();
         voices.Clear();
     }
 
@@ -112,27 +108,12 @@ public sealed class AudioOutput : IDisposable
             SoundEffect.MasterVolume = audio.listenerVolume;
             foreach (var shot in shots)
                 if (Effect(shot.clip) != null) oneShots[shot.clip.id].Play(shot.volume);
-            FollowSources(audio.sources, audio.paused);
+            if (noStreaming == null) FollowSources(audio.sources, audio.paused, audio.listenerVolume);
             UploadConverted();
         }
         catch (Exception e) when (IsNoAudio(e))
         {
             GoSilent(e);
-        }
-    }
-
-    /// <summary>
-    /// Starts converting the sounds of <paramref name="sources"/> on workers, so that the frames that
-    /// play them only hand them to OpenAL. A source whose clip is still being made (the menu's
-    /// music) has it converted right after it is made, on the clip's worker.
-    /// </summary>
-    public void ConvertAhead(IReadOnlyList<AudioSource> sources)
-    {
-        if (silent) return;
-        foreach (var source in sources)
-        {
-            if (source.clip != null) converted.TryGet(source.clip, out _);
-            else if (source.clipInMaking is { } making) converted.MakeWhenMade(making);
         }
     }
 
@@ -165,7 +146,7 @@ public sealed class AudioOutput : IDisposable
     static bool IsNoAudio(Exception e) =>
         e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException;
 
-    void FollowSources(IReadOnlyList<AudioSource> sources, bool paused)
+    void FollowSources(IReadOnlyList<AudioSource> sources, bool paused, float master)
     {
         heard.Clear();
         for (int i = 0; i < sources.Count; i++)
@@ -175,60 +156,48 @@ public sealed class AudioOutput : IDisposable
             var clip = source.clip!;
             if (voices.TryGetValue(source, out var voice) && voice.clip != clip)
             {
-                voice.instance.Dispose();
+                voice.Dispose();
                 voices.Remove(source);
                 voice = null;
             }
             if (voice == null)
             {
-                if (!TryEffect(clip, out var effect) || effect == null) continue;
-                voice = new Voice { clip = clip, instance = effect.CreateInstance() };
-                voice.instance.IsLooped = source.loop;
-                voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
-                voice.waiting = true;
+                voice = new StreamedVoice(clip, source.loop);
                 voices.Add(source, voice);
             }
-            voice.instance.Volume = Math.Clamp(source.volume, 0f, 1f);
             heard.Add(source);
         }
         foreach (var source in voices.Keys)
             if (!heard.Contains(source)) gone.Add(source);
         foreach (var source in gone)
         {
-            voices[source].instance.Dispose();
+            voices[source].Dispose();
             voices.Remove(source);
         }
         gone.Clear();
-        foreach (var (source, v) in voices)
+        foreach (var (source, voice) in voices)
         {
-            if (paused || source.isPaused)
+            if (voice.stopped) continue;
+            if (voice.fault is { } fault)
             {
-                if (v.instance.State == SoundState.Playing) v.instance.Pause();
+                // Kept, stopped, so that the source stays quiet instead of starting its clip again.
+                log.Warning($"Clip '{voice.clip.name}' stopped playing: {fault.GetType().Name}: {fault.Message}");
+                voice.Dispose();
+                continue;
             }
-            else if (v.waiting)
-            {
-                v.waiting = false;
-                v.instance.Play(); // a clip that does not loop plays once and then stays quiet
-            }
-            else if (v.instance.State == SoundState.Paused) v.instance.Resume();
+            voice.Update(Math.Clamp(source.volume, 0f, 1f) * master, hold: paused || source.isPaused);
         }
     }
+
+    /// <summary>The voice playing <paramref name="source"/>, or null.</summary>
+    public StreamedVoice? VoiceOf(AudioSource source) => voices.GetValueOrDefault(source);
 
     /// <summary>The clip's sound, converted here unless a worker is converting it, which this waits for.</summary>
     SoundEffect? Effect(AudioClip clip) =>
         effects.TryGetValue(clip.id, out var effect) ? effect : Upload(clip, converted.Get(clip));
 
-    /// <summary>Whether the clip's sound is made (then <paramref name="effect"/>); if not, it is being converted on a worker. Never waits.</summary>
-    bool TryEffect(AudioClip clip, out SoundEffect? effect)
-    {
-        if (effects.TryGetValue(clip.id, out effect)) return true;
-        if (!converted.TryGet(clip, out var pcm)) return false;
-        effect = Upload(clip, pcm);
-        return true;
-    }
-
     /// <summary>
-    /// The clip's samples as OpenAL takes them (its own, when it holds 16-bit samples); null for a clip
+    /// A cue's samples as OpenAL takes them (its own, when it holds 16-bit samples); null for a clip
     /// without any. The clip lets go of them: each clip plays through here alone.
     /// </summary>
     static byte[]? Convert(AudioClip clip)
@@ -254,10 +223,6 @@ public sealed class AudioOutput : IDisposable
         if (effect is not null) oneShots.Add(clip.id, new Shots(effect));
         // OpenAL holds a copy now.
         converted.Forget(clip);
-        // A long clip's samples (music: megabytes) are garbage now, and a game in steady play
-        // allocates nothing that would bring on the collection that frees them: one starts now, in
-        // the background, so the frame thread hardly waits for it.
-        if (pcm is { Length: >= LongClipBytes }) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         return effect;
     }
 
@@ -265,19 +230,13 @@ public sealed class AudioOutput : IDisposable
     public static byte[] ToPcm16(ReadOnlySpan<float> samples)
     {
         var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsNaN(samples[i]) ? 0f : Math.Clamp(samples[i], -1f, 1f);
-            short v = (short)MathF.Round(s * short.MaxValue);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), AudioClip.ToPcm16(samples[i]));
         return bytes;
     }
 
     public void Dispose()
     {
-        foreach (var v in voices.Values) v.instance.Dispose();
+        foreach (var v in voices.Values) v.Dispose();
         voices.Clear();
         foreach (var s in oneShots.Values) s.Dispose();
         oneShots.Clear();

@@ -4,9 +4,7 @@ namespace Desktop;
 
 /// <summary>
 /// Each clip's sound in the audio output's own form, made once, by whoever asks first: on the
-/// asking thread, on a worker, or on the worker that made the clip, right after it; kept until it
-/// is forgotten. A long clip (music: a megabyte of samples to convert) made on the frame thread
-/// held up the frame it arrived in by several milliseconds. Safe to use from any thread.
+/// asking thread or on a worker; kept until it is forgotten. Safe to use from any thread.
 /// </summary>
 public sealed class ClipSounds<T> where T : class
 {
@@ -29,11 +27,6 @@ public sealed class ClipSounds<T> where T : class
         sound = making.IsCompleted ? making.GetAwaiter().GetResult() : null;
         return making.IsCompleted;
     }
-
-    /// <summary>Makes the sound of the clip <paramref name="clip"/> gives as soon as it is made, on the thread that made it.</summary>
-    public void MakeWhenMade(Task<AudioClip> clip) =>
-        clip.ContinueWith(made => { if (made.IsCompletedSuccessfully) Start(made.Result, onWorker: false); },
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Lets go of the sound of <paramref name="clip"/>, once its taker holds it in a form of its own; asked for again, it is made again.</summary>
     public void Forget(AudioClip clip)

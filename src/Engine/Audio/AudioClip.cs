@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Engine;
 
 /// <summary>
@@ -69,9 +71,39 @@ public sealed class AudioClip
 
     public bool isStreamed => open != null;
 
-    /// <summary>A stream of the clip from its start, for one player; it loops for ever with <paramref name="loop"/>, else ends after one pass.</summary>
-    public IAudioStream OpenStream(bool loop) =>
-        open?.Invoke(loop) ?? throw new InvalidOperationException($"Clip '{name}' is not streamed.");
+    /// <summary>A stream of the clip from its start, for one player; it loops for ever with <paramref name="loop"/>, else ends after one pass. A clip in memory streams its samples.</summary>
+    public IAudioStream OpenStream(bool loop) => open?.Invoke(loop) ?? new InMemory(this, loop);
+
+    /// <summary>A clip in memory read as a stream.</summary>
+    sealed class InMemory(AudioClip clip, bool loop) : IAudioStream
+    {
+        int at;
+
+        public int Read(Span<byte> into)
+        {
+            int channels = clip.channels, frames = clip.frames, wanted = into.Length / (2 * channels), done = 0;
+            while (done < wanted && frames > 0)
+            {
+                if (at == frames)
+                {
+                    if (!loop) break;
+                    at = 0;
+                }
+                int count = Math.Min(wanted - done, frames - at);
+                for (int i = 0; i < count * channels; i++)
+                    BinaryPrimitives.WriteInt16LittleEndian(into[(2 * (done * channels + i))..], clip.Sample16(at * channels + i));
+                at += count;
+                done += count;
+            }
+            return done;
+        }
+    }
+
+    /// <summary>Sample <paramref name="index"/> as a signed 16-bit sample.</summary>
+    short Sample16(int index) => pcm != null ? (short)(pcm[2 * index] | pcm[2 * index + 1] << 8) : ToPcm16(samples[index]);
+
+    /// <summary>A float sample (-1 to 1) as a signed 16-bit sample; out of range it is clipped, NaN is silence.</summary>
+    public static short ToPcm16(float sample) => (short)MathF.Round((float.IsNaN(sample) ? 0f : Math.Clamp(sample, -1f, 1f)) * short.MaxValue);
 
     /// <summary>The float samples of a mono float clip; gone once <see cref="ReleaseSamples"/> was called.</summary>
     public float[] samples => data ?? throw new InvalidOperationException(

@@ -47,17 +47,11 @@ public sealed class AudioSystem
         pending.Clear();
     }
 
-    /// <summary>Gives every source whose clip was being made on a worker that clip, once made.</summary>
-    internal void TakeMadeClips()
-    {
-        for (int i = 0; i < registeredSources.Count; i++) registeredSources[i].TakeMadeClip();
-    }
-
     internal void Add(AudioSource s) { if (!registeredSources.Contains(s)) registeredSources.Add(s); }
     internal void Remove(AudioSource s) => registeredSources.Remove(s);
 }
 
-/// <summary>A source that plays one clip, usually music: on while the component is enabled and not muted.</summary>
+/// <summary>A source that plays one clip, usually streamed music: on while the component is enabled and not muted. The host plays it from a stream of its own (<see cref="AudioClip.OpenStream"/>).</summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
@@ -85,27 +79,4 @@ public sealed class AudioSource : Component
     public bool isPaused { get; private set; }
     public void Pause() => isPaused = true;
     public void UnPause() => isPaused = false;
-
-    Task<AudioClip>? making;
-
-    /// <summary>The clip being made on a worker, or null; the source is silent until it is made.</summary>
-    public Task<AudioClip>? clipInMaking => making;
-
-    /// <summary>
-    /// Plays the clip <paramref name="clip"/> makes once it is made, so a scene starts without
-    /// waiting for a long sound. The clip is taken at the start of a frame on the frame thread; a
-    /// fault in making it is thrown there.
-    /// </summary>
-    public void PlayWhenMade(Task<AudioClip> clip)
-    {
-        making = clip;
-        TakeMadeClip();
-    }
-
-    internal void TakeMadeClip()
-    {
-        if (making is not { IsCompleted: true } made) return;
-        making = null;
-        clip = made.GetAwaiter().GetResult();
-    }
 }

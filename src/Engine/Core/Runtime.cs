@@ -161,7 +161,6 @@ public sealed class Runtime : IDisposable
         time.Advance(deltaSeconds);
         RunPosted();
         audio.now = time.time;
-        audio.TakeMadeClips();
         ForEachScene(static s => s.RunPendingStarts());
         physics.Step();
         events.Process();

@@ -42,9 +42,21 @@ public static class GameSounds
         return new AudioClip(name, samples, Rate);
     });
 
-    /// <summary>A music loop, made once: its score rendered as 16-bit stereo at <paramref name="gain"/>.</summary>
-    static AudioClip Music(string name, Func<Score> compose, float gain) =>
-        Cached(name, () => AudioClip.FromPcm16(name, compose().Render(gain), Rate, channels: 2));
+    /// <summary>A music loop: its score, and the gain it is played at.</summary>
+    readonly record struct Loop(string name, Func<Score> compose, float gain);
+
+    // Set so each loop sits under the cues by the margin docs/sound.md measures; the tests hold it.
+    static readonly Loop levelLoop = new(nameof(LevelMusic), MusicLoops.Level, 0.65f), menuLoop = new(nameof(MenuMusic), MusicLoops.Menu, 0.95f);
+
+    /// <summary>A music loop as a streamed clip, made once: each player renders it as it plays, as 16-bit stereo.</summary>
+    static AudioClip Streamed(Loop loop) => Cached(loop.name, () =>
+    {
+        var score = loop.compose();
+        return AudioClip.Streamed(loop.name, score.frames, Rate, channels: 2, repeat => score.Stream(loop.gain, repeat));
+    });
+
+    /// <summary>A music loop rendered whole, afresh.</summary>
+    static AudioClip Rendered(Loop loop) => AudioClip.FromPcm16(loop.name, loop.compose().Render(loop.gain), Rate, channels: 2);
 
     /// <summary>A correct drop: a bright rising two-note chime.</summary>
     public static AudioClip CommuterDrop => Cue(nameof(CommuterDrop), () =>
@@ -265,24 +277,11 @@ public static class GameSounds
         return b;
     }, -21f);
 
-    /// <summary>The level's music: an upbeat stereo loop of 24 bars at 112 beats a minute (51.4 s).</summary>
-    public static AudioClip LevelMusic => Music(nameof(LevelMusic), MusicLoops.Level, LevelMusicGain);
+    /// <summary>The level's music: an upbeat stereo loop of 24 bars at 112 beats a minute (51.4 s), streamed.</summary>
+    public static AudioClip LevelMusic => Streamed(levelLoop);
 
-    // Set so each loop sits under the cues by the margin docs/sound.md measures; the tests hold it.
-    const float LevelMusicGain = 0.65f, MenuMusicGain = 0.95f;
-
-    /// <summary>The level's music, made on a worker unless it is made already.</summary>
-    public static Task<AudioClip> LevelMusicInBackground() => InBackground(nameof(LevelMusic), () => LevelMusic);
-
-    /// <summary>The menu's music: a calm stereo loop of 16 bars at 84 beats a minute (45.7 s).</summary>
-    public static AudioClip MenuMusic => Music(nameof(MenuMusic), MusicLoops.Menu, MenuMusicGain);
-
-    /// <summary>The menu's music, made on a worker unless it is made already (a game started on a
-    /// level makes it only when the menu first opens).</summary>
-    public static Task<AudioClip> MenuMusicInBackground() => InBackground(nameof(MenuMusic), () => MenuMusic);
-
-    static Task<AudioClip> InBackground(string name, Func<AudioClip> clip) =>
-        cache.TryGetValue(name, out var made) && made.IsValueCreated ? Task.FromResult(made.Value) : Task.Run(clip);
+    /// <summary>The menu's music: a calm stereo loop of 16 bars at 84 beats a minute (45.7 s), streamed.</summary>
+    public static AudioClip MenuMusic => Streamed(menuLoop);
 
     /// <summary>Every cue in the order of the level's events, then the grey figure's bump and the click, each as the step that makes it.</summary>
     static readonly Func<AudioClip>[] cues =
@@ -312,15 +311,13 @@ public static class GameSounds
     /// <summary>One step for each cue that makes it, so a loading scene can make them side by side.</summary>
     public static IEnumerable<Action> CueMakers() => cues.Select(cue => (Action)(() => cue()));
 
-    public static IEnumerable<AudioClip> Music()
+    /// <summary>The music loops rendered whole, afresh each time asked, to measure and write out (the game streams them).</summary>
+    public static IEnumerable<AudioClip> MusicRendered()
     {
-        yield return LevelMusic;
-        yield return MenuMusic;
+        yield return Rendered(levelLoop);
+        yield return Rendered(menuLoop);
     }
 
-    public static IEnumerable<AudioClip> All() => Cues().Concat(Music());
-
-    /// <summary>Makes every clip on a worker thread, so that the first scene to play music does not
-    /// wait for it. Asking for a clip meanwhile is safe: it waits for, or makes, that one clip.</summary>
-    public static Task PrepareInBackground() => Task.Run(() => { foreach (var _ in All()) { } });
+    /// <summary>Every cue, then the music rendered whole.</summary>
+    public static IEnumerable<AudioClip> All() => Cues().Concat(MusicRendered());
 }

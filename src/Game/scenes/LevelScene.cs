@@ -81,7 +81,6 @@ public static class LevelScene
     /// </summary>
     public static GameObject Build(Scene scene, int city, LevelInfo levelInfo, IntVariable cityScore, bool daily)
     {
-        var musicClip = GameSounds.LevelMusicInBackground();
         SideBySide.Run(content);
 
         var installer = scene.CreateObject("Level Installer").AddComponent<LevelInstaller>();
@@ -94,7 +93,7 @@ public static class LevelScene
         cameraObj.transform.position = CameraPosition;
         cameraObj.AddComponent<Camera>().backgroundColor = Color.FromHex("#2B3A4A");
         var music = cameraObj.AddComponent<AudioSource>();
-        music.PlayWhenMade(musicClip);
+        music.clip = GameSounds.LevelMusic;
         music.loop = true;
         music.volume = 1f; // the loop is mixed at the level it plays at
 

@@ -17,7 +17,7 @@ public static class MenuScene
         scene.CreateObject("Menu Installer").AddComponent<MenuInstaller>();
         var camera = Scenery.Camera(scene, Color.FromHex("#1B2838"));
         var music = camera.AddComponent<AudioSource>();
-        music.PlayWhenMade(scene.runtime.AfterFirstFrame(GameSounds.MenuMusicInBackground));
+        music.clip = GameSounds.MenuMusic;
         music.volume = 1f; // the loop is mixed at the level it plays at
 
         var canvas = Ui.Canvas(scene, "Menu Canvas");

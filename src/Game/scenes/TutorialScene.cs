@@ -13,9 +13,6 @@ public static class TutorialScene
 
     static void Build(Scene scene)
     {
-        // A level comes next: its music is made now, on a worker beside this scene, so that the level
-        // finds it made, and its first draw, the heavier one, has no music being made beside it.
-        _ = GameSounds.LevelMusicInBackground();
         // The camera looks above the station, so the explanation card at the top of the screen clears the train's roof.
         var view = new Vector3(0, 1.6f, -10);
         Scenery.Camera(scene, Color.FromHex("#2B3A4A"), view);

@@ -27,9 +27,6 @@ public static class WorldMapScene
 
     static void Build(Scene scene)
     {
-        // A level comes next: its music is made now, on a worker beside this scene, so that the level
-        // finds it made, and its first draw, the heavier one, has no music being made beside it.
-        _ = GameSounds.LevelMusicInBackground();
         Scenery.Camera(scene, Color.FromHex("#20415A"));
         var canvas = Ui.Canvas(scene, "Map Canvas");
         Ui.Image(Ui.Stretch(canvas, "Map Backdrop"), GameArt.Backdrop, Color.FromHex("#CFE3F5"));

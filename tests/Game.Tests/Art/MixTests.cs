@@ -66,7 +66,7 @@ public sealed class MixTests
     public void Each_music_loop_sits_4_to_10_LU_under_the_cues()
     {
         double median = Median(cues.Value.Select(c => c.reading.maxMomentary));
-        foreach (var music in GameSounds.Music())
+        foreach (var music in GameSounds.MusicRendered())
         {
             double under = median - Loudness.Measure(music).integrated;
             Assert.True(under is >= 4 and <= 10, $"{music.name} is {under:F1} LU under the cues' median");
@@ -84,10 +84,13 @@ public sealed class MixTests
     }
 
     [Fact]
-    public void The_music_is_stereo_at_44_1_kHz_in_16_bits_and_plays_45_s_or_more_before_it_repeats()
+    public void The_music_is_stereo_at_44_1_kHz_in_16_bits_streamed_and_plays_45_s_or_more_before_it_repeats()
     {
-        foreach (var (clip, score) in new[] { (GameSounds.LevelMusic, MusicLoops.Level()), (GameSounds.MenuMusic, MusicLoops.Menu()) })
+        var rendered = GameSounds.MusicRendered().ToList();
+        foreach (var (clip, streamed, score) in new[] { (rendered[0], GameSounds.LevelMusic, MusicLoops.Level()), (rendered[1], GameSounds.MenuMusic, MusicLoops.Menu()) })
         {
+            Assert.True(streamed.isStreamed);
+            Assert.Equal((2, 44100, clip.frames, clip.name), (streamed.channels, streamed.sampleRate, streamed.frames, streamed.name));
             Assert.Equal(2, clip.channels);
             Assert.Equal(44100, clip.sampleRate);
             Assert.NotNull(clip.pcm16);
@@ -125,7 +128,7 @@ public sealed class MixTests
     [Fact]
     public void The_music_loops_have_no_seam()
     {
-        foreach (var clip in GameSounds.Music())
+        foreach (var clip in GameSounds.MusicRendered())
             for (int c = 0; c < clip.channels; c++)
             {
                 // Going from the last frame to the first must be no bigger a step than the music takes
