@@ -19,7 +19,7 @@ public sealed class HostInput : IDisposable
     readonly bool pointerFromWindow;
     readonly bool keysFromWindow;
     readonly SdlMouseEvents? mouseEvents;
-    readonly List<SdlMouseEvents.MouseEvent> pending = new();
+    readonly List<SdlMouseEvents.MouseEvent> pending = new(SdlMouseEvents.RoomForEvents);
     readonly GamepadKeys gamepad = new();
     MouseState lastMouse;
     bool haveMouse;
@@ -110,8 +110,9 @@ public sealed class HostInput : IDisposable
     void FromEvents(Letterbox box)
     {
         mouseEvents!.Drain(pending);
-        foreach (var e in pending)
+        for (int i = 0; i < pending.Count; i++)
         {
+            var e = pending[i];
             input.MovePointer(ToCanvas(box, e.x, e.y));
             if (e.kind == SdlMouseEvents.Kind.Press) input.PressPointer();
             else if (e.kind == SdlMouseEvents.Kind.Release) input.ReleasePointer();

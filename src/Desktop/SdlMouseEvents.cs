@@ -22,7 +22,10 @@ public sealed class SdlMouseEvents : IDisposable
     delegate void EventWatch(IntPtr filter, IntPtr userdata);
 
     readonly object gate = new();
-    readonly List<MouseEvent> queue = new();
+    // Room for more events than a frame gets, so that neither list grows in play; taken over by
+    // index, as the list's own ways of adding many or walking them are compiled at their first use.
+    public const int RoomForEvents = 256;
+    readonly List<MouseEvent> queue = new(RoomForEvents);
     readonly EventFilter filter; // kept alive as long as SDL may call it
     readonly IntPtr filterPointer;
     readonly EventWatch remove;
@@ -73,7 +76,7 @@ public sealed class SdlMouseEvents : IDisposable
     {
         lock (gate)
         {
-            into.AddRange(queue);
+            for (int i = 0; i < queue.Count; i++) into.Add(queue[i]);
             queue.Clear();
         }
     }

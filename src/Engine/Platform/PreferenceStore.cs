@@ -40,11 +40,25 @@ public sealed class PreferenceStore : IDisposable
         this.log = log;
         AtomicFile.RemoveLeftovers(path);
         content = Load(path, log);
+        CompileTheMapOfFloats();
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Preference writer" };
         writer.Start();
     }
 
     public string filePath => path;
+
+    /// <summary>
+    /// A map of floats is a generic the runtime compiles at its first use (none is compiled ahead):
+    /// a change, a copy and a removal are made once here, on a scratch map, on the thread that opens
+    /// the store. Left to a game's first change (the frame thread, at start), it held that frame up,
+    /// and the writer then compiled its copy under the lock the frame thread reads through.
+    /// </summary>
+    static void CompileTheMapOfFloats()
+    {
+        var scratch = new Dictionary<string, float> { [""] = 0f };
+        _ = new Dictionary<string, float>(scratch);
+        scratch.Remove("");
+    }
 
     public bool HasKey(string key)
     {
