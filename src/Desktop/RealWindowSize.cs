@@ -19,7 +19,11 @@ static class RealWindowSize
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int GetWindowAttributes(IntPtr display, IntPtr window, IntPtr attributes);
 
-    static readonly Lazy<IntPtr> x11 = new(() => NativeLibrary.TryLoad("libX11.so.6", out var lib) ? lib : IntPtr.Zero);
+    // Loaded at the first question (a class of its own is set up at its first use).
+    static class X11
+    {
+        public static readonly IntPtr library = NativeLibrary.TryLoad("libX11.so.6", out var lib) ? lib : IntPtr.Zero;
+    }
 
     /// <summary>The window's size in pixels from the X server, or null where that cannot be asked (not X11).</summary>
     public static (int width, int height)? Of(IntPtr sdlWindow)
@@ -27,7 +31,7 @@ static class RealWindowSize
         if (sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux() ||
             SdlLibrary.Export("SDL_GetVersion") is not IntPtr getVersion ||
             SdlLibrary.Export("SDL_GetWindowWMInfo") is not IntPtr getInfo ||
-            x11.Value == IntPtr.Zero || !NativeLibrary.TryGetExport(x11.Value, "XGetWindowAttributes", out var getAttributes)) return null;
+            X11.library == IntPtr.Zero || !NativeLibrary.TryGetExport(X11.library, "XGetWindowAttributes", out var getAttributes)) return null;
 
         // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int at 4), then a union at 8 that
         // for X11 holds the Display* and the Window (an unsigned long at 16). XWindowAttributes
