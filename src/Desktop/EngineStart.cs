@@ -44,7 +44,6 @@ public sealed class EngineStart : IDisposable
                 platform = settings.platform,
                 seed = settings.seed,
                 standardErrorLevel = settings.verbose ? LogLevel.Info : LogLevel.Warning,
-                showsFrames = true,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -232,9 +232,8 @@ public sealed class QuorvelGame : Game
     /// </summary>
     void PictureOutgoingScene()
     {
-        // What the outgoing scene let go (the garbage of the next level's music, made while it was
-        // up) goes first, so that the picture, the new scene's making and its first draw do not
-        // come on top of it.
+        // What the outgoing scene let go goes first, so that the picture, the new scene's making
+        // and its first draw do not come on top of it.
         Compact();
         var box = CurrentLetterbox();
         var picture = new RenderTarget2D(GraphicsDevice, box.windowWidth, box.windowHeight, false, SurfaceFormat.Color, DepthFormat.None);
@@ -259,7 +258,6 @@ public sealed class QuorvelGame : Game
         if (timer.FramePresented(painter.blendedPixels / window, painter.opaquePixels / window, submitted) is double startup)
         {
             if (settings.printStartupTime) Console.WriteLine($"first-frame-ms {startup:0}");
-            runtime.FirstFrameShown();
             texts.digitsAhead = true;
             // What the first frame need not wait for: sounds play from the second frame, the back-end answers a few frames later.
             OpenAudio();

@@ -17,8 +17,6 @@ public sealed class RuntimeOptions
     public LogLevel standardErrorLevel { get; init; } = LogLevel.Warning;
     /// <summary>Opens a URL; by default the system's browser.</summary>
     public Action<string>? urlOpener { get; init; }
-    /// <summary>The host shows frames and says when the first is shown (<see cref="Runtime.FirstFrameShown"/>); without it work that waits for the first frame starts at once.</summary>
-    public bool showsFrames { get; init; }
 }
 
 /// <summary>
@@ -52,7 +50,6 @@ public sealed class Runtime : IDisposable
     public readonly EventSystem events;
     public readonly EngineFrameProvider frameProvider;
     internal readonly Scheduler scheduler;
-    readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>False when nothing can be saved in the data directory this run; the log says why.</summary>
     public readonly bool dataDirectoryWritable = true;
@@ -89,20 +86,7 @@ public sealed class Runtime : IDisposable
         frameProvider = new EngineFrameProvider(this);
         globalContainer = new DiContainer(scenes.kept, null);
         scenes.kept.container = globalContainer;
-        if (!options.showsFrames) FirstFrameShown();
     }
-
-    /// <summary>Called by the host once its first frame is on screen.</summary>
-    public void FirstFrameShown() => firstFrame.TrySetResult();
-
-    /// <summary>
-    /// Starts <paramref name="start"/> (work for a worker) once the host's first frame is shown, at
-    /// once after that: what the first frame need not wait for, such as a long sound, whose
-    /// allocations would otherwise bring on collections that stop the frame thread while it
-    /// makes that frame.
-    /// </summary>
-    public Task<T> AfterFirstFrame<T>(Func<Task<T>> start) =>
-        firstFrame.Task.IsCompleted ? start() : firstFrame.Task.ContinueWith(_ => start(), TaskScheduler.Default).Unwrap();
 
     /// <summary>
     /// The game stands still, as a phone suspends an app under a full-screen ad: scaled time, timed
