@@ -2,7 +2,7 @@ using Desktop.Tuning;
 
 namespace Desktop.Tests;
 
-/// <summary>LLVM's code pages are let go once the GL device exists, every library's unwritten code pages at scene switches, and only they.</summary>
+/// <summary>LLVM's code pages are let go once the GL device exists, every library's unwritten code pages and shared libraries' unwritten read-only data at scene switches, and only they.</summary>
 public sealed class CodePagesTests : WindowTest
 {
     public CodePagesTests(XDisplay x) : base(x) { }
@@ -38,6 +38,12 @@ public sealed class CodePagesTests : WindowTest
         7f1c41000000-7f1c41002000 r-xp 00000000 08:01 56 /opt/game/System.Private.CoreLib.dll
         Rss:                   8 kB
         Anonymous:             0 kB
+        7f1c41002000-7f1c41004000 r--p 00002000 08:01 56 /opt/game/System.Private.CoreLib.dll
+        Anonymous:             0 kB
+        7f1c47000000-7f1c47004000 r--p 00010000 08:01 59 /usr/lib/x86_64-linux-gnu/libcrypto.so.3
+        Anonymous:             4 kB
+        7f1c48000000-7f1c48001000 rw-p 00020000 08:01 59 /usr/lib/x86_64-linux-gnu/libcrypto.so.3
+        Anonymous:             0 kB
         7f1c42000000-7f1c42001000 r-xs 00000000 00:01 9 /memfd:doublemapper (deleted)
         Anonymous:             0 kB
         7f1c43000000-7f1c43001000 r-xp 00000000 00:06 10 /dev/dri/card0
@@ -55,12 +61,13 @@ public sealed class CodePagesTests : WindowTest
     [Theory]
     [InlineData(64 * 1024)]
     [InlineData(7)]
-    public void Only_private_code_of_files_with_no_page_written_is_a_range_to_let_go(int readSize)
+    public void Only_private_code_and_shared_libraries_read_only_data_with_no_page_written_are_ranges_to_let_go(int readSize)
     {
         var found = new List<(nint, nuint)>();
         using var smaps = new ChunkedStream(System.Text.Encoding.UTF8.GetBytes(Smaps), readSize);
         CodePages.IdleRanges(smaps, found);
-        Assert.Equal([(0x7f1c2a000000L, 0x44c1000L), (0x7f1c41000000L, 0x2000L), (0x7f1c46000000L, 0x1000L)], found.Select(r => ((long)r.Item1, (long)r.Item2)));
+        Assert.Equal([(0x7f1c2a000000L, 0x44c1000L), (0x7f1c2e4c1000L, 0x83f000L), (0x7f1c41000000L, 0x2000L), (0x7f1c46000000L, 0x1000L)],
+            found.Select(r => ((long)r.Item1, (long)r.Item2)));
     }
 
     /// <summary>A stream that hands out at most a few bytes a read, as a file may.</summary>

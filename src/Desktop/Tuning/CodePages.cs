@@ -13,9 +13,10 @@ namespace Desktop.Tuning;
 /// read), and changes nothing else. So LLVM's code goes as soon as the GL device exists (the first
 /// frame runs little of it), and every library's idle code at each scene switch: once the outgoing
 /// scene has been drawn into the picture the switch fades from, and once the new scene has been
-/// presented. What the next frames run comes back; the rest stays out. Only private
-/// read-and-execute mappings of files none of whose pages were written (relocated) are let go, so
-/// every library is exactly as before.
+/// presented; so does the read-only data of the shared libraries (their constant tables, text and
+/// symbol tables). What the next frames run and read comes back; the rest stays out. Only private
+/// read-and-execute mappings, and read-only ones of shared libraries, of files none of whose pages
+/// were written (relocated) are let go, so every library is exactly as before.
 /// </summary>
 public static partial class CodePages
 {
@@ -48,7 +49,7 @@ public static partial class CodePages
         }
     }
 
-    /// <summary>Lets the code pages of every mapped library go (LLVM's too), where they are the file's own.</summary>
+    /// <summary>Lets the code pages of every mapped library go (LLVM's too), and the shared libraries' read-only data, where they are the file's own.</summary>
     public static void LetGoIdle()
     {
         if (!Usable()) return;
@@ -90,8 +91,9 @@ public static partial class CodePages
     /// <summary>
     /// Fills <paramref name="found"/> with the ranges of <paramref name="smaps"/> (the text of
     /// /proc/PID/smaps) that may be let go: private read-and-execute mappings of a file (not a
-    /// device) whose "Anonymous:" figure says that none of their pages is the process's own copy.
-    /// A mapping without that figure is kept. Allocates nothing.
+    /// device), and private read-only mappings of a shared library (a file named *.so*), whose
+    /// "Anonymous:" figure says that none of their pages is the process's own copy. A mapping
+    /// without that figure is kept. Allocates nothing.
     /// </summary>
     public static void IdleRanges(Stream smaps, List<(nint start, nuint length)> found)
     {
@@ -147,7 +149,8 @@ public static partial class CodePages
         if (!Utf8Parser.TryParse(line[..dash], out ulong start, out int n1, 'x') || n1 != dash
             || !Utf8Parser.TryParse(line[(dash + 1)..space], out ulong end, out int n2, 'x') || n2 != space - dash - 1 || end <= start) return;
         var rest = line[(space + 1)..];
-        if (!rest.StartsWith("r-xp "u8)) return;
+        bool code = rest.StartsWith("r-xp "u8);
+        if (!code && !rest.StartsWith("r--p "u8)) return;
         int path = rest.IndexOf((byte)'/');
         if (path < 0 || rest[path..].StartsWith("/dev/"u8)) return;
         // The path is the sixth field: offset, device and inode come between the permissions and it.
@@ -155,6 +158,10 @@ public static partial class CodePages
         for (int i = 0; i < path; i++)
             if (rest[i] != (byte)' ' && (i == 0 || rest[i - 1] == (byte)' ')) fields++;
         if (fields != 4) return;
+        // Read-only data only of shared libraries, which the dynamic loader maps read-only once
+        // relocated: the runtime maps the framework's images itself and may still write a section
+        // of one it is loading.
+        if (!code && rest[(rest.LastIndexOf((byte)'/') + 1)..].IndexOf(".so"u8) < 0) return;
         candidate = ((nint)start, (nuint)(end - start));
     }
 
