@@ -90,33 +90,54 @@ public class StreamedMusicTests
         public int Read(Span<byte> into) => throw new InvalidDataException("bad loop");
     }
 
-    [SkippableFact]
-    public void A_source_streams_plays_pauses_and_resumes_where_it_was_and_stops_when_it_is_no_longer_heard()
+    /// <summary>A source playing <paramref name="stream"/>, the audio output that plays it, and a way to step frames until a condition holds.</summary>
+    sealed class Played : IDisposable
     {
-        AudioSource music = null!;
-        using var driver = new HeadlessDriver(runtime => runtime.scenes.Register("main", scene =>
-        {
-            music = scene.CreateObject("music").AddComponent<AudioSource>();
-            music.clip = AudioClip.Streamed("Counting", 44100, 44100, 2, loop => new Counting(44100, loop));
-        }));
-        driver.Load("main");
-        using var output = new AudioOutput(driver.log, AudioOutput.OpenDevice());
-        Skip.If(output.isSilent, "no audio device (run with ALSOFT_DRIVERS=null)");
-        var audio = driver.runtime.audio;
+        public readonly HeadlessDriver driver;
+        public readonly AudioOutput output;
+        public AudioSource music = null!;
 
-        void UpdateUntil(Func<StreamedVoice, bool> done, string what)
+        public Played(Func<bool, IAudioStream> stream)
+        {
+            driver = new HeadlessDriver(runtime => runtime.scenes.Register("main", scene =>
+            {
+                music = scene.CreateObject("music").AddComponent<AudioSource>();
+                music.clip = AudioClip.Streamed("Counting", 44100, 44100, 2, stream);
+            }));
+            driver.Load("main");
+            output = new AudioOutput(driver.log, AudioOutput.OpenDevice());
+        }
+
+        public StreamedVoice? voice => output.VoiceOf(music);
+
+        /// <summary>Frames of the audio output until <paramref name="done"/> holds, waiting on the condition with a deadline for a machine under load.</summary>
+        public StreamedVoice UpdateUntil(Func<StreamedVoice, bool> done, string what)
         {
             var waited = Stopwatch.StartNew();
             while (true)
             {
-                output.Update(audio);
-                if (output.VoiceOf(music) is { } voice && done(voice)) return;
+                output.Update(driver.runtime.audio);
+                if (voice is { } v && done(v)) return v;
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), $"the voice never {what}");
                 Thread.Yield();
             }
         }
 
-        UpdateUntil(v => v.playing, "played");
+        public void Dispose()
+        {
+            output.Dispose();
+            driver.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public void A_source_streams_plays_pauses_and_resumes_where_it_was_and_stops_when_it_is_no_longer_heard()
+    {
+        using var played = new Played(loop => new Counting(44100, loop));
+        Skip.If(played.output.isSilent, "no audio device (run with ALSOFT_DRIVERS=null)");
+        var (driver, output, music, audio) = (played.driver, played.output, played.music, played.driver.runtime.audio);
+
+        played.UpdateUntil(v => v.playing, "played");
         var voice = output.VoiceOf(music)!;
         Assert.True(voice.submitted > 0 && voice.submitted % (44100 / 4) == 0, $"{voice.submitted} frames submitted");
 
@@ -139,5 +160,37 @@ public class StreamedMusicTests
         Assert.Null(output.VoiceOf(music));
         Assert.True(voice.stopped);
         Assert.DoesNotContain(driver.log.lines, l => l.level >= LogLevel.Warning);
+    }
+
+    /// <summary>Gives a quarter second, then keeps the reader waiting until let go: a worker fallen behind.</summary>
+    sealed class Stalling(SemaphoreSlim go) : IAudioStream
+    {
+        readonly Counting frames = new(44100, loop: true);
+        int given;
+
+        public int Read(Span<byte> into)
+        {
+            if (given++ == 1) go.Wait();
+            return frames.Read(into);
+        }
+    }
+
+    [SkippableFact]
+    public void A_stream_fallen_behind_is_a_short_silence_and_plays_on_once_it_catches_up()
+    {
+        var go = new SemaphoreSlim(0);
+        using var played = new Played(_ => new Stalling(go));
+        Skip.If(played.output.isSilent, "no audio device (run with ALSOFT_DRIVERS=null)");
+
+        played.UpdateUntil(v => v.playing, "played");
+        // The one quarter second it had is played out; the frames go on meanwhile, without waiting.
+        var voice = played.UpdateUntil(v => !v.playing, "ran dry");
+        Assert.Equal(44100 / 4, voice.submitted);
+        Assert.False(voice.paused);
+
+        go.Release();
+        played.UpdateUntil(v => v.playing && v.submitted > 44100 / 4, "played on");
+        Assert.Same(voice, played.voice);
+        Assert.DoesNotContain(played.driver.log.lines, l => l.level >= LogLevel.Warning);
     }
 }
