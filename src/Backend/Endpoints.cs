@@ -71,7 +71,9 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
         }
         await limits.PasswordSucceededAsync(attempt);
         await TakeDeviceAccountOffBoards(context, account.Id);
-        await SignInWithNextToken(context, "E-mail login", "succeeded", account.Id, account.PublicId, account.Username, await loginTokens.IssueAsync(account.Id, ct));
+        // The account's statistics go with the answer: a game signing in on another device keeps the larger of them and its own.
+        var statistics = (await store.StatisticsOfAsync(account.Id, ct)).Where(s => options.StatisticNames.Contains(s.StatisticName)).ToList();
+        await SignInWithNextToken(context, "E-mail login", "succeeded", account.Id, account.PublicId, account.Username, await loginTokens.IssueAsync(account.Id, ct), statistics);
     }
 
     /// <summary>
@@ -110,12 +112,13 @@ internal sealed class Endpoints(BackendOptions options, IStore store, DeviceKey 
     }
 
     /// <summary>Ends a successful login of a registered player: a new session, and the login token for the next start.</summary>
-    private async Task SignInWithNextToken(HttpContext context, string login, string outcome, long playerId, string publicId, string? username, string token)
+    private async Task SignInWithNextToken(HttpContext context, string login, string outcome, long playerId, string publicId, string? username, string token,
+        IReadOnlyList<StatisticValue>? statistics = null)
     {
         var (ticket, session) = sessions.Issue();
         await store.CreateSessionAsync(playerId, session, context.RequestAborted);
         security.Outcome(context, login, publicId, outcome);
-        await Write(context, new LoginResponse(ticket, session.ExpiresAt, publicId, false, token, username));
+        await Write(context, new LoginResponse(ticket, session.ExpiresAt, publicId, false, token, username, statistics));
     }
 
     private async Task RevokeLoginTokens(HttpContext context)

@@ -8,7 +8,9 @@ namespace BackendClient;
 /// Talks JSON over HTTP to the game's back-end. Requests run on the thread pool; every callback is
 /// handed to <c>post</c>, which the game points at its frame thread, so game code never runs
 /// elsewhere. The ticket of the last successful login is kept for later calls and dropped when the
-/// service refuses it.
+/// service refuses it. A login's ticket is taken on in the same callback that hands the game the
+/// login's answer, so no call the game makes goes out under an account the game has not heard of
+/// yet (a sign-in's points are settled in that callback, before anything is sent to the account).
 /// </summary>
 public sealed partial class HttpBackendClient : IBackendClient, IDisposable
 {
@@ -53,7 +55,7 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
     /// <summary>Sends the ticket of the account logged in so far, if any: a device account the game signs in from leaves the boards.</summary>
     public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         Call<LoginWithEmailRequest, LoginResponse>(Routes.LoginWithEmail, new(email, password), authenticated: false,
-            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "")), onError, offerTicket: true);
+            KeepTicket, r => onSuccess?.Invoke(new AccountLogin(r.LoginToken ?? "", r.Username ?? "", r.Statistics)), onError, offerTicket: true);
 
     public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) =>
         Call<LoginWithTokenRequest, LoginResponse>(Routes.LoginWithToken, new(loginToken), authenticated: false,
@@ -117,8 +119,11 @@ public sealed partial class HttpBackendClient : IBackendClient, IDisposable
             var (response, error) = await SendAsync<TResponse>(route, json, authenticated || offerTicket ? ticket : null);
             if (response is not null)
             {
-                onReceived?.Invoke(response);
-                Post(() => deliver(response));
+                Post(() =>
+                {
+                    onReceived?.Invoke(response);
+                    deliver(response);
+                });
             }
             else
             {

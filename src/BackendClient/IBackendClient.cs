@@ -13,7 +13,7 @@ public interface IBackendClient
 
     void LoginWithDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError);
 
-    /// <summary>Logs in with e-mail and password; the answer carries a login token for the next starts and the user name.</summary>
+    /// <summary>Logs in with e-mail and password; the answer carries a login token for the next starts, the user name and the account's statistics.</summary>
     void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError);
 
     /// <summary>Logs in with a login token, which is used up; the answer carries the next one.</summary>
@@ -31,5 +31,9 @@ public interface IBackendClient
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError);
 }
 
-/// <summary>What an e-mail or token login gives: the login token for the next start, and the account's user name.</summary>
-public sealed record AccountLogin(string LoginToken, string Username);
+/// <summary>
+/// What an e-mail or token login gives: the login token for the next start, the account's user
+/// name, and (an e-mail login to a service that tells them) the account's statistics as stored;
+/// null when the service did not tell them.
+/// </summary>
+public sealed record AccountLogin(string LoginToken, string Username, IReadOnlyList<StatisticValue>? Statistics = null);

@@ -11,8 +11,15 @@ public sealed record LoginWithEmailRequest(string Email, string Password);
 /// Answer to the logins. <c>sessionTicket</c> goes into the Authorization header of later calls.
 /// An e-mail or token login also carries a new <c>loginToken</c> (the next start logs in with it,
 /// instead of the password) and the account's user name; a device login carries null for both.
+/// An e-mail login also carries the account's <c>statistics</c> as stored, so that a game signing
+/// in on another device can keep the larger of the account's values and its own; the other logins,
+/// and a service older than the field, leave it null or out.
 /// </summary>
-public sealed record LoginResponse(string SessionTicket, DateTimeOffset ExpiresAt, string PlayerId, bool NewlyCreated, string? LoginToken, string? Username);
+public sealed record LoginResponse(string SessionTicket, DateTimeOffset ExpiresAt, string PlayerId, bool NewlyCreated, string? LoginToken, string? Username,
+    IReadOnlyList<StatisticValue>? Statistics = null);
+
+/// <summary>A statistic's value as the service keeps it for a player.</summary>
+public sealed record StatisticValue(string StatisticName, int Value);
 
 /// <summary>Logs in with a login token; the token is used up and the answer carries the next one.</summary>
 public sealed record LoginWithTokenRequest(string Token);

@@ -23,6 +23,8 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         var posted = _frame.Next();
 
         Assert.Empty(calls);
+        // The login's account is taken on with its answer, not before the frame thread hears of it.
+        Assert.False(client.IsLoggedIn);
         posted();
         Assert.Equal([_frame.FrameThreadId], calls);
         Assert.True(client.IsLoggedIn);
@@ -47,6 +49,7 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         AccountLogin? byEmail = null, byToken = null;
         Run(done => again.LoginWithEmail(name + "@example.com", "secret1", l => { byEmail = l; done(); }, Fail));
         Assert.Equal(name, byEmail!.Username);
+        Assert.Equal([new StatisticValue(statistic, 77)], byEmail.Statistics!);
         Assert.NotEqual(token, byEmail.LoginToken);
         using var third = NewClient();
         Run(done => third.LoginWithToken(token!, l => { byToken = l; done(); }, Fail));

@@ -181,4 +181,24 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(new[] { "board ada 12", "login", "name failed 1000" }, heard);
         Assert.False(backend.IsLoggedIn);
     }
+
+    [Fact]
+    public void A_replayed_sign_in_hands_the_game_the_recorded_user_name_and_account_statistics_with_a_stand_in_token()
+    {
+        var posted = new List<Action>();
+        var backend = new ReplayBackendClient(new[]
+        {
+            new RecordedAnswer(3, 0, true, """{"username":"ada_l","statistics":[{"statisticName":"TotalPoints","value":500}]}""", 0),
+            new RecordedAnswer(3, 1, true, """{"username":"ada_l","statistics":null}""", 0),
+        }, posted.Add);
+        var heard = new List<AccountLogin>();
+        backend.LoginWithEmail("ada@example.org", "secret", heard.Add, e => Assert.Fail(e.ErrorReport()));
+        backend.LoginWithToken("token", heard.Add, e => Assert.Fail(e.ErrorReport()));
+        backend.Deliver(3);
+        foreach (var p in posted) p();
+
+        Assert.Equal((ReplayBackendClient.ReplayedLoginToken, "ada_l"), (heard[0].LoginToken, heard[0].Username));
+        Assert.Equal([new StatisticValue("TotalPoints", 500)], heard[0].Statistics!);
+        Assert.Null(heard[1].Statistics);
+    }
 }

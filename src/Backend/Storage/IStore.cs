@@ -65,6 +65,9 @@ internal interface IStore : IAsyncDisposable, IDailyStore, ILoginTokenStore
     /// </summary>
     Task<List<StatisticChange>> UpdateStatisticsAsync(long playerId, IReadOnlyList<StatisticUpdate> updates, CancellationToken ct);
 
+    /// <summary>The player's statistics as stored, by name; a statistic the player never sent is not there.</summary>
+    Task<List<StatisticValue>> StatisticsOfAsync(long playerId, CancellationToken ct);
+
     /// <summary>Entries from 0-based <paramref name="start"/>: highest value first, earlier sequence first among equals.</summary>
     Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, int start, int count, CancellationToken ct);
 

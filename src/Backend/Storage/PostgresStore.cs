@@ -247,6 +247,16 @@ internal sealed partial class PostgresStore : IStore
             return changes;
         }, ct);
 
+    public Task<List<StatisticValue>> StatisticsOfAsync(long playerId, CancellationToken ct) =>
+        RunAsync(async connection =>
+        {
+            await using var query = Command(connection, "SELECT name, value FROM statistics WHERE player_id = $1 ORDER BY name COLLATE \"C\"", playerId);
+            await using var reader = await query.ExecuteReaderAsync(ct);
+            var values = new List<StatisticValue>();
+            while (await reader.ReadAsync(ct)) values.Add(new StatisticValue(reader.GetString(0), reader.GetInt32(1)));
+            return values;
+        }, ct);
+
     public Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, int start, int count, CancellationToken ct) =>
         RunAsync(async connection =>
         {

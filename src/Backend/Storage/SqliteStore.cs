@@ -256,6 +256,17 @@ internal sealed partial class SqliteStore : IStore
         }
     }
 
+    public Task<List<StatisticValue>> StatisticsOfAsync(long playerId, CancellationToken ct)
+    {
+        using var connection = _database.Open();
+        using var query = SqliteDatabase.Command(connection, null,
+            "SELECT name, value FROM statistics WHERE player_id = $player ORDER BY name", ("$player", playerId));
+        using var reader = query.ExecuteReader();
+        var values = new List<StatisticValue>();
+        while (reader.Read()) values.Add(new StatisticValue(reader.GetString(0), reader.GetInt32(1)));
+        return Task.FromResult(values);
+    }
+
     public Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, int start, int count, CancellationToken ct)
     {
         using var connection = _database.Open();

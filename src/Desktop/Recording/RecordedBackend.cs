@@ -33,10 +33,10 @@ public sealed class RecordingBackendClient(IBackendClient inner, RecordedRun run
         inner.LoginWithDeviceId(deviceId, createAccount, Ok(n, onSuccess), Failed(n, onError));
     }
 
-    // A login token is a secret like the password: the recording keeps only the user name.
+    // A login token is a secret like the password: the recording keeps the user name and the statistics only.
     Action<AccountLogin> Ok(int call, Action<AccountLogin> then) => login =>
     {
-        run.recorder?.Answer(call, true, login.Username);
+        run.recorder?.Answer(call, true, JsonSerializer.Serialize(new RecordedAccountLogin(login.Username, login.Statistics), WireJson.Options));
         then(login);
     };
 
@@ -152,8 +152,13 @@ public sealed class ReplayBackendClient : IBackendClient
     void AccountLogin(Action<AccountLogin> onSuccess, Action<BackendError> onError) => Call(a =>
     {
         IsLoggedIn = a.ok;
-        if (a.ok) onSuccess(new AccountLogin(ReplayedLoginToken, a.payload));
-        else onError(Error(a));
+        if (!a.ok)
+        {
+            onError(Error(a));
+            return;
+        }
+        var login = JsonSerializer.Deserialize<RecordedAccountLogin>(a.payload, WireJson.Options)!;
+        onSuccess(new AccountLogin(ReplayedLoginToken, login.username, login.statistics));
     });
 
     public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError) => AccountLogin(onSuccess, onError);
@@ -174,3 +179,6 @@ public sealed class ReplayBackendClient : IBackendClient
         else onError(Error(a));
     });
 }
+
+/// <summary>An account login's answer as a recording keeps it: everything but the login token.</summary>
+public sealed record RecordedAccountLogin(string username, IReadOnlyList<StatisticValue>? statistics);

@@ -3,7 +3,8 @@ using Engine;
 using Quorvel;
 
 /// <summary>
-/// The main menu: restores the sound settings, shows the total points, asks for consent on first
+/// The main menu: restores the sound settings, shows the total points (and any change of them, such
+/// as the account's larger total taken on at a sign-in), asks for consent on first
 /// use, hands the consent to the ad service, and offers start, tutorial, link and quit.
 ///
 /// The sound toggle shows "sound on" while the music is not muted, at start and after every click.
@@ -23,6 +24,7 @@ public sealed class MenuController : Component
     public const float LinkFailedNoticeSeconds = 4f;
 
     [Inject] IAdService _adService = null!;
+    int shownTotal;
 
     protected override void Start()
     {
@@ -41,7 +43,7 @@ public sealed class MenuController : Component
             case 0: SetMuted(false); break;
         }
 
-        if (scoreText != null) scoreText.text = prefs.GetInt(PrefKeys.TotalPoints, 0).ToString(CultureInfo.InvariantCulture);
+        ShowTotalPoints(prefs.GetInt(PrefKeys.TotalPoints, 0));
 
         if (!prefs.HasKey(PrefKeys.ConsentTaken))
         {
@@ -52,6 +54,19 @@ public sealed class MenuController : Component
         var consent = new MetaData("gdpr");
         consent.Set("consent", "true");
         _adService.SetMetaData(consent);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The text is made again only when the total changes, so a frame allocates nothing.
+        int total = prefs.GetInt(PrefKeys.TotalPoints, 0);
+        if (total != shownTotal) ShowTotalPoints(total);
+    }
+
+    void ShowTotalPoints(int total)
+    {
+        shownTotal = total;
+        if (scoreText != null) scoreText.text = total.ToString(CultureInfo.InvariantCulture);
     }
 
     void SetMuted(bool muted)

@@ -17,6 +17,9 @@ using Wire;
 /// When the back-end refuses the stored login (a token revoked or lost, a changed password), the
 /// game falls back to the device login, says so on the menu and offers the sign-in form again.
 ///
+/// A sign-in on a device keeps the account's points: the device's total becomes the larger of the
+/// account's and its own before anything is uploaded (an upload sets the account's value).
+///
 /// A failed login is tried again after a delay that doubles from 1 s up to 30 s, so a service that
 /// is down is neither flooded nor spun on; meanwhile the leaderboard says it is offline. Once a new
 /// display name is set the ranking is fetched again, so it shows the new name.
@@ -335,6 +338,9 @@ public sealed class PlayfabLogin : Component
 
     void OnSignInSuccess(string email, AccountLogin login)
     {
+        // Even when the player has left the menu already: the client calls as the account from now
+        // on, and the world map's upload must not set it lower than it stands.
+        StatisticsUpload.KeepAccountTotal(login.Statistics, prefs, log);
         if (gameObject.isDestroyed) return;
         if (!KeepToken(login.LoginToken))
         {

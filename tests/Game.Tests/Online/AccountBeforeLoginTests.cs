@@ -4,17 +4,26 @@ using Wire;
 
 namespace Game.Tests.Online;
 
-/// <summary>A registration or a sign-in asked for while the device login has not answered yet waits for it, and says so.</summary>
+/// <summary>
+/// A registration or a sign-in asked for while the device login has not answered yet waits for it,
+/// and says so; a sign-in answered after the menu was left still keeps the account's points.
+/// </summary>
 public sealed class AccountBeforeLoginTests : IDisposable
 {
     /// <summary>
-    /// A back-end whose device logins wait until the test answers them; an account call without a
-    /// login is refused as the real service refuses it. Every call is noted in order.
+    /// A back-end whose device logins (and sign-ins, when <see cref="holdSignIns"/>) wait until the
+    /// test answers them; an account call without a login is refused as the real service refuses
+    /// it. Every call is noted in order, the uploaded totals apart.
     /// </summary>
     sealed class SlowLoginBackend(Action<Action> post) : IBackendClient
     {
         public readonly List<string> calls = new();
+        public readonly List<int> uploads = new();
         public readonly List<(Action answer, Action<BackendError> fail)> heldLogins = new();
+        public bool holdSignIns;
+        public Action? heldSignIn;
+        /// <summary>The account's statistics a sign-in answers with.</summary>
+        public IReadOnlyList<StatisticValue>? accountStatistics;
         bool loggedIn;
         public bool IsLoggedIn => loggedIn;
 
@@ -35,7 +44,9 @@ public sealed class AccountBeforeLoginTests : IDisposable
         public void LoginWithEmail(string email, string password, Action<AccountLogin> onSuccess, Action<BackendError> onError)
         {
             calls.Add($"sign in {email}");
-            post(() => onSuccess(new AccountLogin("token", "ada_l")));
+            Action answer = () => onSuccess(new AccountLogin("token", "ada_l", accountStatistics));
+            if (holdSignIns) heldSignIn = () => post(answer);
+            else post(answer);
         }
 
         public void LoginWithToken(string loginToken, Action<AccountLogin> onSuccess, Action<BackendError> onError) => post(() => onSuccess(new AccountLogin("token", "ada_l")));
@@ -47,7 +58,11 @@ public sealed class AccountBeforeLoginTests : IDisposable
         }
 
         public void UpdateDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
-        public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError) => post(onSuccess);
+        public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<BackendError> onError)
+        {
+            uploads.Add(statistics[0].Value);
+            post(onSuccess);
+        }
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
             post(() => onSuccess([]));
     }
@@ -127,6 +142,27 @@ public sealed class AccountBeforeLoginTests : IDisposable
         Assert.Equal(["device login", "sign in ada@example.org"], backend.calls);
         Assert.False(game.Find<Panel>("UIE_SignIn").isShown);
         Assert.Equal("ada_l", game.prefs.GetString("USERNAME"));
+    }
+
+    [Fact]
+    public void A_sign_in_answered_after_the_menu_was_left_keeps_the_accounts_larger_total_for_the_world_maps_upload()
+    {
+        game.prefs.SetInt("TotalPoints", 42);
+        backend.Answer(succeeds: true);
+        game.Step(2);
+        backend.holdSignIns = true;
+        backend.accountStatistics = [new StatisticValue("TotalPoints", 500)];
+        game.driver.ClickButton("Sign In Button");
+        Fill("Sign In Email Field", "ada@example.org");
+        Fill("Sign In Password Field", "secret-123");
+        game.driver.ClickButton("Sign In Submit Button");
+        game.Load("WorldMap");
+
+        backend.heldSignIn!();
+        game.StepSeconds(1f);
+        // The device's own upload at the device login, then the map's, made as the account.
+        Assert.Equal([42, 500], backend.uploads);
+        Assert.Equal(500, game.prefs.GetInt("TotalPoints"));
     }
 
     [Theory]

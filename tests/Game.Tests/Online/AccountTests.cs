@@ -263,13 +263,58 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     /// <summary>An account registered from another device: "first@example.org", user name "firstname", password "secret-123".</summary>
-    void RegisterElsewhere()
+    /// <summary>Registers first@example.org from another device, which has sent <paramref name="points"/> when not null.</summary>
+    void RegisterElsewhere(int? points = null)
     {
         using var other = new HttpBackendClient(backend.BaseAddress, a => a());
         var done = new ManualResetEventSlim();
-        other.LoginWithDeviceId("another-device-0002", true,
-            () => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set()), _ => done.Set());
+        void Register() => other.AddUsernamePassword("first@example.org", "secret-123", "firstname", _ => done.Set(), _ => done.Set());
+        other.LoginWithDeviceId("another-device-0002", true, () =>
+        {
+            if (points is int sent) other.UpdatePlayerStatistics([new("TotalPoints", sent)], Register, _ => done.Set());
+            else Register();
+        }, _ => done.Set());
         Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
+    }
+
+    /// <summary>The ranking as the service has it now, read by a device of its own that is not on it.</summary>
+    List<(string, int)> BoardOnTheService()
+    {
+        using var reader = new HttpBackendClient(backend.BaseAddress, a => a());
+        var done = new ManualResetEventSlim();
+        IReadOnlyList<Wire.LeaderboardEntry>? entries = null;
+        reader.LoginWithDeviceId("board-reader-0003", true,
+            () => reader.GetLeaderboard("TotalPoints", 0, 100, e => { entries = e; done.Set(); }, _ => done.Set()), _ => done.Set());
+        Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
+        return entries!.Select(e => (e.DisplayName, e.StatValue)).ToList();
+    }
+
+    void SignIn(string email, string password)
+    {
+        game.driver.ClickButton("Sign In Button");
+        login.signInEmailIF!.text = email;
+        login.signInPasswordIF!.text = password;
+        game.driver.ClickButton("Sign In Submit Button");
+    }
+
+    [Theory]
+    [InlineData(42, 500, 500)]
+    [InlineData(700, 500, 700)]
+    public void Signing_in_on_a_new_device_keeps_the_larger_of_the_accounts_points_and_the_devices(int onDevice, int onAccount, int kept)
+    {
+        RegisterElsewhere(points: onAccount);
+        game.prefs.SetInt("TotalPoints", onDevice);
+        OpenMenu();
+        StepUntil(() => game.log.Contains("User statistics updated"), "the device's upload");
+        int uploads = game.log.Count("User statistics updated");
+
+        SignIn("first@example.org", "secret-123");
+        StepUntil(() => game.log.Count("User statistics updated") > uploads, "the upload after the sign-in");
+        string accountName = PlayfabLogin.DeviceDisplayName("another-device-0002");
+        Assert.Equal([(accountName, kept)], BoardOnTheService());
+        Assert.Equal(kept, game.prefs.GetInt("TotalPoints"));
+        StepUntil(() => board.entries.Select(e => (e.DisplayName, e.StatValue)).SequenceEqual([(accountName, kept)]), "the menu's ranking after the upload");
+        Assert.Equal(kept.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Find<Text>("Total Points").text);
     }
 
     [Fact]
@@ -281,10 +326,7 @@ public sealed class AccountTests : IAsyncLifetime
         string deviceName = PlayfabLogin.DeviceDisplayName(game.runtime.device.uniqueIdentifier);
         StepUntil(() => board.entries.Any(e => e.DisplayName == deviceName), "the device's account on the board");
 
-        game.driver.ClickButton("Sign In Button");
-        login.signInEmailIF!.text = "first@example.org";
-        login.signInPasswordIF!.text = "secret-123";
-        game.driver.ClickButton("Sign In Submit Button");
+        SignIn("first@example.org", "secret-123");
         StepUntil(() => game.log.Contains("Signed in"), "the sign-in");
         // The device's points now stand under the account it signed in to, and only there.
         string accountName = PlayfabLogin.DeviceDisplayName("another-device-0002");
