@@ -32,6 +32,8 @@ public sealed class CodePagesTests : WindowTest
         VmFlags: rd ex mr mw me
         7f1c2e4c1000-7f1c2ed00000 r--p 05ec1000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1
         Anonymous:             0 kB
+        7f1c2ed00000-7f1c2ed10000 rw-p 06700000 08:01 1234                       /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1
+        Anonymous:            64 kB
         7f1c40000000-7f1c40800000 r-xp 00000000 08:01 55 /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so
         Rss:                 800 kB
         Anonymous:             4 kB
@@ -39,10 +41,6 @@ public sealed class CodePagesTests : WindowTest
         Rss:                   8 kB
         Anonymous:             0 kB
         7f1c41002000-7f1c41004000 r--p 00002000 08:01 56 /opt/game/System.Private.CoreLib.dll
-        Anonymous:             0 kB
-        7f1c47000000-7f1c47004000 r--p 00010000 08:01 59 /usr/lib/x86_64-linux-gnu/libcrypto.so.3
-        Anonymous:             4 kB
-        7f1c48000000-7f1c48001000 rw-p 00020000 08:01 59 /usr/lib/x86_64-linux-gnu/libcrypto.so.3
         Anonymous:             0 kB
         7f1c42000000-7f1c42001000 r-xs 00000000 00:01 9 /memfd:doublemapper (deleted)
         Anonymous:             0 kB
@@ -56,18 +54,50 @@ public sealed class CodePagesTests : WindowTest
         Rss:                  12 kB
         7f1c46000000-7f1c46001000 r-xp 00000000 08:01 58 /opt/game/with spaces/libfoo.so (deleted)
         Anonymous:             0 kB
+        7f1c47000000-7f1c47004000 r--p 00010000 08:01 59 /usr/lib/x86_64-linux-gnu/libcrypto.so.3
+        Anonymous:             4 kB
+        7f1c49000000-7f1c49147000 r--p 00000000 08:01 60 /opt/game/libbeingmapped.so
+        Anonymous:             0 kB
+        7f1c4a000000-7f1c4a010000 r-xp 00000000 08:01 61 /opt/game/libnotyetlisted.so
+        Anonymous:             0 kB
         """;
+
+    // What the dynamic loader has mapped: each object's span and its segments not written (code or read-only data).
+    static readonly (ulong, ulong)[] loaded =
+        [(0x7f1c2a000000, 0x7f1c2ed10000), (0x7f1c40000000, 0x7f1c40800000), (0x7f1c46000000, 0x7f1c46002000), (0x7f1c47000000, 0x7f1c47008000), (0x7f1c49000000, 0x7f1c49147000)];
+
+    static readonly CodePages.LoadedSegment[] segments =
+    [
+        new(0x7f1c2a000000, 0x7f1c2e4c1000, code: true), new(0x7f1c2e4c1000, 0x7f1c2ed00000, code: false),
+        new(0x7f1c40000000, 0x7f1c40800000, code: true), new(0x7f1c46000000, 0x7f1c46001000, code: true),
+        new(0x7f1c47000000, 0x7f1c47004000, code: false),
+        // A library the loader is still mapping: its file is mapped whole, read-only, before its segments go over it.
+        new(0x7f1c49000000, 0x7f1c49012000, code: false), new(0x7f1c49012000, 0x7f1c49101000, code: true),
+    ];
 
     [Theory]
     [InlineData(64 * 1024)]
     [InlineData(7)]
-    public void Only_private_code_and_shared_libraries_read_only_data_with_no_page_written_are_ranges_to_let_go(int readSize)
+    public void Only_unwritten_code_and_shared_libraries_read_only_data_within_one_loaded_segment_are_ranges_to_let_go(int readSize)
     {
         var found = new List<(nint, nuint)>();
         using var smaps = new ChunkedStream(System.Text.Encoding.UTF8.GetBytes(Smaps), readSize);
-        CodePages.IdleRanges(smaps, found);
+        CodePages.IdleRanges(smaps, loaded, segments, found);
         Assert.Equal([(0x7f1c2a000000L, 0x44c1000L), (0x7f1c2e4c1000L, 0x83f000L), (0x7f1c41000000L, 0x2000L), (0x7f1c46000000L, 0x1000L)],
             found.Select(r => ((long)r.Item1, (long)r.Item2)));
+    }
+
+    [SkippableFact]
+    public void The_loaded_objects_hold_libcs_code_as_code_and_none_of_its_written_data()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && IntPtr.Size == 8, "dl_iterate_phdr of a 64-bit Linux process");
+        var objects = new List<(ulong, ulong)>(1024);
+        var found = new List<CodePages.LoadedSegment>(4096);
+        CodePages.LoadedObjects(objects, found);
+        ulong malloc = (ulong)System.Runtime.InteropServices.NativeLibrary.GetExport(System.Runtime.InteropServices.NativeLibrary.Load("libc.so.6"), "malloc");
+        Assert.Contains(found, s => s.code && s.start <= malloc && malloc < s.end);
+        Assert.Contains(objects, o => o.Item1 <= malloc && malloc < o.Item2);
+        Assert.All(found, s => Assert.True(s.start < s.end && s.start % (ulong)Environment.SystemPageSize == 0));
     }
 
     /// <summary>A stream that hands out at most a few bytes a read, as a file may.</summary>
