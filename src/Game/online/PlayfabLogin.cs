@@ -278,17 +278,22 @@ public sealed class PlayfabLogin : Component
 
     void OnAddLoginSuccess(string email, string user, string token)
     {
+        // What the next start needs is kept even when the player has left the menu already. The
+        // token comes first: without it the next start could not log in to the account, so when it
+        // cannot be kept nothing is stored and the device login stays.
+        bool kept = KeepToken(token);
+        if (kept)
+        {
+            prefs.SetString(PrefKeys.Email, email);
+            prefs.SetString(PrefKeys.UserName, user);
+            _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
+        }
         if (gameObject.isDestroyed) return;
-        // The token is kept first: without it the next start could not log in to the account, so
-        // when it cannot be kept nothing is stored and the device login stays.
-        if (!KeepToken(token))
+        if (!kept)
         {
             ShowFailure(loginStatus, TokenNotKept);
             return;
         }
-        prefs.SetString(PrefKeys.Email, email);
-        prefs.SetString(PrefKeys.UserName, user);
-        _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
         _leaderboard.SetStatistics();
         _leaderboard.GetLeaderboard();
         statusField = null;
@@ -339,16 +344,21 @@ public sealed class PlayfabLogin : Component
     void OnSignInSuccess(string email, AccountLogin login)
     {
         // Even when the player has left the menu already: the client calls as the account from now
-        // on, and the world map's upload must not set it lower than it stands.
+        // on, the world map's upload must not set it lower than it stands, and the next start logs
+        // in to the account.
         StatisticsUpload.KeepAccountTotal(login.Statistics, prefs, log);
+        bool kept = KeepToken(login.LoginToken);
+        if (kept)
+        {
+            prefs.SetString(PrefKeys.Email, email);
+            prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
+        }
         if (gameObject.isDestroyed) return;
-        if (!KeepToken(login.LoginToken))
+        if (!kept)
         {
             ShowFailure(signInStatus, TokenNotKept);
             return;
         }
-        prefs.SetString(PrefKeys.Email, email);
-        prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
         if (signInPasswordIF != null) signInPasswordIF.text = "";
         UIE_SignIn?.Hide();
         signedOutNotice?.SetActive(false);

@@ -222,6 +222,31 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal("ada_l", game.prefs.GetString("USERNAME"));
     }
 
+    [Theory]
+    [InlineData("register")]
+    [InlineData("sign in")]
+    public void An_account_answered_after_the_player_left_the_menu_is_kept_for_the_next_start(string how)
+    {
+        if (how == "sign in") RegisterElsewhere();
+        OpenMenu();
+        StepUntil(() => game.log.Contains("OnLoginMobileSuccess"), "the device login");
+        if (how == "register")
+        {
+            game.driver.ClickButton("Add Login Button");
+            Fill("ada@example.org", "ada_l", "analytical-engine");
+            game.driver.ClickButton("Register Button");
+        }
+        else SignIn("first@example.org", "secret-123");
+        game.Load("WorldMap"); // the player goes on before the answer
+        StepUntil(() => game.runtime.loginToken.hasSecret, "the kept login");
+
+        game.Load("Menu");
+        game.Step();
+        StepUntil(() => game.log.Contains("Login Success!"), "the next start's token login");
+        Assert.Equal(how == "register" ? "ada@example.org" : "first@example.org", game.prefs.GetString("EMAIL"));
+        Assert.False(game.Find<Button>("Add Login Button").gameObject.activeSelf);
+    }
+
     /// <summary>Puts a directory where the login token's file goes, so it cannot be kept.</summary>
     void BreakTokenStore() => Directory.CreateDirectory(Path.Combine(game.driver.dataDirectory, "login-token"));
 
