@@ -74,7 +74,11 @@ public sealed class AudioOutput : IDisposable
     public AudioOutput(Log log, Task device)
     {
         this.log = log;
-        try { device.GetAwaiter().GetResult(); }
+        try
+        {
+            device.GetAwaiter().GetResult();
+            StopOnce();
+        }
         catch (Exception e) { GoSilent(e, atStart: true); }
         if (!silent && AlsaMessages.Summary() is string alsa) log.Info(alsa);
         if (!silent && OpenAl.unavailable is string why)
@@ -85,6 +89,22 @@ public sealed class AudioOutput : IDisposable
     }
 
     public bool isSilent => silent;
+
+    /// <summary>
+    /// Plays a silent instance and stops it: MonoGame makes something (80 to 170 B) the first time
+    /// one of its instances stops, which would otherwise come in the frame that first finds a cue
+    /// played out: a frame set by the wall clock, past a level's countdown when frames come fast.
+    /// </summary>
+    static void StopOnce()
+    {
+        using var silence = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
+        using var instance = silence.CreateInstance();
+        instance.Volume = 0;
+        instance.Play();
+        instance.Stop();
+        // Takes the stopped instance back, as each frame does.
+        Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+    }
 
     /// <param name="atStart">No device at start is a machine without sound, which the log notes for the file alone; a device lost in play is a warning.</param>
     void GoSilent(Exception e, bool atStart = false)
