@@ -32,8 +32,9 @@ public sealed class RedrawTests : WindowTest
                 "--window", window, "--exit-after", frames.Max().ToString(CultureInfo.InvariantCulture)];
         });
 
-        var prefs = File.ReadAllText(Path.Combine(dir, "level-changes-data", "preferences.json"));
-        Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
+        string played = Path.Combine(dir, "level-changes-data");
+        var prefs = File.ReadAllText(Path.Combine(played, "preferences.json"));
+        Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}\n{File.ReadAllText(Path.Combine(played, "game.log"))}");
         // Drawn by its changes, a frame of play draws a small part of the window: the kept back buffer was used.
         var inPlay = stats.Skip(drop + 60).Take(100).ToList();
         Assert.True(inPlay.Average(f => f[1] + f[2]) < 0.2, $"frames in play drew {inPlay.Average(f => f[1] + f[2]):F2} windows");

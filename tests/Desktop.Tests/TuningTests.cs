@@ -37,7 +37,7 @@ public sealed class TuningTests : WindowTest
             "--script", Script(string.Join('\n', script) + "\n"), "--frame-stats", stats, "--exit-after", end.ToString(CultureInfo.InvariantCulture));
 
         var prefs = File.ReadAllText(Path.Combine(dataDirectory, "preferences.json"));
-        Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}");
+        Assert.True(prefs.Contains("\"TotalPoints\": 1"), $"the drop did not win the level:\n{prefs}\n{log}");
         // Each says so once, however often the game calls it (the code pages and the C heap at every scene).
         var lines = log.Split('\n');
         foreach (var name in tunings)

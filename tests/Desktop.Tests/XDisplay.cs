@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Desktop.Tests;
 
 /// <summary>
-/// An X display for the window tests: the session's own when DISPLAY is set, else a private Xvfb on
-/// a free display number, stopped when the tests end.
+/// An X display for the window tests: a private Xvfb on a free display number, stopped when the tests
+/// end; the session's own (DISPLAY) only where Xvfb is not installed. On a display shared with other
+/// programs another window takes the focus, and a level in play pauses when its window loses it.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -22,15 +23,15 @@ public sealed class XDisplay : IDisposable
 
     public XDisplay() : this(Environment.GetEnvironmentVariable("DISPLAY")) { }
 
-    /// <summary>A private Xvfb whatever DISPLAY says, for a test that changes the display (puts a window manager on it).</summary>
-    public static XDisplay Private() => new(own: null);
+    /// <summary>A private Xvfb, never the session's display, for a test that changes the display (puts a window manager on it).</summary>
+    public static XDisplay Private() => new(session: null);
 
-    XDisplay(string? own)
+    XDisplay(string? session)
     {
-        if (!string.IsNullOrEmpty(own)) { display = own; return; }
         if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not { } xvfbPath)
         {
-            unavailable = "No X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
+            if (!string.IsNullOrEmpty(session)) display = session;
+            else unavailable = "No X display: Xvfb is not installed (apt-get install xvfb) and DISPLAY is not set.";
             return;
         }
         // Xvfb picks a free display number itself (its lock file is taken atomically, so another
