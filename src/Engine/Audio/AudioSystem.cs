@@ -11,7 +11,8 @@ public readonly record struct OneShot(AudioClip clip, float volume, double time)
 public sealed class AudioSystem
 {
     readonly List<AudioSource> registeredSources = new();
-    readonly List<OneShot> pending = new();
+    // Room for the cues of a busy frame, so that one does not grow it in play.
+    readonly List<OneShot> pending = new(16);
     readonly List<OneShot> playedShots = new();
 
     /// <summary>Master volume of everything, 0 to 1.</summary>
@@ -39,6 +40,9 @@ public sealed class AudioSystem
         pending.Add(shot);
         if (recordHistory) playedShots.Add(shot);
     }
+
+    /// <summary>At the start of a frame: what no host took in the last one (a runtime without sound) is let go.</summary>
+    internal void BeginFrame() => pending.Clear();
 
     /// <summary>The host takes the clips that should start now.</summary>
     public void DrainPending(List<OneShot> into)

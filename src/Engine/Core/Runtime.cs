@@ -144,6 +144,7 @@ public sealed class Runtime : IDisposable
         if (input.focused != wasFocused) FollowFocus();
         time.Advance(deltaSeconds);
         RunPosted();
+        audio.BeginFrame();
         audio.now = time.time;
         ForEachScene(static s => s.RunPendingStarts());
         physics.Step();

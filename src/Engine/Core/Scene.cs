@@ -135,7 +135,8 @@ public sealed class Scene
         if (!obj.awakened)
         {
             obj.awakened = true;
-            foreach (var c in obj.components.ToArray())
+            using var components = Snapshot.Of(obj.components);
+            foreach (var c in components.items)
             {
                 if (c.destroyed) continue;
                 runtime.Guard(c, Callbacks.awake);
@@ -145,16 +146,20 @@ public sealed class Scene
         }
         else
         {
-            foreach (var c in obj.components.ToArray())
+            using var components = Snapshot.Of(obj.components);
+            foreach (var c in components.items)
                 if (c.enabled && !c.destroyed) EnableComponent(c);
         }
-        foreach (var child in obj.transform.childList.ToArray()) WakeTree(child.gameObject);
+        using var children = Snapshot.Of(obj.transform.childList);
+        foreach (var child in children.items) WakeTree(child.gameObject);
     }
 
     void SleepTree(GameObject obj)
     {
-        foreach (var c in obj.components.ToArray()) DisableComponent(c);
-        foreach (var child in obj.transform.childList.ToArray())
+        using (var components = Snapshot.Of(obj.components))
+            foreach (var c in components.items) DisableComponent(c);
+        using var children = Snapshot.Of(obj.transform.childList);
+        foreach (var child in children.items)
             if (child.gameObject.activeSelf) SleepTree(child.gameObject);
     }
 
@@ -341,7 +346,11 @@ sealed class ComponentList
         walking--;
         if (walking == 0 && holes)
         {
-            items.RemoveAll(static c => c == null);
+            // Closed up by hand: RemoveAll's predicate is made on its first use, a frame in play.
+            int kept = 0;
+            for (int i = 0; i < items.Count; i++)
+                if (items[i] != null) items[kept++] = items[i];
+            items.RemoveRange(kept, items.Count - kept);
             holes = false;
         }
     }

@@ -33,13 +33,15 @@ public sealed class Scheduler
     {
         public Component owner = null!;
         public string name = "";
-        public Action action = null!;
+        public Action<Component> action = null!;
         public double due;
         public float period; // below 0: once
         public bool cancelled;
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo> methods = new();
+    // Each method called by name is bound once for its type, open on the component it is called
+    // on, so that a call scheduled in play (a commuter let go) allocates nothing.
+    static readonly Dictionary<(Type, string), Action<Component>> methods = new();
 
     readonly Runtime runtime;
     readonly List<TimedCall> calls = new();
@@ -61,20 +63,27 @@ public sealed class Scheduler
         calls.Add(call);
     }
 
-    static Action Bind(Component owner, string methodName)
+    static Action<Component> Bind(Component owner, string methodName)
     {
         var key = (owner.GetType(), methodName);
-        MethodInfo? method;
         lock (methods)
         {
-            if (!methods.TryGetValue(key, out method))
+            if (!methods.TryGetValue(key, out var call))
             {
-                method = FindMethod(owner.GetType(), methodName)
+                var method = FindMethod(owner.GetType(), methodName)
                     ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless method '{methodName}' to call.");
-                methods[key] = method;
+                call = (Action<Component>)typeof(Scheduler).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
+                methods[key] = call;
             }
+            return call;
         }
-        return method.CreateDelegate<Action>(owner);
+    }
+
+    static Action<Component> Open<T>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)c);
     }
 
     static MethodInfo? FindMethod(Type type, string name)

@@ -7,9 +7,11 @@ namespace Engine;
 /// </summary>
 public sealed class SignalBus
 {
-    sealed class Channel
+    sealed class Channel(object? empty)
     {
         public Delegate[] handlers = Array.Empty<Delegate>();
+        /// <summary>The one instance <see cref="Fire{T}()"/> fires, made with the channel: a signal whose type has a parameterless constructor.</summary>
+        public readonly object? empty = empty;
     }
 
     readonly Dictionary<Type, Channel> channels = new();
@@ -24,7 +26,9 @@ public sealed class SignalBus
 
     public void Declare<T>() where T : class
     {
-        if (!channels.ContainsKey(typeof(T))) channels[typeof(T)] = new Channel();
+        if (channels.ContainsKey(typeof(T))) return;
+        var parameterless = typeof(T).GetConstructor(Type.EmptyTypes);
+        channels[typeof(T)] = new Channel(parameterless?.Invoke(null));
     }
 
     public bool IsDeclared<T>() => channels.ContainsKey(typeof(T));
@@ -56,7 +60,11 @@ public sealed class SignalBus
         channel.handlers = list.ToArray();
     }
 
-    public void Fire<T>() where T : class, new() => Fire(new T());
+    /// <summary>
+    /// Fires a signal that carries nothing: one instance of its type, made when it was declared,
+    /// serves every firing, so that the signals of play (a drop, a penalty) allocate nothing.
+    /// </summary>
+    public void Fire<T>() where T : class, new() => Fire((T)ChannelOf(typeof(T)).empty!);
 
     public void Fire<T>(T signal) where T : class
     {

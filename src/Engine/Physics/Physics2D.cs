@@ -39,7 +39,10 @@ public sealed class Physics2D
     {
         if (!c.registered) return;
         c.registered = false;
-        colliders.Remove(c);
+        // By reference: the list's equality comparer is made on its first use, a drop in play.
+        int i = colliders.Count - 1;
+        while (i >= 0 && !ReferenceEquals(colliders[i], c)) i--;
+        if (i >= 0) colliders.RemoveAt(i);
     }
 
     /// <summary>Every registered collider on a layer of <paramref name="layerMask"/> that overlaps the circle, in registration order.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
@@ -27,7 +28,9 @@ public sealed class Log : IDisposable
     public const long MaximumFileBytes = 4 << 20;
 
     readonly object gate = new();
-    readonly Queue<LogLine> recent = new();
+    readonly Queue<LogLine> recent = new(keptLines + 1);
+    // A line is stamped into this and written from it: logging in play allocates nothing.
+    char[] stamping = new char[256];
     readonly StreamWriter? file;
     readonly bool toStandardError;
     readonly LogLevel standardErrorFrom;
@@ -39,7 +42,7 @@ public sealed class Log : IDisposable
         this.standardErrorFrom = standardErrorFrom;
         // The first stamp loads the time zone and the date formats: made on a worker
         // while the game sets up, so that the first line logged does not wait for them.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Stamp(LogLevel.Info, "", ""), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => DateTimeOffset.Now.TryFormat(new char[StampLength], out int _, StampFormat, CultureInfo.InvariantCulture), null);
         if (path == null) return;
         try
         {
@@ -85,8 +88,12 @@ public sealed class Log : IDisposable
     public void Exception(Exception e, object? context = null, [CallerFilePath] string from = "") =>
         Write(LogLevel.Error, context == null ? e.ToString() : $"{context}: {e}", SourceName(from));
 
+    static readonly ConcurrentDictionary<string, string> sourceNames = new();
+
     /// <summary>The class a source file holds: its name up to the first dot ("GameArt.Ui.cs" is GameArt), on any system's separators.</summary>
-    public static string SourceName(string sourceFile)
+    public static string SourceName(string sourceFile) => sourceNames.GetOrAdd(sourceFile, static f => ClassOf(f));
+
+    static string ClassOf(string sourceFile)
     {
         int start = sourceFile.LastIndexOfAny(['/', '\\']) + 1;
         int dot = sourceFile.IndexOf('.', start);
@@ -100,25 +107,50 @@ public sealed class Log : IDisposable
         {
             recent.Enqueue(line);
             if (recent.Count > keptLines) recent.Dequeue();
+            bool toTerminal = toStandardError && level >= standardErrorFrom;
+            if (file == null && !toTerminal) return;
             var stamped = Stamp(level, source, text);
             WriteToFile(stamped);
-            if (toStandardError && level >= standardErrorFrom) Console.Error.WriteLine(stamped);
+            if (toTerminal) Console.Error.WriteLine(stamped);
         }
     }
 
-    void WriteToFile(string stamped)
+    void WriteToFile(ReadOnlySpan<char> stamped)
     {
         if (file == null || fileBytes > MaximumFileBytes) return;
         fileBytes += stamped.Length + 1;
         try
         {
-            file.WriteLine(fileBytes > MaximumFileBytes ? $"{stamped}\n(the log of this session stops here: it reached {MaximumFileBytes >> 20} MB)" : stamped);
+            file.WriteLine(stamped);
+            if (fileBytes > MaximumFileBytes) file.WriteLine($"(the log of this session stops here: it reached {MaximumFileBytes >> 20} MB)");
         }
         catch (IOException) { }
     }
 
-    static string Stamp(LogLevel level, string source, string text) =>
-        string.Create(CultureInfo.InvariantCulture, $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff zzz} {level.ToString().ToUpperInvariant()} {source}: {text}");
+    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff zzz";
+    const int StampLength = 30;
+
+    static readonly string[] levelNames = Enum.GetValues<LogLevel>().Select(l => l.ToString().ToUpperInvariant()).ToArray();
+
+    /// <summary>"2027-01-05 00:20:58.160 +00:00 INFO Class: text", in <see cref="stamping"/>. Under the gate.</summary>
+    ReadOnlySpan<char> Stamp(LogLevel level, string source, string text)
+    {
+        string name = (uint)level < (uint)levelNames.Length ? levelNames[(int)level] : level.ToString().ToUpperInvariant();
+        int length = StampLength + 1 + name.Length + 1 + source.Length + 2 + text.Length;
+        if (stamping.Length < length) stamping = new char[Math.Max(length, 2 * stamping.Length)];
+        var into = stamping.AsSpan();
+        DateTimeOffset.Now.TryFormat(into, out int n, StampFormat, CultureInfo.InvariantCulture);
+        into[n++] = ' ';
+        name.CopyTo(into[n..]);
+        n += name.Length;
+        into[n++] = ' ';
+        source.CopyTo(into[n..]);
+        n += source.Length;
+        into[n++] = ':';
+        into[n++] = ' ';
+        text.CopyTo(into[n..]);
+        return into[..(n + text.Length)];
+    }
 
     public IReadOnlyList<LogLine> lines
     {

@@ -52,14 +52,7 @@ public static class ReactiveExtensions
 
     /// <summary>Shows the value in decimal in <paramref name="text"/>, now and at every change, for as long as <paramref name="owner"/> lives.</summary>
     public static void BindTo(this ReadOnlyReactiveProperty<int> property, Text text, Component owner) =>
-        owner.AddDisposable(property.Subscribe(text, static (v, t) => t.text = Decimal(v)));
-
-    // A clock or a score shown this way changes every second or so; its small values are made
-    // ahead, all at once, so that a clock running down for the first time allocates nothing either.
-    static readonly string[] smallDecimals = Enumerable.Range(0, 1000).Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
-    static string Decimal(int v) =>
-        (uint)v < (uint)smallDecimals.Length ? smallDecimals[v] : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        owner.AddDisposable(property.Subscribe(text, static (v, t) => t.text = DecimalText.Of(v)));
 
     /// <summary>Ends the subscription together with <paramref name="owner"/>.</summary>
     public static T AddTo<T>(this T disposable, Component owner) where T : IDisposable

@@ -41,9 +41,17 @@ public sealed class ParticleSystem : Component
     /// <summary>How many times the effect was played (tests read it).</summary>
     public int timesPlayed => playCount;
 
-    public void Play()
+    // Made before play, so that the first burst (a first right drop) allocates nothing.
+    protected internal override void Start() => Reserve();
+
+    void Reserve()
     {
         if (particleBuffer.Length != burstCount) particleBuffer = new Particle[burstCount];
+    }
+
+    public void Play()
+    {
+        Reserve();
         var origin = new Vector2(transform.position.X, transform.position.Y);
         var rng = runtime.random;
         for (int i = 0; i < particleBuffer.Length; i++)

@@ -67,14 +67,14 @@ public sealed class LevelMenuController : Component
     {
         wrongDrops++;
         requiredPointsForLevel -= 1;
-        log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+        log.Info(Decimal(requiredPointsForLevel));
     }
 
     public void IncreaseRequiredPoints()
     {
         rightDrops++;
         requiredPointsForLevel += 1;
-        log.Info(requiredPointsForLevel.ToString(CultureInfo.InvariantCulture));
+        log.Info(Decimal(requiredPointsForLevel));
     }
 
     public void ShowEndMenu() => Invoke(nameof(CallEndMenu), 4f);
@@ -94,7 +94,7 @@ public sealed class LevelMenuController : Component
         {
             if (recordsProgress) RecordWin();
             _cityScore.value += score;
-            _signalBus.Fire(new LevelWinSignal());
+            _signalBus.Fire<LevelWinSignal>();
             UIE_LevelWin?.Show();
             SetText(levelWin, "LEVEL " + level + " CLEARED!!");
             SetText(pointsRequiredWin, "Required Points: " + Decimal(0));
@@ -105,7 +105,7 @@ public sealed class LevelMenuController : Component
         }
         else
         {
-            _signalBus.Fire(new LevelLostSignal());
+            _signalBus.Fire<LevelLostSignal>();
             UIE_LevelLost?.Show();
             SetText(levelLose, "LEVEL " + level + " FAILED!");
             SetText(pointsRequiredLose, "Required Points: " + Decimal(-(long)requiredPointsForLevel));
@@ -156,7 +156,7 @@ public sealed class LevelMenuController : Component
         return speed.ToString("0.00", CultureInfo.InvariantCulture);
     }
 
-    static string Decimal(long n) => n.ToString(CultureInfo.InvariantCulture);
+    static string Decimal(long n) => DecimalText.Of(n);
 
     static void SetText(Text? text, string value)
     {

@@ -68,13 +68,13 @@ public sealed class ScoreController : Component
     public void IncreaseScore()
     {
         scoreRP.Value += scoreMultiplier;
-        if (scoreRP.Value % 10 == 0) _signalBus.Fire(new ScoreTenMultipleSignal());
+        if (scoreRP.Value % 10 == 0) _signalBus.Fire<ScoreTenMultipleSignal>();
         // The counter moves right after this step (it subscribed later), so a counter at -1 means
         // this drop meets the level's requirement. The cue plays for the first such drop only.
         if (!requiredScoreReached && requiredScoreRP.Value == -1)
         {
             requiredScoreReached = true;
-            _signalBus.Fire(new RequiredScoreReachedSignal());
+            _signalBus.Fire<RequiredScoreReachedSignal>();
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class ScoreController : Component
     void ShowRequiredPoints()
     {
         int counter = requiredScoreRP.Value;
-        if (requiredPointsText != null) requiredPointsText.text = Math.Abs((long)counter).ToString(CultureInfo.InvariantCulture);
+        if (requiredPointsText != null) requiredPointsText.text = DecimalText.Of(Math.Abs((long)counter));
         if (textImage != null) textImage.overrideSprite = counter < 0 ? textGreenSprite : textBlueSprite;
     }
 

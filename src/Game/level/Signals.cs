@@ -1,5 +1,6 @@
-// The level's signals. Each is made afresh for every firing (but the clock's three-seconds-left one,
-// made with the clock); only PowerUpPickedSignal carries a value.
+// The level's signals. Only PowerUpPickedSignal carries a value and is made for each firing; the
+// others are fired with SignalBus.Fire<T>(), one instance a type (the clock's three-seconds-left one
+// is made with the clock).
 
 public sealed class TimerFinishedSignal { }
 public sealed class GameStartedSignal { }

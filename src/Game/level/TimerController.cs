@@ -59,7 +59,7 @@ public sealed class TimerController : Component
         if (!state) return;
         _started = true;
         log.Info("Play started with " + _timeLeft.ToString("0.00", CultureInfo.InvariantCulture) + " s on the clock");
-        _signalBus.Fire(new GameStartedSignal());
+        _signalBus.Fire<GameStartedSignal>();
     }
 
     public void StartCountDown()
@@ -72,14 +72,14 @@ public sealed class TimerController : Component
     {
         if (_countDown > 0)
         {
-            _signalBus.Fire(new CountdownTickSignal());
+            _signalBus.Fire<CountdownTickSignal>();
             SetCountdownText(_countDown.ToString(CultureInfo.InvariantCulture));
             Shake();
             _countDown -= 1;
         }
         else if (_countDown == 0)
         {
-            _signalBus.Fire(new CountdownGoSignal());
+            _signalBus.Fire<CountdownGoSignal>();
             SetCountdownText("GO!");
             _countDown -= 1;
             Shake();
@@ -125,7 +125,7 @@ public sealed class TimerController : Component
         {
             _timerRunning = false;
             _finished = true;
-            _signalBus.Fire(new TimerFinishedSignal());
+            _signalBus.Fire<TimerFinishedSignal>();
         }
         if (_timeLeft <= 3 && !_lessThanThreeFired)
         {

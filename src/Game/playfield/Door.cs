@@ -59,6 +59,11 @@ public sealed class Door : Component
 
     public CommuterInfo GetCommuter() => commuterInfo;
 
+    // A run of right drops shows "X2", "X3", …: the texts of the runs a player makes are made once.
+    static readonly string[] comboTexts = Enumerable.Range(0, 100).Select(n => "X" + DecimalText.Of(n)).ToArray();
+
+    static string ComboText(int run) => (uint)run < (uint)comboTexts.Length ? comboTexts[run] : "X" + DecimalText.Of(run);
+
     static Commuter? CommuterOf(Collider2D collision) => collision.gameObject.GetComponent<Commuter>();
 
     public void CheckForCommuter(Collider2D collision)
@@ -127,14 +132,14 @@ public sealed class Door : Component
             _commuterGenerator.RemoveActiveCommuter(commuter);
             _commuterMemoryPool.Despawn(commuter);
             judged?.Invoke(false);
-            _signalBus.Fire(new WrongDoorPenaltySignal());
+            _signalBus.Fire<WrongDoorPenaltySignal>();
         }
         else if (isCorrct)
         {
             var menu = _levelMenuController;
             if (commuterInfo.id == menu.period) menu.comboNo += 1;
             else menu.comboNo = 1;
-            if (commuterInfo.comboText != null) commuterInfo.comboText.text = "X" + menu.comboNo.ToString(CultureInfo.InvariantCulture);
+            if (commuterInfo.comboText != null) commuterInfo.comboText.text = ComboText(menu.comboNo);
             if (commuterInfo.OtherCombo1Text != null) commuterInfo.OtherCombo1Text.text = "";
             if (commuterInfo.OtherCombo2Text != null) commuterInfo.OtherCombo2Text.text = "";
             PlayConfetti(1);
@@ -144,7 +149,7 @@ public sealed class Door : Component
             _commuterGenerator.RemoveActiveCommuter(commuter);
             _commuterMemoryPool.Despawn(commuter);
             judged?.Invoke(true);
-            _signalBus.Fire(new CommuterDroppedSignal());
+            _signalBus.Fire<CommuterDroppedSignal>();
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class DoorSwap : Component
     public void RandomSwap()
     {
         if (!canSwap || doors.Length < 2) return;
-        _signalBus.Fire(new DoorSwapSignal());
+        _signalBus.Fire<DoorSwapSignal>();
         int a = random.Range(0, doors.Length);
         int b;
         do b = random.Range(0, doors.Length); while (b == a);

@@ -21,13 +21,13 @@ public abstract class PowerUp : Component
 
     protected abstract int id { get; }
 
-    protected override void Start() => _signalBus.Fire(new PowerUpSpawnedSignal());
+    protected override void Start() => _signalBus.Fire<PowerUpSpawnedSignal>();
 
     protected override void Update()
     {
         if (timer >= stayTime)
         {
-            _signalBus.Fire(new PowerUpRemovedSignal());
+            _signalBus.Fire<PowerUpRemovedSignal>();
             Destroy(gameObject);
             enabled = false;
             return;
