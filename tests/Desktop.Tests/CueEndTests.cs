@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Audio;
 namespace Desktop.Tests;
 
 /// <summary>The frame after a cue has played out, when MonoGame's sound update of each frame takes its instance back.</summary>
+[Collection(OpenAlCollection.Name)]
 public class CueEndTests
 {
     [SkippableFact]

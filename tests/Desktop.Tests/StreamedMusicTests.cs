@@ -7,6 +7,7 @@ using Quorvel.Art;
 namespace Desktop.Tests;
 
 /// <summary>A source's clip streamed to OpenAL: rendered ahead on a worker, handed over in order, played, held and let go.</summary>
+[Collection(OpenAlCollection.Name)]
 public class StreamedMusicTests
 {
     /// <summary>Counts its frames from 0, in both channels; ends after <paramref name="frames"/> unless it loops (then counts on).</summary>
