@@ -81,6 +81,9 @@ public static class GameSetup
     /// </summary>
     public static IEnumerable<AudioClip> SoundsAhead() => GameSounds.Cues();
 
+    /// <summary>The sounds made already when the audio output opens, to hand to it at once.</summary>
+    public static IEnumerable<AudioClip> SoundsMade() => GameSounds.CuesMade();
+
     /// <summary>The pictures the menu shows when it opens, as it asks for them. (One missing here is only made later, on the frame thread.)</summary>
     static IEnumerable<Sprite> MenuPictures()
     {

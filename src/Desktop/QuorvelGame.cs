@@ -106,8 +106,15 @@ public sealed class QuorvelGame : Game
     /// <summary>Reads the font files on a worker, while the window opens.</summary>
     public static Task<TextRenderer> LoadFonts(FontFiles fonts) => Task.Run(() => new TextRenderer(fonts));
 
-    /// <summary>Once the first frame is shown: opens the audio output; the music starts streaming in the frame after.</summary>
-    void OpenAudio() => audio = new AudioOutput(runtime.log, audioDevice);
+    /// <summary>
+    /// Once the first frame is shown: opens the audio output and hands it the cues made so far;
+    /// the music starts streaming in the frame after.
+    /// </summary>
+    void OpenAudio()
+    {
+        audio = new AudioOutput(runtime.log, audioDevice);
+        audio.UploadNow(GameSetup.SoundsMade());
+    }
 
     /// <summary>
     /// Has the sounds of <paramref name="clips"/> converted on workers and handed to OpenAL, a few

@@ -137,12 +137,32 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
+    /// <summary>
+    /// Converts the sounds of <paramref name="clips"/> and hands them to OpenAL now, on the frame
+    /// thread: for the cues already made as the output opens (a level started first has made its
+    /// own), which a worker slowed by a busy machine could otherwise hand over in the middle of play.
+    /// </summary>
+    public void UploadNow(IEnumerable<AudioClip> clips)
+    {
+        if (silent) return;
+        try
+        {
+            foreach (var clip in clips) Effect(clip);
+        }
+        catch (Exception e) when (IsNoAudio(e))
+        {
+            GoSilent(e);
+        }
+    }
+
     /// <summary>Starts converting the sounds of <paramref name="clips"/> on workers; <see cref="Update"/> hands each to OpenAL once converted. Safe from any thread.</summary>
     public void PrepareAhead(IEnumerable<AudioClip> clips)
     {
         if (silent) return;
         foreach (var clip in clips)
         {
+            // One handed over already (UploadNow) has let go of its samples.
+            if (!clip.holdsSamples) continue;
             converted.TryGet(clip, out _);
             toUpload.Enqueue(clip);
         }

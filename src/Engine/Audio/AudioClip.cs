@@ -118,6 +118,9 @@ public sealed class AudioClip
     public float Sample(int index) =>
         pcm != null ? (short)(pcm[2 * index] | pcm[2 * index + 1] << 8) / 32768f : samples[index];
 
+    /// <summary>Whether the clip still holds its samples (or streams them): false once <see cref="ReleaseSamples"/> let them go.</summary>
+    public bool holdsSamples => data != null || pcm != null || isStreamed;
+
     /// <summary>Lets the garbage collector have the samples: the host calls this once its audio output holds the sound.</summary>
     public void ReleaseSamples()
     {

@@ -308,6 +308,10 @@ public static class GameSounds
     /// <summary>Every cue in the order of the level's events, then the grey figure's bump and the click.</summary>
     public static IEnumerable<AudioClip> Cues() => cues.Select(cue => cue());
 
+    /// <summary>The cues made so far (a level's load makes all of its own).</summary>
+    public static IEnumerable<AudioClip> CuesMade() =>
+        cache.Values.Where(made => made.IsValueCreated).Select(made => made.Value).Where(clip => !clip.isStreamed);
+
     /// <summary>One step for each cue that makes it, so a loading scene can make them side by side.</summary>
     public static IEnumerable<Action> CueMakers() => cues.Select(cue => (Action)(() => cue()));
 
