@@ -91,7 +91,7 @@ public sealed class AudioOutput : IDisposable
     public bool isSilent => silent;
 
     /// <summary>
-    /// Plays a silent instance and stops it: MonoGame makes something (80 to 170 B) the first time
+    /// Plays a silent instance and stops it: MonoGame allocates the first time
     /// one of its instances stops, which would otherwise come in the frame that first finds a cue
     /// played out: a frame set by the wall clock, past a level's countdown when frames come fast.
     /// </summary>

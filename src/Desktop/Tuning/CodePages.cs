@@ -27,7 +27,7 @@ public static partial class CodePages
     const int MADV_DONTNEED = 4;
     static readonly TuningSwitch tuning = new(nameof(CodePages));
     static readonly object gate = new();
-    // Reused, so that reading the 1 to 2 MB of /proc/self/smaps makes no garbage.
+    // Reused, so that reading /proc/self/smaps at every scene switch makes no garbage.
     static readonly byte[] buffer = new byte[64 * 1024];
     static readonly List<(nint start, nuint length)> ranges = new(1024);
     static readonly List<LoadedSegment> segments = new(4096);
