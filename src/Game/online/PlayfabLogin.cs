@@ -229,6 +229,19 @@ public sealed class PlayfabLogin : Component
         return false;
     }
 
+    /// <summary>
+    /// Keeps what the next start needs to log in to the account. The token comes first: without it
+    /// the next start could not log in, so when it cannot be kept nothing is stored and the device
+    /// login stays.
+    /// </summary>
+    bool KeepAccount(string token, string email, string user)
+    {
+        if (!KeepToken(token)) return false;
+        prefs.SetString(PrefKeys.Email, email);
+        prefs.SetString(PrefKeys.UserName, user);
+        return true;
+    }
+
     void RetryLater(string login)
     {
         CancelInvoke(nameof(StartMobileLogin));
@@ -278,16 +291,9 @@ public sealed class PlayfabLogin : Component
 
     void OnAddLoginSuccess(string email, string user, string token)
     {
-        // What the next start needs is kept even when the player has left the menu already. The
-        // token comes first: without it the next start could not log in to the account, so when it
-        // cannot be kept nothing is stored and the device login stays.
-        bool kept = KeepToken(token);
-        if (kept)
-        {
-            prefs.SetString(PrefKeys.Email, email);
-            prefs.SetString(PrefKeys.UserName, user);
-            _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
-        }
+        // Even when the player has left the menu already.
+        bool kept = KeepAccount(token, email, user);
+        if (kept) _backend.UpdateDisplayName(user, OnDisplayNameSet, OnLoginMobileFailure);
         if (gameObject.isDestroyed) return;
         if (!kept)
         {
@@ -347,12 +353,7 @@ public sealed class PlayfabLogin : Component
         // on, the world map's upload must not set it lower than it stands, and the next start logs
         // in to the account.
         StatisticsUpload.KeepAccountTotal(login.Statistics, prefs, log);
-        bool kept = KeepToken(login.LoginToken);
-        if (kept)
-        {
-            prefs.SetString(PrefKeys.Email, email);
-            prefs.SetString(PrefKeys.UserName, login.Username.Length > 0 ? login.Username : email);
-        }
+        bool kept = KeepAccount(login.LoginToken, email, login.Username.Length > 0 ? login.Username : email);
         if (gameObject.isDestroyed) return;
         if (!kept)
         {
